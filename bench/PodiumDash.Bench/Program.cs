@@ -1,6 +1,36 @@
 namespace PodiumDash.Bench;
 
+/// <summary>
+/// The benchmark console: <c>dotnet run -c Release --project bench/PodiumDash.Bench -- SUITE</c> runs one suite and
+/// prints one line per figure, <c>figure value unit</c>. <c>all</c> runs every suite that needs no window.
+/// </summary>
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static readonly Dictionary<string, Func<string[], int>> _suites = new(StringComparer.Ordinal)
+    {
+        ["core"] = CoreBench.Run,
+    };
+
+    private static int Main(string[] args)
+    {
+        if (args.Length == 0 || !(_suites.ContainsKey(args[0]) || args[0] == "all"))
+        {
+            Console.Error.WriteLine("usage: PodiumDash.Bench <suite> (suites: all, " + string.Join(", ", _suites.Keys) + ")");
+            return 2;
+        }
+
+        Engine.Logging.EngineLog.WriteToStandardError = false;
+        if (args[0] == "all")
+        {
+            var rc = 0;
+            foreach (var suite in _suites)
+            {
+                rc |= suite.Value(args[1..]);
+            }
+
+            return rc;
+        }
+
+        return _suites[args[0]](args[1..]);
+    }
 }

@@ -1,6 +1,23 @@
+using PodiumDash.App.CommandLine;
+
 namespace PodiumDash.App;
 
 internal static class Program
 {
-    private static int Main(string[] args) => 0;
+    private static int Main(string[] args)
+    {
+        if (!CommandLineParser.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"PodiumDash: {error}. {CommandLineParser.UsageLine}");
+            return CommandLineParser.UsageExitCode;
+        }
+
+        if (options.ShowHelp)
+        {
+            Console.WriteLine(CommandLineParser.HelpText());
+            return 0;
+        }
+
+        return GameApp.Run(options);
+    }
 }

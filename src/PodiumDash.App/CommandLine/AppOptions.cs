@@ -1,0 +1,23 @@
+namespace PodiumDash.App.CommandLine;
+
+/// <summary>Everything the command line can set. Defaults are what a player gets with no options.</summary>
+public sealed class AppOptions
+{
+    /// <summary>Run without a window, on virtual time, as fast as the CPU allows.</summary>
+    public bool Headless { get; set; }
+
+    /// <summary>Seed of the run's random source.</summary>
+    public int Seed { get; set; }
+
+    /// <summary>The game's data folder; null picks the per-user default.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>Developer logging: the debug switch on, and a log file in the data folder.</summary>
+    public bool Verbose { get; set; }
+
+    /// <summary>Stop after this many frames; null runs until quit.</summary>
+    public int? Frames { get; set; }
+
+    /// <summary>Print the options and exit.</summary>
+    public bool ShowHelp { get; set; }
+}

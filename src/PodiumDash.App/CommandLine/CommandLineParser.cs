@@ -1,0 +1,128 @@
+using System.Globalization;
+
+namespace PodiumDash.App.CommandLine;
+
+/// <summary>
+/// The desktop app's options as a table: each row is a flag or an option taking one value, with its help line and
+/// how it sets <see cref="AppOptions"/>. New options are new rows.
+/// </summary>
+public static class CommandLineParser
+{
+    /// <summary>Exit code for unknown or malformed options.</summary>
+    public const int UsageExitCode = 2;
+
+    private static readonly List<OptionRow> _rows =
+    [
+        new("--headless", null, "run without a window, on virtual time, as fast as the CPU allows", (o, _) => o.Headless = true),
+        new("--seed", "N", "seed of the run's random source (default 0)", (o, v) => o.Seed = ParseInt(v, int.MinValue)),
+        new("--data-dir", "DIR", "folder for saved data (default $XDG_DATA_HOME/PodiumDash or ~/.local/share/PodiumDash)", (o, v) => o.DataDir = NonEmpty(v)),
+        new("--verbose", null, "developer logging: debug lines on, and a log file in the data folder", (o, _) => o.Verbose = true),
+        new("--frames", "N", "stop after N frames", (o, v) => o.Frames = ParseInt(v, 0)),
+        new("--help", null, "print this help and exit", (o, _) => o.ShowHelp = true),
+    ];
+
+    /// <summary>One line naming every option, printed with a usage error.</summary>
+    public static string UsageLine =>
+        "usage: PodiumDash " + string.Join(' ', _rows.Select(r => r.Value is null ? $"[{r.Name}]" : $"[{r.Name} {r.Value}]"));
+
+    /// <summary>Adds an option row (later features extend the command line here).</summary>
+    public static void AddOption(string name, string? valueName, string help, Action<AppOptions, string> apply)
+    {
+        if (_rows.Any(r => r.Name == name))
+        {
+            return;
+        }
+
+        _rows.Insert(_rows.Count - 1, new OptionRow(name, valueName, help, apply));
+    }
+
+    /// <summary>The help text: one line per option.</summary>
+    public static string HelpText()
+    {
+        var width = _rows.Max(r => r.Name.Length + (r.Value is null ? 0 : r.Value.Length + 1));
+        var lines = new List<string> { "Podium Dash", UsageLine, string.Empty, "Options:" };
+        foreach (var row in _rows)
+        {
+            var left = row.Value is null ? row.Name : row.Name + " " + row.Value;
+            lines.Add("  " + left.PadRight(width + 2) + row.Help);
+        }
+
+        return string.Join(Environment.NewLine, lines);
+    }
+
+    /// <summary>Parses the arguments; on failure returns false with a one-line reason.</summary>
+    public static bool TryParse(IReadOnlyList<string> args, out AppOptions options, out string error)
+    {
+        options = new AppOptions();
+        error = string.Empty;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string? inlineValue = null;
+            var equals = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && equals > 0)
+            {
+                inlineValue = arg[(equals + 1)..];
+                arg = arg[..equals];
+            }
+
+            var row = _rows.Find(r => r.Name == arg);
+            if (row is null)
+            {
+                error = $"unknown option '{args[i]}'";
+                return false;
+            }
+
+            string value = string.Empty;
+            if (row.Value is not null)
+            {
+                if (inlineValue is not null)
+                {
+                    value = inlineValue;
+                }
+                else if (i + 1 < args.Count)
+                {
+                    value = args[++i];
+                }
+                else
+                {
+                    error = $"option '{row.Name}' needs a value {row.Value}";
+                    return false;
+                }
+            }
+            else if (inlineValue is not null)
+            {
+                error = $"option '{row.Name}' takes no value";
+                return false;
+            }
+
+            try
+            {
+                row.Apply(options, value);
+            }
+            catch (FormatException ex)
+            {
+                error = $"option '{row.Name}': {ex.Message}";
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>A whole number of at least <paramref name="minimum"/>, or a format error naming the text.</summary>
+    public static int ParseInt(string text, int minimum)
+    {
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < minimum)
+        {
+            throw new FormatException(minimum == int.MinValue ? $"'{text}' is not a whole number" : $"'{text}' is not a whole number of at least {minimum}");
+        }
+
+        return value;
+    }
+
+    private static string NonEmpty(string text) =>
+        string.IsNullOrWhiteSpace(text) ? throw new FormatException("the value is empty") : text;
+
+    private sealed record OptionRow(string Name, string? Value, string Help, Action<AppOptions, string> Apply);
+}
