@@ -144,6 +144,25 @@ public sealed class AdminApiTests
         Assert.Contains("default-src 'none'", string.Join(";", response.Headers.GetValues("Content-Security-Policy")), StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("evil.example", null)]
+    [InlineData("127.0.0.1", "http://evil.example")]
+    [InlineData("localhost", "null")]
+    public async Task Requests_steered_here_by_a_web_page_are_refused(string host, string? origin)
+    {
+        await using var emulator = await EmulatorSession.StartAsync();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "admin/reset");
+        request.Headers.Host = host;
+        if (origin is not null)
+        {
+            request.Headers.Add("Origin", origin);
+        }
+
+        using var response = await emulator.Http.SendAsync(request);
+
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+    }
+
     private static Task<HttpResponseMessage> PostSettingsAsync(EmulatorSession emulator, string json)
     {
         var content = new StringContent(json, Encoding.UTF8, "application/json");

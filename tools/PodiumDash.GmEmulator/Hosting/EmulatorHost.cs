@@ -241,6 +241,8 @@ public sealed class EmulatorHost : IAsyncDisposable
 
     private static void MapRoutes(WebApplication app, EmulatorState state)
     {
+        app.Use((context, next) => LoopbackGuard.InvokeAsync(context, next, state.Logger));
+
         var tracker = new TrackerService(state, app.Lifetime);
         foreach (var endpoint in TrackerEndpoint.All)
         {
