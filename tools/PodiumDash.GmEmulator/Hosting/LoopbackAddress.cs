@@ -12,17 +12,17 @@ public static class LoopbackAddress
     {
         if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var uri))
         {
-            throw new ArgumentException($"\"{url}\" is not a URL like http://127.0.0.1:5080.", nameof(url));
+            throw new ArgumentException($"\"{url}\" is not a URL like http://127.0.0.1:5080.");
         }
 
         if (uri.Scheme != Uri.UriSchemeHttp)
         {
-            throw new ArgumentException($"\"{url}\": only plain http on loopback is served.", nameof(url));
+            throw new ArgumentException($"\"{url}\": only plain http on loopback is served.");
         }
 
         if (uri.AbsolutePath != "/" || uri.Query.Length > 0 || uri.UserInfo.Length > 0)
         {
-            throw new ArgumentException($"\"{url}\": give only scheme, host and port.", nameof(url));
+            throw new ArgumentException($"\"{url}\": give only scheme, host and port.");
         }
 
         IPAddress address;
@@ -32,14 +32,14 @@ public static class LoopbackAddress
         }
         else if (!IPAddress.TryParse(uri.Host.Trim('[', ']'), out address!) || !IPAddress.IsLoopback(address))
         {
-            throw new ArgumentException($"\"{url}\": the emulator listens on loopback addresses only (127.0.0.1, [::1], localhost).", nameof(url));
+            throw new ArgumentException($"\"{url}\": the emulator listens on loopback addresses only (127.0.0.1, [::1], localhost).");
         }
 
         // Uri gives 80 when no port is written; make the caller say which port it wants.
         string authority = url.Trim()[(url.Trim().IndexOf("://", StringComparison.Ordinal) + 3)..].Split('/')[0];
         if (authority.LastIndexOf(':') <= authority.LastIndexOf(']'))
         {
-            throw new ArgumentException($"\"{url}\": give a port (0 picks a free one).", nameof(url));
+            throw new ArgumentException($"\"{url}\": give a port (0 picks a free one).");
         }
 
         return new IPEndPoint(address, uri.Port);

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace PodiumDash.GmEmulator.Protocol;
@@ -28,6 +29,9 @@ internal sealed record TrackerAnswer(int Status, string Body)
 {
     public const string JsonContentType = "application/json; charset=utf-8";
 
+    // Answers are JSON documents, never embedded in a page: escape only what JSON requires, as most servers do.
+    private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
     /// <summary>{"ServerReturnCode":0, ...extra members}.</summary>
     public static TrackerAnswer Success(Action<Utf8JsonWriter>? extra = null) => Build(200, ReturnCode.Success, null, extra);
 
@@ -37,7 +41,7 @@ internal sealed record TrackerAnswer(int Status, string Body)
     private static TrackerAnswer Build(int status, int code, string? message, Action<Utf8JsonWriter>? extra)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
             writer.WriteStartObject();
             writer.WriteNumber("ServerReturnCode", code);

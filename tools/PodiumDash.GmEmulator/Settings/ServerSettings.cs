@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Reflection;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 
@@ -27,6 +28,9 @@ public sealed class ServerSettings
         "minClientVersion", "appStoreId", "trackProgress", "pushEnabled", "liveTuneEnabled",
         "subscriptionEnabled", "leaderboardEnabled", "legacyMarketingEnabled",
     ];
+
+    // The documents travel inside a JSON string; keep their text plain rather than \u-escaped.
+    private static readonly JsonSerializerOptions TextOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private const string DefaultResourceName = "PodiumDash.GmEmulator.default-settings.json";
 
@@ -121,7 +125,7 @@ public sealed class ServerSettings
             }
 
             CheckGameSettings(gameSettingsObject, warnings);
-            gameSettingsText = gameSettingsObject.ToJsonString();
+            gameSettingsText = gameSettingsObject.ToJsonString(TextOptions);
         }
 
         string? remoteSettingsText = null;
@@ -132,7 +136,7 @@ public sealed class ServerSettings
                 throw new FormatException("\"settings\" must be a JSON object.");
             }
 
-            remoteSettingsText = remote.ToJsonString();
+            remoteSettingsText = remote.ToJsonString(TextOptions);
         }
 
         int abTestId = 0;
@@ -152,7 +156,7 @@ public sealed class ServerSettings
             }
         }
 
-        string? qualityJson = doc["qualitySetting"]?.ToJsonString();
+        string? qualityJson = doc["qualitySetting"]?.ToJsonString(TextOptions);
 
         double offsetSeconds = 0;
         if (doc["serverTimeOffsetSeconds"] is { } offset)
