@@ -242,10 +242,10 @@ internal sealed partial class TrackerService
     }
 
     /// <summary>The endpoint's own fields by name, each checked for its form; absent optional fields are left out.</summary>
-    private static Dictionary<string, string> Collect(FormBody form, params (string Name, FieldKind Kind)[] specs)
+    private static Dictionary<string, string> Collect(FormBody form, params (string Name, FieldKind Kind)[] wanted)
     {
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var (name, kind) in specs)
+        foreach (var (name, kind) in wanted)
         {
             string? value = form.Get(name);
             switch (kind)
