@@ -40,7 +40,7 @@ public sealed class ResourceLibrary
     /// <summary>The content folder's full path.</summary>
     public string ContentFolder { get; }
 
-    /// <summary>The options used for JSON data files. Shared; do not change them after the first load.</summary>
+    /// <summary>The (read-only) options used for JSON data files; loaders of other types may reuse them.</summary>
     public static JsonSerializerOptions JsonOptions { get; } = CreateJsonOptions();
 
     /// <summary>
