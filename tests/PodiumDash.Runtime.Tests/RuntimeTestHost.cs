@@ -1,5 +1,6 @@
 using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
+using TarvelCoroutine;
 using TarvelLog;
 
 namespace PodiumDash.Runtime.Tests;
@@ -15,6 +16,10 @@ public abstract class RuntimeTestHost : IDisposable
         Host = new HeadlessHost();
         EngineLog.AddSink(Log);
         QelLog.IsDebugModeOn = debugModeOn;
+
+        // Routines of the previous test's host are dead; drop them now rather than inside the test.
+        CoroutineWorker.ReleaseIfGone();
+        Log.Clear();
     }
 
     protected HeadlessHost Host { get; }
