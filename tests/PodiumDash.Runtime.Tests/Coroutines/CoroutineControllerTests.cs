@@ -294,6 +294,18 @@ public sealed class CoroutineControllerTests : RuntimeTestHost
     }
 
     [Fact]
+    public void A_routine_stopped_while_waiting_on_a_condition_reports_on_the_next_frame()
+    {
+        var callbacks = new List<bool>();
+        CoroutineController.StartCoroutine(Waiting("never", new WaitUntil(() => false)), "k", onFinished: Record(callbacks));
+        Host.Run(3);
+        CoroutineController.StopCoroutine("k");
+        Host.Step();
+        Assert.Equal([true], callbacks);
+        Assert.DoesNotContain("never.end", _trace);
+    }
+
+    [Fact]
     public void A_paused_routine_is_not_stepped_until_resumed()
     {
         CoroutineController.StartCoroutine(Ticker("a", 100), "k");
