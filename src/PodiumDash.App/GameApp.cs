@@ -5,6 +5,7 @@ using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Platform;
 using PodiumDash.Engine.Storage;
+using TarvelLog;
 
 namespace PodiumDash.App;
 
@@ -55,6 +56,8 @@ internal sealed class AppServices : IDisposable
     {
         var folder = DataFolder.ResolveAndCreate(options.DataDir);
         var services = new AppServices(folder);
+        // Only developers turn the services' debug logging on; players never see it.
+        QelLog.IsDebugModeOn = options.Verbose;
         if (options.Verbose)
         {
             services._logFile = FileLogSink.TryOpen(Path.Combine(folder, DataFolder.LogFileName));
