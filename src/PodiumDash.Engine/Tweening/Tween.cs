@@ -34,6 +34,9 @@ public abstract class Tween
     private bool _started;
     private bool _atEnd;
     private bool _killed;
+    private bool _completing;
+    private bool _updating;
+    private bool _quietUpdate;
 
     private protected Tween(double duration)
     {
@@ -144,7 +147,8 @@ public abstract class Tween
             return;
         }
 
-        if (_killed)
+        // A callback of the jump below may ask for completion again (say, by killing its own target with completion).
+        if (_killed || _completing)
         {
             return;
         }
@@ -155,8 +159,19 @@ public abstract class Tween
             return;
         }
 
-        Goto(TotalLength);
-        _killed = true;
+        // Completed from one of its own callbacks: that update call-in is still running, so the jump skips it.
+        _completing = true;
+        _quietUpdate = _updating;
+        try
+        {
+            Goto(TotalLength);
+        }
+        finally
+        {
+            _completing = false;
+            _quietUpdate = false;
+            _killed = true;
+        }
     }
 
     /// <summary>True when this tween (or one of its elements) animates <paramref name="target"/>.</summary>
@@ -221,6 +236,20 @@ public abstract class Tween
     /// </summary>
     internal void Goto(double position)
     {
+        var wasUpdating = _updating;
+        _updating = true;
+        try
+        {
+            GotoCore(position);
+        }
+        finally
+        {
+            _updating = wasUpdating;
+        }
+    }
+
+    private void GotoCore(double position)
+    {
         _position = position;
         if (position + TimeTolerance < DelaySeconds)
         {
@@ -281,7 +310,11 @@ public abstract class Tween
             return;
         }
 
-        Invoke(_onUpdate);
+        if (!_quietUpdate)
+        {
+            Invoke(_onUpdate);
+        }
+
         if (Stopped)
         {
             return;
