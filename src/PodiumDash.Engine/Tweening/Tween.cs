@@ -256,7 +256,7 @@ public abstract class Tween
             if (_started)
             {
                 _atEnd = false;
-                Apply(0f, 0);
+                Apply(0d, 0);
             }
 
             return;
@@ -304,7 +304,8 @@ public abstract class Tween
         }
 
         var progress = LoopType == LoopType.Yoyo && (round & 1) == 1 ? 1d - fraction : fraction;
-        Apply(Easing.Evaluate(Ease, (float)progress, Overshoot), round);
+        // Linear progress stays in double precision: a long sequence's timeline is placed from it.
+        Apply(Ease == Ease.Linear ? progress : Easing.Evaluate(Ease, (float)progress, Overshoot), round);
         if (Stopped)
         {
             return;
@@ -346,7 +347,7 @@ public abstract class Tween
     private protected abstract void Begin();
 
     /// <summary>Applies the value at eased progress <paramref name="eased"/> of round <paramref name="round"/>.</summary>
-    private protected abstract void Apply(float eased, long round);
+    private protected abstract void Apply(double eased, long round);
 
     private protected void EnsureNotStarted()
     {

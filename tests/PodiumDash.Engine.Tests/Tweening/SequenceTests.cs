@@ -176,6 +176,31 @@ public sealed class SequenceTests : IDisposable
     }
 
     [Fact]
+    public void A_sequence_can_be_an_element_of_another()
+    {
+        var inner = Tweens.Sequence()
+            .Append(_hand.TweenLocalPositionX(1f, 0.25f).SetEase(Ease.Linear))
+            .Append(_hand.TweenLocalPositionY(1f, 0.25f).SetEase(Ease.Linear))
+            .SetLoops(2);
+        var outer = Tweens.Sequence()
+            .AppendInterval(0.25f)
+            .Append(inner)
+            .Append(_holdPoint.TweenLocalPositionZ(2f, 0.25f).SetEase(Ease.Linear));
+        Assert.Equal(1.5f, outer.Duration);
+        Assert.True(Tweens.IsTweening(_hand));
+        _host.RunSeconds(0.625);
+        Assert.Equal(new Vector3(1f, 0.5f, 0f), _hand.LocalPosition);
+
+        // The inner sequence's second round starts over from its start values.
+        _host.RunSeconds(0.25);
+        Assert.Equal(new Vector3(0.5f, 0f, 0f), _hand.LocalPosition);
+        _host.RunSeconds(0.625);
+        Assert.Equal(new Vector3(1f, 1f, 0f), _hand.LocalPosition);
+        Assert.Equal(2f, _holdPoint.LocalPosition.Z);
+        Assert.False(outer.IsActive);
+    }
+
+    [Fact]
     public void Only_fresh_tweens_can_join_and_a_started_sequence_is_closed()
     {
         var started = _hand.TweenLocalScale(2f, 1f);
