@@ -10,6 +10,7 @@ internal static class Program
     {
         ["core"] = CoreBench.Run,
         ["prefs"] = args => PreferencesBench.Run(args.Length > 0 ? args[0] : null),
+        ["window"] = WindowBench.Run,
     };
 
     private static int Main(string[] args)
