@@ -111,6 +111,19 @@ public static partial class ContentJson
             message = $"Missing required field(s) {missing.Groups[1].Value}.";
         }
 
+        var conversion = CannotConvert().Match(message);
+        if (conversion.Success)
+        {
+            message = conversion.Groups[1].Value switch
+            {
+                "System.Single" or "System.Double" => "Expected a number.",
+                "System.Int32" or "System.Int64" => "Expected a whole number.",
+                "System.Boolean" => "Expected true or false.",
+                "System.String" => "Expected text in quotes.",
+                var type => $"Expected a value of type {type[(type.LastIndexOf('.') + 1)..]}.",
+            };
+        }
+
         var unknown = UnknownField().Match(message);
         if (unknown.Success)
         {
@@ -127,6 +140,9 @@ public static partial class ContentJson
 
     [GeneratedRegex(@"missing required properties including: (.+?)\.?$")]
     private static partial Regex MissingRequired();
+
+    [GeneratedRegex(@"The JSON value could not be converted to ([\w.`\[\],]+)\.")]
+    private static partial Regex CannotConvert();
 
     [GeneratedRegex(@"The JSON property '([^']+)' could not be mapped")]
     private static partial Regex UnknownField();
@@ -147,11 +163,8 @@ public static partial class ContentJson
 
         public override void Write(Utf8JsonWriter writer, Vector3 value, JsonSerializerOptions options)
         {
-            writer.WriteStartArray();
-            writer.WriteNumberValue(Round(value.X));
-            writer.WriteNumberValue(Round(value.Y));
-            writer.WriteNumberValue(Round(value.Z));
-            writer.WriteEndArray();
+            // One line per vector keeps level files readable.
+            writer.WriteRawValue($"[{Format(value.X)}, {Format(value.Y)}, {Format(value.Z)}]", skipInputValidation: true);
         }
     }
 
@@ -171,17 +184,17 @@ public static partial class ContentJson
 
         public override void Write(Utf8JsonWriter writer, RgbaColor value, JsonSerializerOptions options)
         {
-            writer.WriteStartArray();
-            writer.WriteNumberValue(Round(value.R));
-            writer.WriteNumberValue(Round(value.G));
-            writer.WriteNumberValue(Round(value.B));
-            writer.WriteNumberValue(Round(value.A));
-            writer.WriteEndArray();
+            writer.WriteRawValue(
+                $"[{Format(value.R)}, {Format(value.G)}, {Format(value.B)}, {Format(value.A)}]", skipInputValidation: true);
         }
     }
 
-    // Content is written with four decimals so files stay readable and diffs small.
-    private static double Round(float value) => Math.Round((double)value, 4, MidpointRounding.ToEven);
+    // Content is written with at most four decimals so files stay readable and diffs small.
+    private static string Format(float value)
+    {
+        var rounded = Math.Round((double)value, 4, MidpointRounding.ToEven);
+        return (rounded == 0d ? 0d : rounded).ToString("0.####", System.Globalization.CultureInfo.InvariantCulture);
+    }
 
     private static int ReadNumbers(ref Utf8JsonReader reader, scoped Span<float> values, string expected)
     {

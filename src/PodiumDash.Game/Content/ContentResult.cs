@@ -21,7 +21,7 @@ public sealed class ContentResult<T>
     /// <summary>Every problem found, errors and warnings, in the order found.</summary>
     public IReadOnlyList<ContentIssue> Issues { get; }
 
-    /// <summary>True when a value was loaded and no error was found.</summary>
+    /// <summary>True when a value was loaded (with no error, or with the broken parts left out of it).</summary>
     public bool Succeeded => Value is not null;
 
     /// <summary>The errors among <see cref="Issues"/>.</summary>
@@ -38,6 +38,17 @@ public sealed class ContentResult<T>
         }
 
         return new ContentResult<T>(failed ? null : value, issues);
+    }
+
+    /// <summary>
+    /// A usable value despite errors: the broken parts were left out of it (a level that failed to load is skipped,
+    /// the others are played). The errors stay in <see cref="Issues"/> for the log.
+    /// </summary>
+    public static ContentResult<T> Salvaged(T value, IReadOnlyList<ContentIssue> issues)
+    {
+        ArgumentNullException.ThrowIfNull(value);
+        ArgumentNullException.ThrowIfNull(issues);
+        return new ContentResult<T>(value, issues);
     }
 
     /// <summary>A failed result with one error.</summary>
