@@ -19,6 +19,10 @@ namespace PodiumDash.Engine.Tweening;
 /// A tween whose target (a scene object, a component, a transform, or anything implementing
 /// <see cref="ISceneLifetime"/>) has been destroyed stops silently: no further values, no callbacks.
 /// </para>
+/// <para>
+/// Times are in seconds of the tween's clock. A negative or non-finite duration or delay (bad content) is logged
+/// and taken as 0, so the tween still completes.
+/// </para>
 /// </summary>
 public abstract class Tween
 {
