@@ -106,7 +106,8 @@ public sealed class TrajectoryBuilder
     /// The points of the path launched from <paramref name="initialPosition"/> with velocity
     /// direction × force / mass × physics step (the direction is not normalised), one every 0.05 s, each computed
     /// from the start. The path stops at the first hit (its last point is where the sweep touched) or after 5 s
-    /// (101 points, <paramref name="hit"/> not valid).
+    /// (101 points, <paramref name="hit"/> not valid). A sample that came down inside a shape is replaced by the point
+    /// where the stretch leading to it crossed the surface, so a path never passes through a deck.
     /// </summary>
     public List<Vector3> CalculateTrajectoryPoints(Vector3 initialPosition, Vector3 direction, float force, out TrajectoryHit hit)
     {
@@ -142,6 +143,24 @@ public sealed class TrajectoryBuilder
             {
                 points.Add(point + (rayHit.Normal * _offsetRadius) + (heading * rayHit.Distance));
                 hit = new TrajectoryHit(rayHit, heading);
+                return points;
+            }
+
+            // Casts ignore a shape they start inside of, so a sample that came down inside a deck sees nothing ahead
+            // and the path would fly on through it. Look back along the stretch just flown: if it crossed a surface,
+            // the path ends there instead of at the buried sample.
+            var flown = step.Length();
+            if (_world.SphereCast(previous, _offsetRadius, heading, flown, _hitLayerMask, out var backHit))
+            {
+                points[^1] = previous + (heading * backHit.Distance);
+                hit = new TrajectoryHit(backHit, heading);
+                return points;
+            }
+
+            if (_world.Raycast(previous, heading, flown, _hitLayerMask, out var backRay))
+            {
+                points[^1] = previous + (backRay.Normal * _offsetRadius) + (heading * backRay.Distance);
+                hit = new TrajectoryHit(backRay, heading);
                 return points;
             }
 

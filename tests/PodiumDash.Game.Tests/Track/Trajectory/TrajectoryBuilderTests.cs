@@ -110,6 +110,21 @@ public sealed class TrajectoryBuilderTests
     }
 
     [Fact]
+    public void A_sample_that_comes_down_inside_the_deck_does_not_let_the_path_fall_through_it()
+    {
+        // Dropped from 1.475: the look-ahead from the sample at 0.5 s stops just short of the deck, and the next
+        // sample is already inside it, where casts see nothing. The path must still end on the deck.
+        var builder = new TrajectoryBuilder(Floor(0f), 1f, TrajectoryBuilder.DefaultOffset, _ground);
+
+        var trajectory = builder.CreateTrajectory(new Vector3(0f, 1.475f, 0f), Vector3.UnitZ, 0f);
+
+        Assert.True(trajectory.Hit.isValid);
+        Assert.Equal(12, trajectory.Path.Length);
+        Assert.Equal(TrajectoryBuilder.DefaultOffset, trajectory.LastPoint.Y, 4);
+        Assert.Equal(0f, trajectory.Hit.point.Y, 4);
+    }
+
+    [Fact]
     public void Shapes_off_the_hit_layers_are_flown_through()
     {
         var builder = new TrajectoryBuilder(Floor(0f, layer: 5), 70f, 1f, _ground);
