@@ -49,6 +49,9 @@ internal sealed class RaceRig : IDisposable
 
     public BoxCollider? Ground { get; }
 
+    /// <summary>Everyone spawned through the rig; disposed with it so no race event reaches a finished test.</summary>
+    public List<CompetitorController> Competitors { get; } = [];
+
     public static CarData Tier(int tier, string model, float acceleration, float maxSpeed, int requiredNos, float turnStrength = 150f) => new()
     {
         Tier = tier,
@@ -78,6 +81,7 @@ internal sealed class RaceRig : IDisposable
         var player = CompetitorTemplates.CreatePlayerTemplate(Settings).Instantiate(position, Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * MathF.PI / 180f));
         player.Joystick = joystick;
         player.Initialize(CompetitorColorType.Blue);
+        Competitors.Add(player);
         return player;
     }
 
@@ -112,6 +116,11 @@ internal sealed class RaceRig : IDisposable
 
     public void Dispose()
     {
+        foreach (var competitor in Competitors)
+        {
+            competitor.Dispose();
+        }
+
         EngineLog.RemoveSink(Log);
         World.Dispose();
         Host.Dispose();
