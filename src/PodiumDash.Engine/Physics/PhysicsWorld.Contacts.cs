@@ -133,7 +133,8 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        if (a.EndpointId == b.EndpointId || !PairInteracts(a, b))
+        // Two static colliders never meet (they may well overlap, a pickup resting on its platform).
+        if ((a.Body is null && b.Body is null) || a.EndpointId == b.EndpointId || !PairInteracts(a, b))
         {
             return;
         }

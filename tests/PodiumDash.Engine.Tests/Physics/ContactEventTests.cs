@@ -136,6 +136,18 @@ public sealed class ContactEventTests : IDisposable
     }
 
     [Fact]
+    public void A_static_trigger_resting_on_static_ground_reports_nothing()
+    {
+        _scene.Platform("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var coin = _scene.TriggerSphere("coin", new Vector3(0, 0.4f, 0), 0.5f);
+        var log = coin.SceneObject.AddComponent<ContactLog>();
+        _scene.Steps(5);
+        coin.Transform.Position += new Vector3(0.5f, 0, 0);
+        _scene.Steps(5);
+        Assert.Empty(log.Events);
+    }
+
+    [Fact]
     public void An_enter_is_dropped_when_an_earlier_handler_switched_its_collider_off()
     {
         // Two cars reach one pickup in the same step; the first one collects (hides) it.
