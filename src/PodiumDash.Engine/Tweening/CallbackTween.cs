@@ -12,7 +12,7 @@ internal sealed class CallbackTween : Tween
     {
     }
 
-    private protected override void Apply(float eased, long round)
+    private protected override void Apply(double eased, long round)
     {
     }
 }

@@ -50,9 +50,9 @@ public sealed class PathTween : Tween
         }
     }
 
-    private protected override void Apply(float eased, long round)
+    private protected override void Apply(double eased, long round)
     {
-        var value = PointAt(eased);
+        var value = PointAt((float)eased);
         if (IsSnapping)
         {
             value = new Vector3(MathF.Round(value.X), MathF.Round(value.Y), MathF.Round(value.Z));

@@ -128,13 +128,14 @@ public sealed class RotationTween : Tween
         _end = GameMath.FromEuler(_endEuler);
     }
 
-    private protected override void Apply(float eased, long round)
+    private protected override void Apply(double eased, long round)
     {
+        var t = (float)eased;
         if (_kind == RotationKind.BlendableBy)
         {
             var reached = _mode == RotateMode.Beyond360
-                ? GameMath.FromEuler(_endEulerSetting * eased)
-                : Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, _endRotationSetting, eased));
+                ? GameMath.FromEuler(_endEulerSetting * t)
+                : Quaternion.Normalize(Quaternion.Slerp(Quaternion.Identity, _endRotationSetting, t));
             var increment = reached * Quaternion.Inverse(_applied);
             _applied = reached;
             _setter(Quaternion.Normalize(increment * _getter()));
@@ -143,11 +144,11 @@ public sealed class RotationTween : Tween
 
         if (_kind == RotationKind.ToEuler && _mode == RotateMode.Beyond360)
         {
-            _setter(GameMath.FromEuler(_startEuler + ((_endEuler - _startEuler) * eased)));
+            _setter(GameMath.FromEuler(_startEuler + ((_endEuler - _startEuler) * t)));
             return;
         }
 
-        _setter(Quaternion.Normalize(Quaternion.Slerp(_start, _end, eased)));
+        _setter(Quaternion.Normalize(Quaternion.Slerp(_start, _end, t)));
     }
 
     private void EnsureFromAllowed()

@@ -124,7 +124,7 @@ public sealed class Sequence : Tween
         _round = 0;
     }
 
-    private protected override void Apply(float eased, long round)
+    private protected override void Apply(double eased, long round)
     {
         var target = eased * DurationSeconds;
         if (round != _round)

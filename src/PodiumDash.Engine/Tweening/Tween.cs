@@ -19,6 +19,10 @@ namespace PodiumDash.Engine.Tweening;
 /// A tween whose target (a scene object, a component, a transform, or anything implementing
 /// <see cref="ISceneLifetime"/>) has been destroyed stops silently: no further values, no callbacks.
 /// </para>
+/// <para>
+/// Times are in seconds of the tween's clock. A negative or non-finite duration or delay (bad content) is logged
+/// and taken as 0, so the tween still completes.
+/// </para>
 /// </summary>
 public abstract class Tween
 {
@@ -34,6 +38,9 @@ public abstract class Tween
     private bool _started;
     private bool _atEnd;
     private bool _killed;
+    private bool _completing;
+    private bool _updating;
+    private bool _quietUpdate;
 
     private protected Tween(double duration)
     {
@@ -144,7 +151,8 @@ public abstract class Tween
             return;
         }
 
-        if (_killed)
+        // A callback of the jump below may ask for completion again (say, by killing its own target with completion).
+        if (_killed || _completing)
         {
             return;
         }
@@ -155,8 +163,19 @@ public abstract class Tween
             return;
         }
 
-        Goto(TotalLength);
-        _killed = true;
+        // Completed from one of its own callbacks: that update call-in is still running, so the jump skips it.
+        _completing = true;
+        _quietUpdate = _updating;
+        try
+        {
+            Goto(TotalLength);
+        }
+        finally
+        {
+            _completing = false;
+            _quietUpdate = false;
+            _killed = true;
+        }
     }
 
     /// <summary>True when this tween (or one of its elements) animates <paramref name="target"/>.</summary>
@@ -221,13 +240,27 @@ public abstract class Tween
     /// </summary>
     internal void Goto(double position)
     {
+        var wasUpdating = _updating;
+        _updating = true;
+        try
+        {
+            GotoCore(position);
+        }
+        finally
+        {
+            _updating = wasUpdating;
+        }
+    }
+
+    private void GotoCore(double position)
+    {
         _position = position;
         if (position + TimeTolerance < DelaySeconds)
         {
             if (_started)
             {
                 _atEnd = false;
-                Apply(0f, 0);
+                Apply(0d, 0);
             }
 
             return;
@@ -275,13 +308,18 @@ public abstract class Tween
         }
 
         var progress = LoopType == LoopType.Yoyo && (round & 1) == 1 ? 1d - fraction : fraction;
-        Apply(Easing.Evaluate(Ease, (float)progress, Overshoot), round);
+        // Linear progress stays in double precision: a long sequence's timeline is placed from it.
+        Apply(Ease == Ease.Linear ? progress : Easing.Evaluate(Ease, (float)progress, Overshoot), round);
         if (Stopped)
         {
             return;
         }
 
-        Invoke(_onUpdate);
+        if (!_quietUpdate)
+        {
+            Invoke(_onUpdate);
+        }
+
         if (Stopped)
         {
             return;
@@ -313,7 +351,7 @@ public abstract class Tween
     private protected abstract void Begin();
 
     /// <summary>Applies the value at eased progress <paramref name="eased"/> of round <paramref name="round"/>.</summary>
-    private protected abstract void Apply(float eased, long round);
+    private protected abstract void Apply(double eased, long round);
 
     private protected void EnsureNotStarted()
     {

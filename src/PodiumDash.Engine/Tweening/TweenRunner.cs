@@ -93,7 +93,10 @@ public sealed class TweenRunner
         return call;
     }
 
-    /// <summary>True when an active tween (or a sequence with an element) animates <paramref name="target"/>.</summary>
+    /// <summary>
+    /// True when an active tween (or a sequence with an element) animates <paramref name="target"/>. Tweens of a
+    /// destroyed target do not count, even before the next pass removes them.
+    /// </summary>
     public bool IsTweening(object? target)
     {
         if (target is null)
@@ -104,7 +107,7 @@ public sealed class TweenRunner
         for (var i = 0; i < _tweens.Count; i++)
         {
             var tween = _tweens[i];
-            if (tween.Parent is null && tween.IsActive && tween.Involves(target))
+            if (tween.Parent is null && tween.IsActive && tween.Involves(target) && !tween.IsTargetDestroyed)
             {
                 return true;
             }

@@ -8,7 +8,7 @@ internal interface ITweenValueOps<T>
     where T : struct
 {
     /// <summary>Interpolation; <paramref name="t"/> may leave [0, 1] (overshooting eases).</summary>
-    T Lerp(T from, T to, float t);
+    T Lerp(T from, T to, double t);
 
     /// <summary>The end of a relative tween: start plus the offset.</summary>
     T Add(T a, T b);
@@ -17,7 +17,7 @@ internal interface ITweenValueOps<T>
     T Snap(T value);
 }
 
-/// <summary>The value types value tweens support: float, double, int, Vector2, Vector3, Vector4 and ColorF.</summary>
+/// <summary>The value types value tweens support: float, int, Vector2, Vector3 and ColorF.</summary>
 internal static class TweenValueOps<T>
     where T : struct
 {
@@ -27,11 +27,9 @@ internal static class TweenValueOps<T>
     private static ITweenValueOps<T>? Create()
     {
         object? ops = typeof(T) == typeof(float) ? new FloatOps()
-            : typeof(T) == typeof(double) ? new DoubleOps()
             : typeof(T) == typeof(int) ? new IntOps()
             : typeof(T) == typeof(Vector2) ? new Vector2Ops()
             : typeof(T) == typeof(Vector3) ? new Vector3Ops()
-            : typeof(T) == typeof(Vector4) ? new Vector4Ops()
             : typeof(T) == typeof(ColorF) ? new ColorOps()
             : null;
         return ops as ITweenValueOps<T>;
@@ -39,26 +37,18 @@ internal static class TweenValueOps<T>
 
     private sealed class FloatOps : ITweenValueOps<float>
     {
-        public float Lerp(float from, float to, float t) => from + ((to - from) * t);
+        public float Lerp(float from, float to, double t) => from + ((to - from) * (float)t);
 
         public float Add(float a, float b) => a + b;
 
         public float Snap(float value) => MathF.Round(value);
     }
 
-    private sealed class DoubleOps : ITweenValueOps<double>
-    {
-        public double Lerp(double from, double to, float t) => from + ((to - from) * t);
-
-        public double Add(double a, double b) => a + b;
-
-        public double Snap(double value) => System.Math.Round(value);
-    }
 
     private sealed class IntOps : ITweenValueOps<int>
     {
         // Counters interpolate in double precision and round to the nearest whole value (halves to even).
-        public int Lerp(int from, int to, float t) => (int)System.Math.Round(from + (((double)to - from) * t));
+        public int Lerp(int from, int to, double t) => (int)System.Math.Round(from + (((double)to - from) * t));
 
         public int Add(int a, int b) => a + b;
 
@@ -67,7 +57,7 @@ internal static class TweenValueOps<T>
 
     private sealed class Vector2Ops : ITweenValueOps<Vector2>
     {
-        public Vector2 Lerp(Vector2 from, Vector2 to, float t) => from + ((to - from) * t);
+        public Vector2 Lerp(Vector2 from, Vector2 to, double t) => from + ((to - from) * (float)t);
 
         public Vector2 Add(Vector2 a, Vector2 b) => a + b;
 
@@ -76,26 +66,17 @@ internal static class TweenValueOps<T>
 
     private sealed class Vector3Ops : ITweenValueOps<Vector3>
     {
-        public Vector3 Lerp(Vector3 from, Vector3 to, float t) => from + ((to - from) * t);
+        public Vector3 Lerp(Vector3 from, Vector3 to, double t) => from + ((to - from) * (float)t);
 
         public Vector3 Add(Vector3 a, Vector3 b) => a + b;
 
         public Vector3 Snap(Vector3 value) => new(MathF.Round(value.X), MathF.Round(value.Y), MathF.Round(value.Z));
     }
 
-    private sealed class Vector4Ops : ITweenValueOps<Vector4>
-    {
-        public Vector4 Lerp(Vector4 from, Vector4 to, float t) => from + ((to - from) * t);
-
-        public Vector4 Add(Vector4 a, Vector4 b) => a + b;
-
-        public Vector4 Snap(Vector4 value) =>
-            new(MathF.Round(value.X), MathF.Round(value.Y), MathF.Round(value.Z), MathF.Round(value.W));
-    }
 
     private sealed class ColorOps : ITweenValueOps<ColorF>
     {
-        public ColorF Lerp(ColorF from, ColorF to, float t) => ColorF.LerpUnclamped(from, to, t);
+        public ColorF Lerp(ColorF from, ColorF to, double t) => ColorF.LerpUnclamped(from, to, (float)t);
 
         public ColorF Add(ColorF a, ColorF b) => a + b;
 

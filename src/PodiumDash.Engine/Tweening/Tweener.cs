@@ -59,7 +59,7 @@ public sealed class Tweener<T> : Tween
         _end = IsRelative ? _ops.Add(_start, _endSetting) : _endSetting;
     }
 
-    private protected override void Apply(float eased, long round)
+    private protected override void Apply(double eased, long round)
     {
         var value = _ops.Lerp(_start, _end, eased);
         _setter(IsSnapping ? _ops.Snap(value) : value);

@@ -32,6 +32,22 @@ public static class Tweens
     public static Tweener<ColorF> To(Func<ColorF> getter, Action<ColorF> setter, ColorF endValue, float duration, object? target = null) =>
         Runner.To(getter, setter, endValue, duration, target);
 
+    /// <inheritdoc cref="TweenRunner.ToRotation(Func{Quaternion}, Action{Quaternion}, Quaternion, float, object?)"/>
+    public static RotationTween ToRotation(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion endRotation, float duration, object? target = null) =>
+        Runner.ToRotation(getter, setter, endRotation, duration, target);
+
+    /// <inheritdoc cref="TweenRunner.ToRotation(Func{Quaternion}, Action{Quaternion}, Vector3, float, RotateMode, object?)"/>
+    public static RotationTween ToRotation(Func<Quaternion> getter, Action<Quaternion> setter, Vector3 endEulerDegrees, float duration, RotateMode mode = RotateMode.Shortest, object? target = null) =>
+        Runner.ToRotation(getter, setter, endEulerDegrees, duration, mode, target);
+
+    /// <inheritdoc cref="TweenRunner.ToBlendableRotation"/>
+    public static RotationTween ToBlendableRotation(Func<Quaternion> getter, Action<Quaternion> setter, Vector3 byEulerDegrees, float duration, RotateMode mode = RotateMode.Shortest, object? target = null) =>
+        Runner.ToBlendableRotation(getter, setter, byEulerDegrees, duration, mode, target);
+
+    /// <inheritdoc cref="TweenRunner.ToPath"/>
+    public static PathTween ToPath(Func<Vector3> getter, Action<Vector3> setter, IReadOnlyList<Vector3> waypoints, float duration, object? target = null) =>
+        Runner.ToPath(getter, setter, waypoints, duration, target);
+
     /// <inheritdoc cref="TweenRunner.Sequence"/>
     public static Sequence Sequence() => Runner.Sequence();
 
