@@ -15,9 +15,14 @@ internal static class Program
 
     private static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "window")
+        {
+            return WindowBench.Run(args[1..]);
+        }
+
         if (args.Length == 0 || !(_suites.ContainsKey(args[0]) || args[0] == "all"))
         {
-            Console.Error.WriteLine("usage: PodiumDash.Bench <suite> (suites: all, " + string.Join(", ", _suites.Keys) + ")");
+            Console.Error.WriteLine("usage: PodiumDash.Bench <suite> (suites: all, " + string.Join(", ", _suites.Keys) + ", window)");
             return 2;
         }
 

@@ -123,7 +123,7 @@ public sealed class ParticleEffect : Component, IWorldDrawable
     /// <summary>Seed of this effect's random source; 0 picks one from a process-wide sequence.</summary>
     public uint Seed { get; set; }
 
-    /// <summary>True from <see cref="Play"/> until stopped, or until a one-shot run has ended and its last particle died.</summary>
+    /// <summary>True from <see cref="Play"/> until <see cref="Stop"/>, or until a one-shot run has ended and its last particle died.</summary>
     public bool IsPlaying => _playing;
 
     /// <summary>True while new particles are being emitted.</summary>
@@ -410,14 +410,10 @@ public sealed class ParticleEffect : Component, IWorldDrawable
     {
         _emitting = false;
         _delayLeft = 0f;
+        _playing = false;
         if (behavior == ParticleStopBehavior.StopEmittingAndClear)
         {
             _count = 0;
-            _playing = false;
-        }
-        else if (_count == 0)
-        {
-            _playing = false;
         }
     }
 

@@ -6,6 +6,7 @@ using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Loop;
 using PodiumDash.Engine.Rendering;
 using PodiumDash.Engine.Rendering.Backend;
+using PodiumDash.Engine.UI;
 using Raylib_cs;
 using RlTraceLogLevel = Raylib_cs.TraceLogLevel;
 
@@ -30,6 +31,7 @@ public sealed unsafe class WindowHost : EngineHost
     private readonly Action _render;
     private readonly Action _poll;
     private readonly SceneRenderer _renderer = new();
+    private readonly UiPainter _painter = new();
     private readonly Stopwatch _clock = new();
     private readonly InputState _input;
     private bool _escPaused;
@@ -368,7 +370,8 @@ public sealed unsafe class WindowHost : EngineHost
 
         Raylib.BeginDrawing();
         _renderer.RenderFrame(Scene, Screen.Width, Screen.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        WindowOverlays.DrawAfterScene?.Invoke(this);
+        _painter.BeginFrame(1f / _pixelScaleX, 1f / _pixelScaleY);
+        UiSystem.For(this).Draw(_painter);
         if (_escPaused)
         {
             DrawPausedOverlay();
@@ -448,10 +451,4 @@ public sealed unsafe class WindowHost : EngineHost
         _captureRequested = false;
         _capturePath = null;
     }
-}
-
-/// <summary>Layers the window host draws over the 3D view each frame (the UI registers here).</summary>
-internal static class WindowOverlays
-{
-    public static Action<WindowHost>? DrawAfterScene { get; set; }
 }

@@ -16,12 +16,24 @@ public static class DemoScene
     /// <summary>What <see cref="Build"/> made, for tests and the benchmark.</summary>
     public sealed class Handles
     {
-        internal Handles(Camera camera, IReadOnlyList<SceneObject> cars, IReadOnlyList<ParticleEffect> effects)
+        internal Handles(Camera camera, IReadOnlyList<SceneObject> cars, IReadOnlyList<ParticleEffect> effects, UI.Canvas canvas, UI.FloatingJoystick joystick, UI.UiButton button)
         {
             Camera = camera;
             Cars = cars;
             Effects = effects;
+            Canvas = canvas;
+            Joystick = joystick;
+            Button = button;
         }
+
+        /// <summary>The UI canvas.</summary>
+        public UI.Canvas Canvas { get; }
+
+        /// <summary>The steering stick.</summary>
+        public UI.FloatingJoystick Joystick { get; }
+
+        /// <summary>The boost button.</summary>
+        public UI.UiButton Button { get; }
 
         /// <summary>The main camera.</summary>
         public Camera Camera { get; }
@@ -83,8 +95,16 @@ public static class DemoScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.IsMain = true;
         camera.FieldOfView = 55f;
+        var ui = DemoUi.Build();
+        var director = new SceneObject("DemoDirector").AddComponent<DemoDirector>();
+        director.Joystick = ui.Joystick;
+        director.Button = ui.Button;
+        director.Status = ui.Status;
+        director.Coins = ui.Coins;
+        director.Player = cars[System.Math.Min(2, cars.Count - 1)].Transform;
+        director.Burst = effects[2];
         _ = host;
-        return new Handles(camera, cars, effects);
+        return new Handles(camera, cars, effects, ui.Canvas, ui.Joystick, ui.Button);
     }
 
     private static MeshRenderer AddBox(SceneObject parent, string name, Vector3 position, Vector3 size, Material material, float rounded)

@@ -1,0 +1,659 @@
+using System.Numerics;
+using PodiumDash.Engine.Effects;
+using PodiumDash.Engine.Logging;
+using PodiumDash.Engine.Mathematics;
+using PodiumDash.Engine.Physics;
+using PodiumDash.Engine.Routines;
+using PodiumDash.Engine.Scenes;
+using PodiumDash.Engine.Timing;
+using PodiumDash.Game.Competitors;
+using PodiumDash.Game.Data;
+
+namespace PodiumDash.Game.Car;
+
+/// <summary>
+/// The physical car every competitor drives. It sits on the car's root object with the car's
+/// <see cref="PhysicsBody"/> and carries one <see cref="CarBodyBehaviour"/> per upgrade tier, exactly one of them
+/// active. It turns steering and throttle into forces, measures its speed from its positions, finds the ground with
+/// four wheel rays, runs the drift effects, swaps bodies on upgrades, performs the jump impulse a ramp orders and
+/// runs speed boosts. Nothing per frame or per step runs between construction and <see cref="Initialize"/>, nor
+/// after <see cref="Dispose"/>.
+/// <para>
+/// The player's car (<see cref="CompetitorController.IsPlayer"/>) drives itself: <see cref="MoveTo"/> every frame
+/// gives full throttle towards the joystick direction, the car turns itself while grounded and brakes itself to a
+/// halt without input. An opponent's car is moved by its navigation agent and only takes steering values
+/// (<see cref="Turn"/>) and boosts.
+/// </para>
+/// </summary>
+public sealed partial class CarController : Component
+{
+    /// <summary>Seconds off the ground after which the car is levelled every physics step.</summary>
+    public const float FixRotationDelay = 2f;
+
+    /// <summary>Length of the world-down rays that look for a ramp under a car that has been off the ground too long.</summary>
+    public const float RampCheckDistance = 10f;
+
+    private readonly CarBodyDictionary _carBodies = new();
+    private readonly List<Collider> _ownColliders = new(8);
+    private readonly Action<RaycastHit> _onLandedAfterJump;
+    private TrailRenderer[] _tireMarks = [];
+    private ParticleEffect[] _smokeTrails = [];
+    private ParticleEffect[] _fireTrails = [];
+    private LayerMask _groundLayer;
+    private LayerMask _rampLayer;
+    private int _currentUpgradeLevel;
+    private bool _isInitialized;
+    private bool _autoMovement;
+    private float _accelerationStrength;
+    private float _steeringDirection;
+    private float _accelerationDirection;
+    private float _lastSpeed;
+    private Vector3 _lastPosition;
+    private Routine? _speedBoostRoutine;
+    private Routine? _breakRoutine;
+    private float _lastTimeChecked;
+    private float _initialDrag;
+    private float _initialAngularDrag;
+    private bool _emittingTireMark;
+    private bool _smokeTrailActive;
+    private bool _fireTrailActive;
+    private bool _landingHandlerArmed;
+    private PhysicsWorld? _world;
+
+    /// <summary>Creates an uninitialised car; the template fills in its bodies, layers and effects.</summary>
+    public CarController()
+    {
+        _onLandedAfterJump = OnLandedAfterJump;
+    }
+
+    /// <summary>Raised, during the frame's ground check, when the car passes from not grounded to grounded; carries the last wheel-ray hit.</summary>
+    public event Action<RaycastHit>? Grounded;
+
+    /// <summary>Raised after a physics step when one of the car's colliders (or its root trigger) enters a trigger.</summary>
+    public event Action<Collider>? TriggerEnter;
+
+    /// <summary>Raised after a physics step when one of the car's colliders starts touching a solid collider.</summary>
+    public event Action<Collision>? CollisionEnter;
+
+    /// <summary>All bodies of this car by tier. Fill before <see cref="Initialize"/>.</summary>
+    public CarBodyDictionary CarBodies => _carBodies;
+
+    /// <summary>Layers the wheel rays count as ground.</summary>
+    public LayerMask GroundLayer
+    {
+        get => _groundLayer;
+        set => _groundLayer = value;
+    }
+
+    /// <summary>Length of each wheel ray, units. Default 1.</summary>
+    public float GroundDetectionDistance { get; set; } = 1f;
+
+    /// <summary>Steering inputs with a smaller magnitude count as 0. Default 0.2.</summary>
+    public float MinRequiredSteering { get; set; } = 0.2f;
+
+    /// <summary>Where tier records and materials come from; handed to bodies that have none.</summary>
+    public ICarResources? Resources { get; set; }
+
+    /// <summary>Played on upgrade (stopped 2 s of real time later).</summary>
+    public ParticleEffect? UpgradeParticle { get; set; }
+
+    /// <summary>Played on downgrade and on a reset to tier 0 (stopped 2 s of real time later).</summary>
+    public ParticleEffect? DowngradeParticle { get; set; }
+
+    /// <summary>Played on the first touch-down after a jump.</summary>
+    public ParticleEffect? LandingParticle { get; set; }
+
+    /// <summary>Played while a speed boost runs.</summary>
+    public ParticleEffect? SpeedBoostParticle { get; set; }
+
+    /// <summary>Tire marks; they emit while the car drifts on the ground.</summary>
+    public IReadOnlyList<TrailRenderer> TireMarks
+    {
+        get => _tireMarks;
+        set => _tireMarks = value is null ? [] : [.. value];
+    }
+
+    /// <summary>Drift smoke, played while drifting between 30 % and 60 % of top speed.</summary>
+    public IReadOnlyList<ParticleEffect> SmokeTrails
+    {
+        get => _smokeTrails;
+        set => _smokeTrails = value is null ? [] : [.. value];
+    }
+
+    /// <summary>Drift fire, played while drifting above 60 % of top speed.</summary>
+    public IReadOnlyList<ParticleEffect> FireTrails
+    {
+        get => _fireTrails;
+        set => _fireTrails = value is null ? [] : [.. value];
+    }
+
+    /// <summary>Anchor of the front-left wheel's effects; moved under the active body's front-left wheel pivot.</summary>
+    public Transform? FrontLeftWheelEffectParent { get; set; }
+
+    /// <summary>Anchor of the front-right wheel's effects.</summary>
+    public Transform? FrontRightWheelEffectParent { get; set; }
+
+    /// <summary>Anchor of the rear-left wheel's effects.</summary>
+    public Transform? RearLeftWheelEffectParent { get; set; }
+
+    /// <summary>Anchor of the rear-right wheel's effects.</summary>
+    public Transform? RearRightWheelEffectParent { get; set; }
+
+    /// <summary>The physics world of the host the car lives in.</summary>
+    private PhysicsWorld World => _world ??= PhysicsWorld.Current;
+
+    /// <summary>Result of the last ground check: at least three wheel rays hit ground.</summary>
+    public bool IsGrounded { get; private set; }
+
+    /// <summary>Measured speed and acceleration and the smoothed inputs; shared with the bodies.</summary>
+    public CarStat Stat { get; } = new();
+
+    /// <summary>The active body, or null before the first successful body change.</summary>
+    public CarBodyBehaviour? Body { get; private set; }
+
+    /// <summary>The competitor driving this car; set by <see cref="Initialize"/>.</summary>
+    public CompetitorController? Owner { get; private set; }
+
+    /// <summary>The car's physics body, found on the same object by <see cref="Initialize"/>.</summary>
+    public PhysicsBody? Rigidbody { get; private set; }
+
+    /// <summary>Index of the active tier, clamped on write to [0, number of bodies − 1].</summary>
+    public int CurrentUpgradeLevel
+    {
+        get => _currentUpgradeLevel;
+        set => _currentUpgradeLevel = System.Math.Clamp(value, 0, System.Math.Max(0, _carBodies.Count - 1));
+    }
+
+    /// <summary>True between <see cref="Initialize"/> and <see cref="Dispose"/>.</summary>
+    public bool IsInitialized => _isInitialized;
+
+    /// <summary>Signed forward speed, units per second (<see cref="CarStat.Speed"/>).</summary>
+    public float Speed => Stat.Speed;
+
+    /// <summary>Measured forward acceleration (<see cref="CarStat.Acceleration"/>).</summary>
+    public float Acceleration => Stat.Acceleration;
+
+    /// <summary>True when |speed| is above 0.1.</summary>
+    public bool IsMoving => MathF.Abs(Stat.Speed) > CarStat.DeadZone;
+
+    /// <summary>The engine's instance id of the car's object.</summary>
+    public int Id => SceneObject.InstanceId;
+
+    /// <summary>The tier record one above the active tier, or null at the top tier.</summary>
+    public CarData? NextUpgradeData => Resources?.GetCarDataByTier(CurrentUpgradeLevel + 1);
+
+    /// <summary>True when there is a next tier and the owner has collected at least its required boost count.</summary>
+    public bool CanBeUpgraded
+    {
+        get
+        {
+            var next = NextUpgradeData;
+            return next is not null && Owner is not null && Owner.CollectedCollectablesCount >= next.RequiredNosCount;
+        }
+    }
+
+    /// <summary>Smoothed steering in [-1, 1] (what the car turns by).</summary>
+    public float SteeringDirection => _steeringDirection;
+
+    /// <summary>Smoothed throttle in [-1, 1].</summary>
+    public float AccelerationDirection => _accelerationDirection;
+
+    /// <summary>Throttle acceleration applied each physics step while grounded: tier acceleration × smoothed throttle.</summary>
+    public float AccelerationStrength => _accelerationStrength;
+
+    /// <summary>True while a speed boost runs.</summary>
+    public bool IsBoosting => _speedBoostRoutine is { IsRunning: true };
+
+    /// <summary>True while the drift tire marks emit.</summary>
+    public bool IsEmittingTireMarks => _emittingTireMark;
+
+    /// <summary>True while the drift smoke plays.</summary>
+    public bool IsSmokeTrailActive => _smokeTrailActive;
+
+    /// <summary>True while the drift fire plays.</summary>
+    public bool IsFireTrailActive => _fireTrailActive;
+
+    /// <summary>
+    /// Starts the car for <paramref name="owner"/>: finds the physics body, saves its drag values, prepares every
+    /// body (shared stat, owner's colour), activates the body of <see cref="CurrentUpgradeLevel"/>, makes the car's
+    /// own colliders ignore each other and the body dynamic. Called once by the owner's initialisation.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The car's object has no <see cref="PhysicsBody"/>.</exception>
+    public void Initialize(CompetitorController owner)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        Owner = owner;
+        Rigidbody = GetComponent<PhysicsBody>() ?? throw new InvalidOperationException($"Car '{Name}' has no physics body.");
+        _initialDrag = Rigidbody.Drag;
+        _initialAngularDrag = Rigidbody.AngularDrag;
+        _autoMovement = owner.IsPlayer;
+        _rampLayer = LayerMask.GetMask(RaceLayers.Ramp);
+        foreach (var entry in _carBodies)
+        {
+            var body = entry.Value;
+            body.Resources ??= Resources;
+            body.PreInitialize(Stat, owner.ColorType);
+        }
+
+        TryChangeBody(CurrentUpgradeLevel);
+        IgnoreOwnCollisions();
+        Rigidbody.IsKinematic = false;
+        _lastPosition = Transform.Position;
+        _lastTimeChecked = GameTime.Time;
+        _isInitialized = true;
+    }
+
+    /// <summary>
+    /// Stops the car: per-frame and per-step work ends, a running boost or braking routine stops, the active body is
+    /// disposed and every tween on the car's transform is killed. Called by the owner when the level is torn down.
+    /// </summary>
+    public void Dispose()
+    {
+        _isInitialized = false;
+        StopRoutine(_speedBoostRoutine);
+        _speedBoostRoutine = null;
+        StopRoutine(_breakRoutine);
+        _breakRoutine = null;
+        Body?.Dispose();
+        if (_landingHandlerArmed)
+        {
+            Grounded -= _onLandedAfterJump;
+            _landingHandlerArmed = false;
+        }
+
+        Engine.Tweening.Tweens.Kill(Transform);
+    }
+
+    /// <summary>
+    /// Player steering, each frame: a non-zero <paramref name="direction"/> (joystick x = world X, y = world Z) of any
+    /// length gives full throttle, zero gives none; the steering is the sideways part of that world direction in the
+    /// car's own frame, so the car turns hardest when the drag points across it.
+    /// </summary>
+    public void MoveTo(Vector2 direction)
+    {
+        var n = direction.LengthSquared() < 1e-10f ? Vector2.Zero : Vector2.Normalize(direction);
+        Accelerate(n == Vector2.Zero ? 0f : 1f);
+        var local = Transform.InverseTransformDirection(new Vector3(n.X, 0f, n.Y));
+        Turn(local.X);
+    }
+
+    /// <summary>
+    /// Throttle, once per frame: clamps to [-1, 1], smooths the throttle towards it by (frame time × 5) and sets the
+    /// throttle acceleration from the tier's forward (positive) or reverse acceleration.
+    /// </summary>
+    public void Accelerate(float accelerationDirection)
+    {
+        var d = System.Math.Clamp(accelerationDirection, -1f, 1f);
+        var data = Body?.Data;
+        var picked = data is null ? 0f : d > 0f ? data.ForwardAcceleration : data.ReverseAcceleration;
+        _accelerationDirection = GameMath.Lerp(_accelerationDirection, d, GameTime.DeltaTime * 5f);
+        _accelerationStrength = picked * _accelerationDirection;
+        Stat.AccelerationDirection = _accelerationDirection;
+    }
+
+    /// <summary>
+    /// Steering, once per frame: inputs below <see cref="MinRequiredSteering"/> count as 0; clamps to [-1, 1] and
+    /// smooths towards it by (frame time × 5). Also records how much the car slides sideways.
+    /// </summary>
+    public void Turn(float steeringDirection)
+    {
+        var s = MathF.Abs(steeringDirection) < MinRequiredSteering ? 0f : System.Math.Clamp(steeringDirection, -1f, 1f);
+        _steeringDirection = GameMath.Lerp(_steeringDirection, s, GameTime.DeltaTime * 5f);
+        Stat.SteeringDirection = _steeringDirection;
+        var velocity = Rigidbody?.Velocity ?? Vector3.Zero;
+        var localVelocity = Transform.InverseTransformDirection(GameMath.SafeNormalize(velocity));
+        Stat.DriftSteeringDirection = localVelocity.X;
+    }
+
+    /// <summary>Adds <paramref name="acceleration"/> along the car's forward axis, mass-independent, for the next physics step.</summary>
+    public void ApplyAcceleration(float acceleration) => ApplyAcceleration(acceleration, Transform.Forward);
+
+    /// <summary>Adds <paramref name="direction"/> × <paramref name="acceleration"/> as a mass-independent acceleration.</summary>
+    public void ApplyAcceleration(float acceleration, Vector3 direction) =>
+        Rigidbody?.AddForce(direction * acceleration, ForceMode.Acceleration);
+
+    /// <summary>Brakes with the tier's braking acceleration (one physics step's worth).</summary>
+    public void Break()
+    {
+        if (Body?.Data is { } data)
+        {
+            Break(data.BreakForce);
+        }
+    }
+
+    /// <summary>Accelerates against the direction of travel by <paramref name="breakAcceleration"/>; nothing at |speed| ≤ 0.1.</summary>
+    public void Break(float breakAcceleration)
+    {
+        if (MathF.Abs(Speed) <= CarStat.DeadZone)
+        {
+            return;
+        }
+
+        ApplyAcceleration(Speed > 0f ? -breakAcceleration : breakAcceleration);
+    }
+
+    /// <summary>
+    /// Finds the ground under the car now instead of waiting for the frame's check (used after the car was placed).
+    /// Raises <see cref="Grounded"/> on a transition like the per-frame check.
+    /// </summary>
+    public void CheckGround() => GroundCheck();
+
+    /// <summary>The body stored under <paramref name="tier"/>, or null.</summary>
+    public CarBodyBehaviour? GetCarBodyByTier(int tier) => _carBodies.TryGetValue(tier, out var body) ? body : null;
+
+    /// <summary>Frees (true: no constraints) or freezes (false: every position and rotation axis) the physics body.</summary>
+    public void TogglePhysic(bool toggle)
+    {
+        if (Rigidbody is not null)
+        {
+            Rigidbody.Constraints = toggle ? BodyConstraints.None : BodyConstraints.FreezeAll;
+        }
+    }
+
+    /// <summary>Makes the physics body dynamic (true) or kinematic (false).</summary>
+    public void ToggleMoverRigidbody(bool toggle)
+    {
+        if (Rigidbody is not null)
+        {
+            Rigidbody.IsKinematic = !toggle;
+        }
+    }
+
+    /// <summary>
+    /// The forward speed from the physics body's velocity rather than from positions (same 0.1 dead zone); the car
+    /// itself always measures from positions.
+    /// </summary>
+    public float MeasureSpeedFromVelocity()
+    {
+        if (Rigidbody is null)
+        {
+            return 0f;
+        }
+
+        var z = Transform.InverseTransformDirection(Rigidbody.Velocity).Z;
+        return MathF.Abs(z) < CarStat.DeadZone ? 0f : z;
+    }
+
+    /// <summary>
+    /// Activates the body of <paramref name="tier"/>: false (and the log error "Car body not found") when there is
+    /// none, false when it already is the active body; otherwise the old body is disposed, the new one initialised
+    /// with its tier data and activated alone, and the wheel-effect anchors move onto its wheel pivots.
+    /// </summary>
+    public bool TryChangeBody(int tier)
+    {
+        var body = GetCarBodyByTier(tier);
+        if (body is null)
+        {
+            EngineLog.Error("Car body not found");
+            return false;
+        }
+
+        if (ReferenceEquals(body, Body))
+        {
+            return false;
+        }
+
+        Body?.Dispose();
+        body.Initialize(Resources?.GetCarDataByTier(tier));
+        body.SceneObject.SetActive(true);
+        foreach (var entry in _carBodies)
+        {
+            if (!ReferenceEquals(entry.Value, body))
+            {
+                entry.Value.SceneObject.SetActive(false);
+            }
+        }
+
+        Body = body;
+        MoveAnchor(FrontLeftWheelEffectParent, body.GetWheel(WheelType.FrontLeftWheel));
+        MoveAnchor(FrontRightWheelEffectParent, body.GetWheel(WheelType.FrontRightWheel));
+        MoveAnchor(RearLeftWheelEffectParent, body.GetWheel(WheelType.RearLeftWheel));
+        MoveAnchor(RearRightWheelEffectParent, body.GetWheel(WheelType.RearRightWheel));
+        return true;
+    }
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        if (!_isInitialized || Body is null)
+        {
+            return;
+        }
+
+        var data = Body.Data;
+        if (IsGrounded && _autoMovement && data is not null)
+        {
+            var degrees = _steeringDirection * _accelerationDirection * data.TurnStrength * GameTime.DeltaTime;
+            if (degrees != 0f)
+            {
+                Transform.Rotate(Vector3.UnitY, degrees, Space.World);
+            }
+        }
+
+        UpdateDriftEffects(data);
+        GroundCheck();
+    }
+
+    /// <inheritdoc />
+    protected override void FixedUpdate()
+    {
+        if (!_isInitialized || Body is null)
+        {
+            return;
+        }
+
+        var data = Body.Data;
+        var owner = Owner!;
+        if (data is not null && Speed <= data.MaxSpeed && IsGrounded && _autoMovement && owner.State != State.Jumping)
+        {
+            ApplyAcceleration(_accelerationStrength);
+        }
+
+        if (_autoMovement && IsGrounded && MathF.Abs(_accelerationStrength) < 0.1f)
+        {
+            Break();
+        }
+
+        var now = GameTime.Time;
+        if (IsGrounded)
+        {
+            _lastTimeChecked = now;
+        }
+
+        if (now > _lastTimeChecked + FixRotationDelay)
+        {
+            FixRotation();
+        }
+
+        var step = GameTime.DeltaTime;
+        var position = Transform.Position;
+        var moved = Transform.InverseTransformDirection(position - _lastPosition);
+        Stat.Speed = moved.Z / step;
+        _lastPosition = position;
+        Stat.Acceleration = (Stat.Speed - _lastSpeed) / step;
+        _lastSpeed = Stat.Speed;
+    }
+
+    /// <inheritdoc />
+    protected override void OnTriggerEnter(Collider other) => TriggerEnter?.Invoke(other);
+
+    /// <inheritdoc />
+    protected override void OnCollisionEnter(Collision collision) => CollisionEnter?.Invoke(collision);
+
+    /// <summary>
+    /// Levels a car that has been off the ground too long (heading kept, pitch and roll removed) and, if a wheel
+    /// finds a ramp below it, puts it back onto its platform. Nothing while the body is kinematic.
+    /// </summary>
+    internal void FixRotation()
+    {
+        if (Rigidbody is null || Rigidbody.IsKinematic || Body is null)
+        {
+            return;
+        }
+
+        var forward = Transform.Forward;
+        var flat = new Vector3(forward.X, 0f, forward.Z);
+        if (flat.LengthSquared() > 1e-10f)
+        {
+            Transform.Rotation = GameMath.LookRotation(flat, Vector3.UnitY);
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            var wheel = Body.WheelAt(i);
+            if (wheel is null)
+            {
+                continue;
+            }
+
+            if (World.Raycast(wheel.Position, -Vector3.UnitY, out _, RampCheckDistance, _rampLayer, QueryTriggers.Ignore, Rigidbody))
+            {
+                FixPosition();
+                return;
+            }
+        }
+    }
+
+    /// <summary>Moves the car onto the nearest collectable slot of its owner's landing platform, if it stands on one.</summary>
+    internal void FixPosition()
+    {
+        if (Owner?.CurrentPlatform is not ILandingPlatform platform)
+        {
+            return;
+        }
+
+        var count = platform.CollectableSlotCount;
+        if (count == 0)
+        {
+            return;
+        }
+
+        var position = Transform.Position;
+        var best = platform.GetCollectableSlotPosition(0);
+        var bestDistance = Vector3.DistanceSquared(best, position);
+        for (var i = 1; i < count; i++)
+        {
+            var candidate = platform.GetCollectableSlotPosition(i);
+            var distance = Vector3.DistanceSquared(candidate, position);
+            if (distance < bestDistance)
+            {
+                best = candidate;
+                bestDistance = distance;
+            }
+        }
+
+        Transform.Position = best;
+    }
+
+    private static void MoveAnchor(Transform? anchor, Transform? wheel)
+    {
+        var pivot = wheel?.Parent;
+        if (anchor is null || pivot is null)
+        {
+            return;
+        }
+
+        anchor.SetParent(pivot, worldPositionStays: false);
+        anchor.SetLocalPositionAndRotation(Vector3.Zero, Quaternion.Identity);
+    }
+
+    private void IgnoreOwnCollisions()
+    {
+        _ownColliders.Clear();
+        GetComponentsInChildren(_ownColliders);
+        for (var i = 0; i < _ownColliders.Count; i++)
+        {
+            for (var j = 0; j < _ownColliders.Count; j++)
+            {
+                if (i != j)
+                {
+                    World.IgnoreCollision(_ownColliders[i], _ownColliders[j]);
+                }
+            }
+        }
+    }
+
+    private void GroundCheck()
+    {
+        var body = Body;
+        if (body is null)
+        {
+            return;
+        }
+
+        var down = -Transform.Up;
+        var hits = 0;
+        RaycastHit last = default;
+        for (var i = 0; i < 4; i++)
+        {
+            var pivot = body.WheelAt(i)?.Parent;
+            if (pivot is null)
+            {
+                continue;
+            }
+
+            if (World.Raycast(pivot.Position, down, out var hit, GroundDetectionDistance, _groundLayer, QueryTriggers.Ignore, Rigidbody))
+            {
+                hits++;
+                last = hit;
+            }
+        }
+
+        if (hits >= 3)
+        {
+            var wasGrounded = IsGrounded;
+            IsGrounded = true;
+            if (!wasGrounded)
+            {
+                Grounded?.Invoke(last);
+            }
+        }
+        else
+        {
+            IsGrounded = false;
+        }
+    }
+
+    private void UpdateDriftEffects(CarData? data)
+    {
+        var drifting = MathF.Abs(Stat.SteeringDirection) > 0.2f && IsGrounded;
+        var ratio = data is null || data.MaxSpeed == 0f ? 0f : Stat.Speed / data.MaxSpeed;
+        var smoke = drifting && ratio > 0.3f && ratio < 0.6f;
+        var fire = drifting && ratio > 0.6f;
+        if (drifting != _emittingTireMark)
+        {
+            _emittingTireMark = drifting;
+            for (var i = 0; i < _tireMarks.Length; i++)
+            {
+                _tireMarks[i].Emitting = drifting;
+            }
+        }
+
+        if (smoke != _smokeTrailActive)
+        {
+            _smokeTrailActive = smoke;
+            ToggleEffects(_smokeTrails, smoke);
+        }
+
+        if (fire != _fireTrailActive)
+        {
+            _fireTrailActive = fire;
+            ToggleEffects(_fireTrails, fire);
+        }
+    }
+
+    private static void ToggleEffects(ParticleEffect[] effects, bool play)
+    {
+        for (var i = 0; i < effects.Length; i++)
+        {
+            if (play)
+            {
+                effects[i].Play(withChildren: true);
+            }
+            else
+            {
+                effects[i].Stop(withChildren: true, ParticleStopBehavior.StopEmitting);
+            }
+        }
+    }
+}
