@@ -1,6 +1,7 @@
 using System.Numerics;
 using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Scenes;
+using PodiumDash.Game.Car;
 using PodiumDash.Game.Track;
 using PodiumDash.Game.Track.Collectables;
 using Xunit;
@@ -51,7 +52,7 @@ public sealed class PendulumSwingTests : IDisposable
         var ballBody = ball.SceneObject.AddComponent<PhysicsBody>();
         ballBody.IsKinematic = true;
         ballBody.Mass = 500f;
-        ball.SceneObject.Layer = TrackLayers.CollectableLayer;
+        ball.SceneObject.Layer = RaceLayers.CollectableLayer;
         ball.SceneObject.AddComponent<SphereCollider>().Radius = 0.9f;
 
         _scene.Steps(150);

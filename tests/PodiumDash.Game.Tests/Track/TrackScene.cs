@@ -2,6 +2,7 @@ using System.Numerics;
 using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Scenes;
+using PodiumDash.Game.Car;
 using PodiumDash.Game.Track;
 
 namespace PodiumDash.Game.Tests.Track;
@@ -31,7 +32,7 @@ internal sealed class TrackScene : IDisposable
     /// <summary>A static ground slab whose top face is centred at <paramref name="top"/>.</summary>
     public BoxCollider Ground(string name, Vector3 top, Vector3 size, Transform? parent = null)
     {
-        var obj = new SceneObject(name, parent) { Layer = TrackLayers.GroundLayer };
+        var obj = new SceneObject(name, parent) { Layer = RaceLayers.GroundLayer };
         obj.Transform.Position = top - new Vector3(0f, size.Y * 0.5f, 0f);
         var box = obj.AddComponent<BoxCollider>();
         box.Size = size;
@@ -39,7 +40,7 @@ internal sealed class TrackScene : IDisposable
     }
 
     /// <summary>A dynamic box body.</summary>
-    public PhysicsBody Box(string name, Vector3 position, Vector3 size, float mass = 1f, int layer = TrackLayers.CarLayer)
+    public PhysicsBody Box(string name, Vector3 position, Vector3 size, float mass = 1f, int layer = RaceLayers.CarLayer)
     {
         var obj = new SceneObject(name) { Layer = layer };
         obj.Transform.Position = position;

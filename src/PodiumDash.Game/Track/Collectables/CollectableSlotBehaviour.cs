@@ -1,0 +1,133 @@
+using System.Collections;
+using PodiumDash.Engine.Rendering;
+using PodiumDash.Engine.Routines;
+using PodiumDash.Engine.Scenes;
+using PodiumDash.Engine.Timing;
+using PodiumDash.Game.Data;
+
+namespace PodiumDash.Game.Track.Collectables;
+
+/// <summary>
+/// A place on a landing platform where one competitor's collectable appears. The platform deals the slot to a colour
+/// when that competitor first lands there (<see cref="Initialize"/>); the slot then spawns its collectable tinted in
+/// that colour, hides it when it is taken and, with respawn on, shows it again after <see cref="RespawnDuration"/>
+/// seconds of game time.
+/// </summary>
+public sealed class CollectableSlotBehaviour : Component
+{
+    private CollectableBehaviour? _collectableBehaviourObject;
+    private Action<CollectableBehaviour>? _onCollected;
+    private Routine? _respawnRoutine;
+    private bool _initialized;
+
+    /// <summary>Whether a collected item comes back.</summary>
+    public bool RespawnEnabled { get; set; } = true;
+
+    /// <summary>Seconds of game time until a collected item comes back.</summary>
+    public float RespawnDuration { get; set; } = 3f;
+
+    /// <summary>Where the tints come from; set by whoever builds the platform.</summary>
+    public CompetitorColorTable? Colors { get; set; }
+
+    /// <summary>True while its collectable is there to be picked up.</summary>
+    public bool IsActive { get; private set; }
+
+    /// <summary>True between <see cref="Initialize"/> and <see cref="Dispose"/>.</summary>
+    public bool IsInitialized => _initialized;
+
+    /// <summary>The collectable this slot spawned, or null before its first deal.</summary>
+    public CollectableBehaviour? Collectable => _collectableBehaviourObject;
+
+    /// <summary>
+    /// Spawns one copy of <paramref name="objectToSpawn"/> under this slot for <paramref name="colorType"/>, with a
+    /// copy of its first material tinted in that colour. A slot spawns once: later calls do nothing.
+    /// </summary>
+    public void Initialize(CompetitorColorType colorType, SceneTemplate<CollectableBehaviour> objectToSpawn)
+    {
+        ArgumentNullException.ThrowIfNull(objectToSpawn);
+        if (_initialized)
+        {
+            return;
+        }
+
+        _initialized = true;
+        var copy = objectToSpawn.Instantiate(Transform);
+        var material = TintedMaterial(copy, colorType);
+        copy.Init(colorType, material);
+        _onCollected ??= OnObjectCollected;
+        copy.Collected += _onCollected;
+        _collectableBehaviourObject = copy;
+        IsActive = true;
+    }
+
+    /// <summary>Stops a pending respawn and lets go of the collectable.</summary>
+    public void Dispose()
+    {
+        _initialized = false;
+        if (_respawnRoutine is not null)
+        {
+            StopRoutine(_respawnRoutine);
+            _respawnRoutine = null;
+        }
+
+        if (_collectableBehaviourObject is not null)
+        {
+            _collectableBehaviourObject.Dispose();
+            if (_onCollected is not null)
+            {
+                _collectableBehaviourObject.Collected -= _onCollected;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The collectable was taken: it stops animating and hides; with respawn on it shows again later, where it was
+    /// hidden, without the scale-in.
+    /// </summary>
+    public void OnObjectCollected(CollectableBehaviour collectable)
+    {
+        ArgumentNullException.ThrowIfNull(collectable);
+        collectable.Dispose();
+        collectable.SceneObject.SetActive(false);
+        IsActive = false;
+        if (RespawnEnabled)
+        {
+            if (_respawnRoutine is not null)
+            {
+                StopRoutine(_respawnRoutine);
+            }
+
+            _respawnRoutine = StartRoutine(Respawn(collectable));
+        }
+    }
+
+    private Material TintedMaterial(CollectableBehaviour copy, CompetitorColorType colorType)
+    {
+        var renderer = copy.Renderer;
+        var source = renderer is not null && renderer.Materials.Count > 0 ? renderer.Materials[0] : null;
+        var material = source is not null ? source.Clone() : new Material();
+        if (Colors is not null)
+        {
+            material.Color = Colors.GetCompetitorColor(colorType).ToVector4();
+        }
+
+        return material;
+    }
+
+    private IEnumerator Respawn(CollectableBehaviour collectable)
+    {
+        var elapsed = 0f;
+        while (elapsed < RespawnDuration)
+        {
+            yield return null;
+            elapsed += GameTime.DeltaTime;
+        }
+
+        _respawnRoutine = null;
+        if (!collectable.IsDestroyed)
+        {
+            collectable.SceneObject.SetActive(true);
+            IsActive = true;
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Numerics;
+using PodiumDash.Engine.Effects;
+using PodiumDash.Engine.Rendering;
+using PodiumDash.Engine.Scenes;
+using PodiumDash.Engine.Tweening;
+using PodiumDash.Game.Competitors;
+using PodiumDash.Game.Data;
+
+namespace PodiumDash.Game.Track.Collectables;
+
+/// <summary>
+/// A speed boost of one competitor's colour. A slot's copy scales in, then bobs up and down until it is taken. Only a
+/// car of its own colour collects it (the competitor checks <see cref="ColorType"/>).
+/// </summary>
+public sealed class SpeedBoostBehaviour : CollectableBehaviour, ISpeedBoost
+{
+    /// <summary>Seconds the copy takes to grow from nothing.</summary>
+    public const float ScaleInDuration = 0.5f;
+
+    /// <summary>Height of the bob above the slot, units.</summary>
+    public const float BobHeight = 0.2f;
+
+    /// <summary>Seconds of one way of the bob.</summary>
+    public const float BobDuration = 0.5f;
+
+    private Action? _startBobbing;
+
+    /// <summary>Forward speed, units per second, the car gains over the one-second boost.</summary>
+    public float SpeedBoostAmount { get; set; } = 10f;
+
+    /// <summary>Effect played where the boost is taken, or null for none. The copy ends by itself.</summary>
+    public SceneTemplate<ParticleEffect>? CollectableParticlePrefab { get; set; }
+
+    /// <summary>The renderer whose first material carries the tint.</summary>
+    public MeshRenderer? BoostRenderer { get; set; }
+
+    /// <summary>The competitor colour this boost belongs to.</summary>
+    public CompetitorColorType ColorType { get; private set; }
+
+    /// <inheritdoc/>
+    public override CollectableType CollectableType => CollectableType.SpeedBoost;
+
+    /// <inheritdoc/>
+    public override MeshRenderer? Renderer => BoostRenderer;
+
+    /// <summary>
+    /// Takes the colour and the tinted material, puts itself on the slot's point at zero scale, grows to full size
+    /// in 0.5 s, then bobs 0.2 units up and down for ever.
+    /// </summary>
+    public override void Init(CompetitorColorType colorType, Material material)
+    {
+        ColorType = colorType;
+        if (BoostRenderer is not null)
+        {
+            if (BoostRenderer.Materials.Count == 0)
+            {
+                BoostRenderer.Materials.Add(material);
+            }
+            else
+            {
+                BoostRenderer.Materials[0] = material;
+            }
+        }
+
+        Transform.LocalPosition = Vector3.Zero;
+        Transform.LocalScale = Vector3.Zero;
+        _startBobbing ??= StartBobbing;
+        Transform.TweenLocalScale(1f, ScaleInDuration).OnComplete(_startBobbing);
+    }
+
+    /// <summary>Does nothing: boosts always come from a slot.</summary>
+    public override void Init()
+    {
+    }
+
+    /// <summary>Stops the scale-in and the bobbing.</summary>
+    public override void Dispose() => Tweens.Kill(Transform);
+
+    /// <summary>Plays the collect effect (if any) where the boost is, then raises <see cref="CollectableBehaviour.Collected"/>.</summary>
+    public override void GetCollected()
+    {
+        if (CollectableParticlePrefab is not null)
+        {
+            var effect = CollectableParticlePrefab.Instantiate(Transform.Position, Quaternion.Identity, null);
+            effect.Play();
+        }
+
+        OnCollected();
+    }
+
+    private void StartBobbing()
+    {
+        var from = Transform.LocalPosition;
+        Transform.TweenLocalPosition(from + new Vector3(0f, BobHeight, 0f), BobDuration)
+            .SetEase(Ease.InOutFlash)
+            .SetLoops(-1, LoopType.Yoyo);
+    }
+}

@@ -1,0 +1,194 @@
+using System.Collections;
+using System.Numerics;
+using PodiumDash.Engine.Routines;
+using PodiumDash.Engine.Scenes;
+using PodiumDash.Engine.Tweening;
+using PodiumDash.Game.Competitors;
+using PodiumDash.Game.Race;
+
+namespace PodiumDash.Game.Track;
+
+/// <summary>
+/// The last platform of a track, with the podium. Cars that land on it take the free pillars in landing order and are
+/// carried onto them. When the player has been placed, or the podium is full, the finish sequence runs once: the race
+/// ends for everybody, free places are filled with the remaining opponents in spawn order, the cars are seated, the
+/// pillars rise, and <see cref="FinishSequenceCompleted"/> tells whether the player made the podium.
+/// </summary>
+public sealed class FinishPlatform : BasePlatformBehaviour
+{
+    /// <summary>Seconds a landed car takes to reach its pillar.</summary>
+    public const float MoveToPillarDuration = 0.5f;
+
+    /// <summary>Seconds the pillars rise, and the wait after the last one started.</summary>
+    public const float RaiseDuration = 1f;
+
+    private RankingPillarBehaviour[] _rankingPillars = [];
+    private Podium<CompetitorController> _podium = new(0);
+    private Routine? _seatingRoutine;
+    private bool _sequenceStarted;
+
+    /// <summary>Raised when a finish sequence starts; every competitor ends its race.</summary>
+    public static event Action? FinishSequenceStarted;
+
+    /// <summary>Raised at the end of a finish sequence; true when the player is on the podium.</summary>
+    public static event Action<bool>? FinishSequenceCompleted;
+
+    /// <summary>The podium in rank order (entry 0 is first place). Setting it empties the podium.</summary>
+    public IReadOnlyList<RankingPillarBehaviour> RankingPillars
+    {
+        get => _rankingPillars;
+        set
+        {
+            _rankingPillars = value is null ? [] : [.. value];
+            _podium = new Podium<CompetitorController>(_rankingPillars.Length);
+        }
+    }
+
+    /// <summary>The competitors on the podium in rank order; entry i stands on pillar i.</summary>
+    public IReadOnlyList<CompetitorController> FinishedCars => _podium.Finished;
+
+    /// <summary>True once the finish sequence has started.</summary>
+    public bool IsSequenceStarted => _sequenceStarted;
+
+    /// <summary>Empties the podium.</summary>
+    public void Initialize()
+    {
+        _podium.Clear();
+        _sequenceStarted = false;
+    }
+
+    /// <summary>Nothing to release.</summary>
+    public void Dispose()
+    {
+    }
+
+    /// <summary>
+    /// A car touched down here: unless it has a place already or the podium is full, it takes the next free pillar and
+    /// is carried there in 0.5 s, its body kinematic. When it arrives, the sequence starts if it is the player's or
+    /// the podium is full.
+    /// </summary>
+    public override void OnCarLanded(CompetitorController competitor)
+    {
+        ArgumentNullException.ThrowIfNull(competitor);
+        var index = _podium.TryPlace(competitor);
+        if (index < 0)
+        {
+            return;
+        }
+
+        var car = competitor.Car;
+        if (car is null)
+        {
+            return;
+        }
+
+        if (car.Rigidbody is { } body)
+        {
+            body.IsKinematic = true;
+        }
+
+        var point = _rankingPillars[index].CarPoint ?? _rankingPillars[index].Transform;
+        car.Transform.TweenPosition(point.Position, MoveToPillarDuration).SetEase(Ease.Linear);
+        car.Transform.TweenRotation(point.EulerAngles, MoveToPillarDuration, RotateMode.Shortest)
+            .OnComplete(() => OnArrivedAtPillar(competitor));
+    }
+
+    /// <summary>
+    /// Ends the race: raises <see cref="FinishSequenceStarted"/>, fills the free places with the level's remaining
+    /// opponents (not eliminated, not placed) in spawn order, then seats the cars and raises the pillars. Runs once;
+    /// later calls do nothing.
+    /// </summary>
+    public void StartFinishSequence()
+    {
+        if (_sequenceStarted)
+        {
+            return;
+        }
+
+        _sequenceStarted = true;
+        FinishSequenceStarted?.Invoke();
+        RaceEvents.RaiseFinishSequenceStarted();
+
+        if (!_podium.IsFull)
+        {
+            var opponents = GetComponentInParent<LevelBehaviour>()?.OpponentControllers;
+            if (opponents is not null)
+            {
+                foreach (var opponent in opponents)
+                {
+                    if (_podium.IsFull)
+                    {
+                        break;
+                    }
+
+                    if (opponent.Eliminated || _podium.Contains(opponent) || opponent.Car is null)
+                    {
+                        continue;
+                    }
+
+                    var index = _podium.TryPlace(opponent);
+                    if (opponent.Car.Rigidbody is { } body)
+                    {
+                        body.IsKinematic = true;
+                    }
+
+                    var point = _rankingPillars[index].CarPoint ?? _rankingPillars[index].Transform;
+                    opponent.Car.Transform.Position = point.Position;
+                    opponent.Car.Transform.Rotation = point.Rotation;
+                }
+            }
+        }
+
+        _seatingRoutine = StartRoutine(SeatCars());
+    }
+
+    private void OnArrivedAtPillar(CompetitorController competitor)
+    {
+        if (competitor.IsPlayer || _podium.IsFull)
+        {
+            StartFinishSequence();
+        }
+    }
+
+    private IEnumerator SeatCars()
+    {
+        var isPlayerInPodium = false;
+        foreach (var competitor in _podium.Finished)
+        {
+            isPlayerInPodium |= competitor.IsPlayer;
+        }
+
+        for (var i = 0; i < _podium.Count; i++)
+        {
+            var car = _podium.Finished[i].Car;
+            var pillar = _rankingPillars[i];
+            if (car is null || car.IsDestroyed)
+            {
+                continue;
+            }
+
+            Tweens.Kill(car.Transform);
+            car.Transform.SetParent(pillar.CarPoint ?? pillar.Transform, worldPositionStays: true);
+            yield return WaitForFixedStep.Instance;
+            car.Transform.LocalPosition = Vector3.Zero;
+            car.Transform.LocalRotation = Quaternion.Identity;
+            pillar.Raise(RaiseDuration);
+        }
+
+        yield return new WaitForSeconds(RaiseDuration);
+        _seatingRoutine = null;
+        FinishSequenceCompleted?.Invoke(isPlayerInPodium);
+    }
+
+    /// <inheritdoc/>
+    protected override void Awake() => Initialize();
+
+    /// <inheritdoc/>
+    protected override void OnDestroy()
+    {
+        if (_seatingRoutine is not null)
+        {
+            StopRoutine(_seatingRoutine);
+        }
+    }
+}
