@@ -71,6 +71,9 @@ public sealed class LevelBehaviour : Component
     /// <summary>The joystick the player steers with; off until the race starts and after it ends.</summary>
     public FloatingJoystick? Joystick { get; set; }
 
+    /// <summary>The axes the player's car follows.</summary>
+    public IJoystickAxes? JoystickAxes { get; set; }
+
     /// <summary>What starts the race: armed by <see cref="Initialize"/>, it calls back on the player's first drag.</summary>
     public DragStartWatcher? StartWatcher { get; set; }
 
@@ -137,6 +140,7 @@ public sealed class LevelBehaviour : Component
         var start = PlatformList[0];
         var spawnPoints = start.CarSpawnPoints;
         _player = PlayerPrefab.Instantiate(spawnPoints[0].Position, spawnPoints[0].Rotation, Transform);
+        _player.Joystick = JoystickAxes;
         _player.Initialize(CompetitorColorType.Blue);
         start.OnCarLanded(_player);
 

@@ -24,6 +24,9 @@ public sealed class LevelBuildSettings
     /// <summary>The joystick the player steers with, or null (a scripted race).</summary>
     public FloatingJoystick? Joystick { get; init; }
 
+    /// <summary>The axes the player's car follows (normally read from <see cref="Joystick"/>).</summary>
+    public IJoystickAxes? JoystickAxes { get; init; }
+
     /// <summary>Whether to add meshes, labels and effects (a window shows them; they cost nothing headless).</summary>
     public bool Visuals { get; init; } = true;
 }

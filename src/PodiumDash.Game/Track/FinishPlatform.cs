@@ -22,6 +22,7 @@ public sealed class FinishPlatform : BasePlatformBehaviour
     /// <summary>Seconds the pillars rise, and the wait after the last one started.</summary>
     public const float RaiseDuration = 1f;
 
+    private readonly List<CompetitorController> _landed = [];
     private RankingPillarBehaviour[] _rankingPillars = [];
     private Podium<CompetitorController> _podium = new(0);
     private Routine? _seatingRoutine;
@@ -47,6 +48,9 @@ public sealed class FinishPlatform : BasePlatformBehaviour
     /// <summary>The competitors on the podium in rank order; entry i stands on pillar i.</summary>
     public IReadOnlyList<CompetitorController> FinishedCars => _podium.Finished;
 
+    /// <summary>Every competitor that touched down here, in landing order, whether it got a place or not.</summary>
+    public IReadOnlyList<CompetitorController> LandedCompetitors => _landed;
+
     /// <summary>True once the finish sequence has started.</summary>
     public bool IsSequenceStarted => _sequenceStarted;
 
@@ -54,6 +58,7 @@ public sealed class FinishPlatform : BasePlatformBehaviour
     public void Initialize()
     {
         _podium.Clear();
+        _landed.Clear();
         _sequenceStarted = false;
     }
 
@@ -70,6 +75,11 @@ public sealed class FinishPlatform : BasePlatformBehaviour
     public override void OnCarLanded(CompetitorController competitor)
     {
         ArgumentNullException.ThrowIfNull(competitor);
+        if (!_landed.Contains(competitor))
+        {
+            _landed.Add(competitor);
+        }
+
         var index = _podium.TryPlace(competitor);
         if (index < 0)
         {

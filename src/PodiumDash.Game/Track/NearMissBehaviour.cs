@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using PodiumDash.Engine.Cameras;
 using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Routines;
 using PodiumDash.Engine.Scenes;
@@ -24,7 +25,7 @@ public sealed class NearMissBehaviour : Component, INearMissDetector
     private BoxCollider? _trigger;
     private Transform? _objectToFollow;
     private SceneObject? _gizmoHolder;
-    private SceneObject? _activeCamera;
+    private VirtualCamera? _activeCamera;
     private bool _canBeClosed;
     private bool _isInitialized;
 
@@ -38,16 +39,16 @@ public sealed class NearMissBehaviour : Component, INearMissDetector
     public static event Action? NearMissCameraDisabled;
 
     /// <summary>The left camera, farther out.</summary>
-    public SceneObject? LeftCamera { get; set; }
+    public VirtualCamera? LeftCamera { get; set; }
 
     /// <summary>The left camera, close in.</summary>
-    public SceneObject? LeftCloseCamera { get; set; }
+    public VirtualCamera? LeftCloseCamera { get; set; }
 
     /// <summary>The right camera, farther out.</summary>
-    public SceneObject? RightCamera { get; set; }
+    public VirtualCamera? RightCamera { get; set; }
 
     /// <summary>The right camera, close in.</summary>
-    public SceneObject? RightCloseCamera { get; set; }
+    public VirtualCamera? RightCloseCamera { get; set; }
 
     /// <summary>The detector's visual content, or null.</summary>
     public SceneObject? Content { get; set; }
@@ -71,7 +72,7 @@ public sealed class NearMissBehaviour : Component, INearMissDetector
     public bool IsInitialized => _isInitialized;
 
     /// <summary>The camera selected last, or null.</summary>
-    public SceneObject? ActiveCamera => _activeCamera;
+    public VirtualCamera? ActiveCamera => _activeCamera;
 
     /// <summary>The view selected last.</summary>
     public NearMissView ActiveView { get; private set; }
@@ -99,6 +100,10 @@ public sealed class NearMissBehaviour : Component, INearMissDetector
             _trigger.Enabled = true;
         }
 
+        AimCamera(LeftCamera, objectToFollow);
+        AimCamera(LeftCloseCamera, objectToFollow);
+        AimCamera(RightCamera, objectToFollow);
+        AimCamera(RightCloseCamera, objectToFollow);
         if (_gizmoHolder is null)
         {
             _gizmoHolder = SceneObject.CreateChild("GizmoHolder", new Vector3(0f, 0f, -DetectionDistance * 0.5f), Quaternion.Identity);
@@ -149,10 +154,10 @@ public sealed class NearMissBehaviour : Component, INearMissDetector
     /// <summary>Hides all four cameras.</summary>
     public void CloseAllCameras()
     {
-        LeftCamera?.SetActive(false);
-        LeftCloseCamera?.SetActive(false);
-        RightCamera?.SetActive(false);
-        RightCloseCamera?.SetActive(false);
+        Show(LeftCamera, false);
+        Show(LeftCloseCamera, false);
+        Show(RightCamera, false);
+        Show(RightCloseCamera, false);
     }
 
     /// <summary>Stops the minimum-time timer if it runs.</summary>
@@ -220,7 +225,7 @@ public sealed class NearMissBehaviour : Component, INearMissDetector
         ActiveView = view;
         _activeCamera = camera;
         CloseAllCameras();
-        camera?.SetActive(true);
+        Show(camera, true);
     }
 
     /// <inheritdoc/>
@@ -279,6 +284,26 @@ public sealed class NearMissBehaviour : Component, INearMissDetector
         yield return _waitUntilClosable;
         _closeRoutine = null;
         NearMissCameraDisabled?.Invoke();
+    }
+
+    private static void Show(VirtualCamera? camera, bool show)
+    {
+        if (camera is not null && !camera.IsDestroyed)
+        {
+            camera.SceneObject.SetActive(show);
+        }
+    }
+
+    // The side views keep their offsets and look at the car; a camera with its own targets keeps them.
+    private static void AimCamera(VirtualCamera? camera, Transform car)
+    {
+        if (camera is null)
+        {
+            return;
+        }
+
+        camera.Follow ??= car;
+        camera.LookAt ??= car;
     }
 
     private static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));

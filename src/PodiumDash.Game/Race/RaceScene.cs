@@ -1,0 +1,136 @@
+using System.Numerics;
+using PodiumDash.Engine.Cameras;
+using PodiumDash.Engine.Hosting;
+using PodiumDash.Engine.Physics;
+using PodiumDash.Engine.Rendering;
+using PodiumDash.Engine.Scenes;
+using PodiumDash.Engine.UI;
+using PodiumDash.Game.Car;
+using PodiumDash.Game.Competitors;
+using PodiumDash.Game.Content;
+using PodiumDash.Game.Track;
+
+namespace PodiumDash.Game.Race;
+
+/// <summary>
+/// The scene of the interim race loop: the race layers, the main camera with its brain, the steering joystick, the
+/// competitor templates and a <see cref="RaceSession"/> that plays the catalogue. The window and the headless run
+/// build the same scene.
+/// </summary>
+public sealed class RaceScene
+{
+    private RaceScene(RaceSession session, Camera camera, FloatingJoystick joystick)
+    {
+        Session = session;
+        MainCamera = camera;
+        Joystick = joystick;
+    }
+
+    /// <summary>The level cycle.</summary>
+    public RaceSession Session { get; }
+
+    /// <summary>The main camera (driven by its brain from the level's cameras).</summary>
+    public Camera MainCamera { get; }
+
+    /// <summary>The full-screen joystick the player steers with (the mouse drags it).</summary>
+    public FloatingJoystick Joystick { get; }
+
+    /// <summary>
+    /// Builds the race scene into <paramref name="host"/> and starts the session at <paramref name="setup"/>'s first
+    /// level.
+    /// </summary>
+    public static RaceScene Create(EngineHost host, RaceSetup setup)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(setup);
+        TrackLayers.Configure(PhysicsWorld.For(host));
+        RenderSettings.Reset();
+        RenderSettings.ShadowDistance = 70f;
+
+        var cameraObject = new SceneObject("Main Camera");
+        cameraObject.Transform.Position = new Vector3(0f, 8f, -14f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.IsMain = true;
+        camera.FarClip = 900f;
+        var brain = cameraObject.AddComponent<CameraBrain>();
+        brain.DefaultBlend = new CameraBlend(CameraBlendCurve.EaseInOut, 1.2f);
+
+        var canvasObject = new SceneObject("RaceCanvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1080f, 1920f);
+        var stickObject = canvasObject.CreateChild("Joystick");
+        stickObject.AddComponent<UiRect>().Stretch();
+        var joystick = stickObject.AddComponent<FloatingJoystick>();
+
+        var resources = new CarResources(setup.Content.Tiers, setup.Content.Colors);
+        var axes = new StickAxes(joystick);
+        var templateSettings = new CompetitorTemplateSettings
+        {
+            Resources = resources,
+            AgentFactory = NavigationOpponentAgent.Add,
+            NearMiss = NearMissRig.Add,
+        };
+        var playerTemplate = CompetitorTemplates.CreatePlayerTemplate(templateSettings);
+        var build = new LevelBuildSettings
+        {
+            Tiers = setup.Content.Tiers,
+            Colors = setup.Content.Colors,
+            PlayerTemplate = playerTemplate,
+            OpponentTemplate = CompetitorTemplates.CreateOpponentTemplate(templateSettings),
+            Joystick = joystick,
+            JoystickAxes = axes,
+            Visuals = setup.Visuals,
+        };
+
+        var sessionObject = new SceneObject("RaceSession");
+        var session = sessionObject.AddComponent<RaceSession>();
+        if (setup.LevelReady is { } ready)
+        {
+            session.LevelReady += ready;
+        }
+
+        session.Begin(new RaceSessionOptions
+        {
+            Content = setup.Content,
+            Build = build,
+            FirstLevel = setup.FirstLevel,
+            LevelCount = setup.LevelCount,
+            ReplayLostLevels = setup.ReplayLostLevels,
+            LevelTimeLimit = setup.LevelTimeLimit,
+        });
+        return new RaceScene(session, camera, joystick);
+    }
+}
+
+/// <summary>How a <see cref="RaceScene"/> plays.</summary>
+public sealed class RaceSetup
+{
+    /// <summary>The loaded content.</summary>
+    public required GameContent Content { get; init; }
+
+    /// <summary>The player level to start at (1 plays the catalogue's first entry).</summary>
+    public int FirstLevel { get; init; } = 1;
+
+    /// <summary>How many levels to play; null plays on for ever.</summary>
+    public int? LevelCount { get; init; }
+
+    /// <summary>Whether a lost level is played again.</summary>
+    public bool ReplayLostLevels { get; init; } = true;
+
+    /// <summary>Whether to build meshes, labels and effects.</summary>
+    public bool Visuals { get; init; } = true;
+
+    /// <summary>Seconds of race time after which a level is ended as lost.</summary>
+    public float LevelTimeLimit { get; init; } = 240f;
+
+    /// <summary>Called when each level is ready, before its race starts.</summary>
+    public Action<LevelBehaviour>? LevelReady { get; init; }
+}
+
+/// <summary>The player's steering read from the on-screen stick (zero while it is switched off).</summary>
+internal sealed class StickAxes(FloatingJoystick joystick) : IJoystickAxes
+{
+    public float Horizontal => joystick.IsActiveAndEnabled ? joystick.Horizontal : 0f;
+
+    public float Vertical => joystick.IsActiveAndEnabled ? joystick.Vertical : 0f;
+}
