@@ -2,6 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using PodiumDash.App.CommandLine;
 using PodiumDash.Engine.Hosting;
+using PodiumDash.Engine.Logging;
+using PodiumDash.Engine.Platform;
+using PodiumDash.Engine.Storage;
+using TarvelLog;
 
 namespace PodiumDash.App;
 
@@ -12,13 +16,15 @@ public static class GameApp
     public static int Run(AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        return RunHeadless(options);
+        using var services = AppServices.Start(options);
+        return RunHeadless(options, services);
     }
 
-    private static int RunHeadless(AppOptions options)
+    private static int RunHeadless(AppOptions options, AppServices services)
     {
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(options.Seed);
+        services.Attach(host);
         var frames = 0;
         while (!host.IsQuitRequested && (options.Frames is null || frames < options.Frames))
         {
@@ -32,5 +38,67 @@ public static class GameApp
             CultureInfo.InvariantCulture,
             $"frames={frames} game_seconds={host.Clock.FrameTime:0.00} wall_ms={wall.ElapsedMilliseconds}"));
         return host.ExitCode;
+    }
+}
+
+/// <summary>The process-wide services of one run: data folder, log file, preferences. Disposed at exit.</summary>
+internal sealed class AppServices : IDisposable
+{
+    private FileLogSink? _logFile;
+    private PreferencesStore? _store;
+
+    private AppServices(string dataFolder) => DataFolderPath = dataFolder;
+
+    /// <summary>The game's data folder for this run.</summary>
+    public string DataFolderPath { get; }
+
+    public static AppServices Start(AppOptions options)
+    {
+        var folder = DataFolder.ResolveAndCreate(options.DataDir);
+        var services = new AppServices(folder);
+        // Only developers turn the services' debug logging on; players never see it.
+        QelLog.IsDebugModeOn = options.Verbose;
+        if (options.Verbose)
+        {
+            services._logFile = FileLogSink.TryOpen(Path.Combine(folder, DataFolder.LogFileName));
+            if (services._logFile is not null)
+            {
+                EngineLog.AddSink(services._logFile);
+            }
+        }
+
+        services._store = PreferencesStore.Open(Path.Combine(folder, DataFolder.PreferencesFileName));
+        Preferences.Bind(services._store);
+        return services;
+    }
+
+    /// <summary>Saves the preferences when the application pauses or quits.</summary>
+    public void Attach(EngineHost host)
+    {
+        host.PauseChanged += paused =>
+        {
+            if (paused)
+            {
+                _store?.Save();
+            }
+        };
+        host.Quitting += () => _store?.Save();
+    }
+
+    public void Dispose()
+    {
+        if (_store is not null)
+        {
+            Preferences.Unbind();
+            _store.Dispose();
+            _store = null;
+        }
+
+        if (_logFile is not null)
+        {
+            EngineLog.RemoveSink(_logFile);
+            _logFile.Dispose();
+            _logFile = null;
+        }
     }
 }

@@ -1,6 +1,7 @@
 using PodiumDash.Engine.Loop;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Timing;
+using PodiumDash.Engine.Tweening;
 
 namespace PodiumDash.Engine.Hosting;
 
@@ -23,6 +24,9 @@ public abstract class EngineHost : IDisposable
         Scene.Routines.Bind(Clock);
         Systems = new LoopSystems();
         Dispatcher = new MainThreadDispatcher();
+        Tweens = new TweenRunner(Clock);
+        Systems.Add(LoopPhase.PhysicsTweens, Tweens.RunPhysicsStep);
+        Systems.Add(LoopPhase.FrameTweens, Tweens.RunFrame);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Dispatcher);
         Current = this;
@@ -39,6 +43,9 @@ public abstract class EngineHost : IDisposable
 
     /// <summary>Systems plugged into the frame loop.</summary>
     public LoopSystems Systems { get; }
+
+    /// <summary>The host's tweens: physics-step tweens run inside each physics step, the others once per frame.</summary>
+    public TweenRunner Tweens { get; }
 
     /// <summary>The main thread's work queue; continuations of async work land here.</summary>
     public MainThreadDispatcher Dispatcher { get; }

@@ -47,10 +47,14 @@ public sealed class CommandLineTests
     [Fact]
     public void The_app_runs_600_headless_frames_and_prints_its_summary_line()
     {
-        var result = RunApp("--headless", "--frames", "600");
+        var dataDir = Directory.CreateTempSubdirectory("podiumdash-app-").FullName;
+        var result = RunApp("--headless", "--frames", "600", "--data-dir", dataDir, "--verbose");
         Assert.Equal(0, result.ExitCode);
         var last = result.StdOut.TrimEnd().Split('\n')[^1];
         Assert.Matches(@"^frames=600 game_seconds=10\.00 wall_ms=\d+$", last);
+        Assert.True(File.Exists(Path.Combine(dataDir, "preferences.db")));
+        Assert.True(File.Exists(Path.Combine(dataDir, "podiumdash.log")));
+        Directory.Delete(dataDir, recursive: true);
     }
 
     [Fact]

@@ -148,8 +148,8 @@ public sealed class RoutineTests : IDisposable
     [Fact]
     public void A_throwing_routine_ends_and_is_logged()
     {
-        var sink = new Logging.MemoryLogSink();
-        Logging.EngineLog.AddSink(sink);
+        var sink = new global::PodiumDash.Engine.Logging.MemoryLogSink();
+        global::PodiumDash.Engine.Logging.EngineLog.AddSink(sink);
         try
         {
             IEnumerator Body()
@@ -165,7 +165,7 @@ public sealed class RoutineTests : IDisposable
         }
         finally
         {
-            Logging.EngineLog.RemoveSink(sink);
+            global::PodiumDash.Engine.Logging.EngineLog.RemoveSink(sink);
         }
     }
 }

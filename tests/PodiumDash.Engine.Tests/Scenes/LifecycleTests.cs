@@ -151,8 +151,8 @@ public sealed class LifecycleTests : IDisposable
     [Fact]
     public void A_throwing_update_is_logged_and_the_next_component_still_runs()
     {
-        var sink = new Logging.MemoryLogSink();
-        Logging.EngineLog.AddSink(sink);
+        var sink = new global::PodiumDash.Engine.Logging.MemoryLogSink();
+        global::PodiumDash.Engine.Logging.EngineLog.AddSink(sink);
         try
         {
             var obj = new SceneObject("o");
@@ -164,7 +164,7 @@ public sealed class LifecycleTests : IDisposable
         }
         finally
         {
-            Logging.EngineLog.RemoveSink(sink);
+            global::PodiumDash.Engine.Logging.EngineLog.RemoveSink(sink);
         }
     }
 

@@ -1,0 +1,67 @@
+namespace PodiumDash.Engine.Platform;
+
+/// <summary>
+/// Where the game keeps the player's files (preferences, the analytics record, the verbose log):
+/// the <c>--data-dir</c> value when the app was given one, else <c>$XDG_DATA_HOME/PodiumDash</c>, else
+/// <c>~/.local/share/PodiumDash</c>. The command line belongs to the app, which passes the option's value in.
+/// </summary>
+public static class DataFolder
+{
+    /// <summary>The folder name under the per-user data root.</summary>
+    public const string ApplicationFolderName = "PodiumDash";
+
+    /// <summary>File name of the preferences store inside the data folder.</summary>
+    public const string PreferencesFileName = "preferences.db";
+
+    /// <summary>File name of the verbose log inside the data folder.</summary>
+    public const string LogFileName = "podiumdash.log";
+
+    /// <summary>
+    /// Picks the data folder without touching the disk or the environment. A relative <paramref name="explicitFolder"/>
+    /// is taken from the current directory. <paramref name="xdgDataHome"/> counts only when absolute (relative values
+    /// are invalid for that variable and ignored).
+    /// </summary>
+    /// <param name="explicitFolder">The <c>--data-dir</c> value, or null/empty when none was given.</param>
+    /// <param name="xdgDataHome">The value of <c>XDG_DATA_HOME</c>, or null.</param>
+    /// <param name="homeFolder">The user's home folder.</param>
+    /// <exception cref="InvalidOperationException">No explicit folder, no usable XDG value and no home folder.</exception>
+    public static string Resolve(string? explicitFolder, string? xdgDataHome, string? homeFolder)
+    {
+        if (!string.IsNullOrWhiteSpace(explicitFolder))
+        {
+            return Path.GetFullPath(explicitFolder);
+        }
+
+        if (!string.IsNullOrWhiteSpace(xdgDataHome) && Path.IsPathFullyQualified(xdgDataHome))
+        {
+            return Path.Combine(xdgDataHome, ApplicationFolderName);
+        }
+
+        if (!string.IsNullOrWhiteSpace(homeFolder))
+        {
+            return Path.Combine(homeFolder, ".local", "share", ApplicationFolderName);
+        }
+
+        throw new InvalidOperationException("No data folder: pass --data-dir, or set XDG_DATA_HOME or HOME.");
+    }
+
+    /// <summary>
+    /// Resolves the data folder from the process environment (<c>XDG_DATA_HOME</c>, the home folder) and creates it.
+    /// </summary>
+    /// <param name="explicitFolder">The <c>--data-dir</c> value, or null when none was given.</param>
+    /// <returns>The full path of the existing folder.</returns>
+    /// <exception cref="IOException">The folder cannot be created (the app reports this and stops).</exception>
+    /// <exception cref="UnauthorizedAccessException">The folder may not be created here.</exception>
+    public static string ResolveAndCreate(string? explicitFolder)
+    {
+        var home = Environment.GetEnvironmentVariable("HOME");
+        if (string.IsNullOrWhiteSpace(home))
+        {
+            home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        }
+
+        var folder = Resolve(explicitFolder, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home);
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
+}

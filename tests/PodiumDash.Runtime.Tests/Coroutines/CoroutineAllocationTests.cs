@@ -1,0 +1,56 @@
+using System.Collections;
+using PodiumDash.Engine.Routines;
+using TarvelCoroutine;
+using TarvelUtils;
+using Xunit;
+
+namespace PodiumDash.Runtime.Tests.Coroutines;
+
+public sealed class CoroutineAllocationTests : RuntimeTestHost
+{
+    private readonly bool _open = false;
+
+    public CoroutineAllocationTests()
+        : base(debugModeOn: false)
+    {
+    }
+
+    private static IEnumerator EveryFrame()
+    {
+        while (true)
+        {
+            yield return null;
+        }
+    }
+
+    private IEnumerator WaitingOnACondition()
+    {
+        var wait = new WaitUntil(() => _open);
+        while (true)
+        {
+            yield return wait;
+        }
+    }
+
+    [Fact]
+    public void Running_keyed_routines_and_the_connectivity_poll_allocate_nothing_per_frame()
+    {
+        InternetConnectionController.Reset();
+        try
+        {
+            InternetConnectionController.ReachabilitySource = new Connectivity.FakeReachabilitySource();
+            InternetConnectionController.Initialize();
+            CoroutineController.StartCoroutine(EveryFrame());
+            CoroutineController.StartCoroutine(WaitingOnACondition());
+            Host.Run(120);
+
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Host.Run(300);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        finally
+        {
+            InternetConnectionController.Reset();
+        }
+    }
+}
