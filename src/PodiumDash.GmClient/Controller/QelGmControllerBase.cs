@@ -208,6 +208,12 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
     /// <summary>Makes the identity and starts the handshake; the controller becomes ready with the remote settings.</summary>
     protected override void Start()
     {
+        // A duplicate controller removes itself at the end of its first frame; it must not start a second client.
+        if (!ReferenceEquals(Instance, this))
+        {
+            return;
+        }
+
         Log.Debug("Initializing");
         var config = new QelGmConfig(_gameId, _secretKey);
         QelGm.RemoteSettings.DoAfterInitialized(() => IsInitialized = true);
