@@ -34,6 +34,10 @@ public sealed class EmulatorHandshakeTests : GmTestHost
     [Fact]
     public void A_fresh_start_sends_exactly_one_initialize_with_the_protocols_fields_headers_and_body()
     {
+        var mainThread = Environment.CurrentManagedThreadId;
+        var threads = new List<int>();
+        QelGm.StatusChanged += _ => threads.Add(Environment.CurrentManagedThreadId);
+        QelGm.Initialized += (_, _) => threads.Add(Environment.CurrentManagedThreadId);
         StartController();
 
         Assert.True(RunUntilReal(() => QelGmControllerBase.IsInitialized, _bound));
@@ -50,6 +54,7 @@ public sealed class EmulatorHandshakeTests : GmTestHost
         Assert.Null(Header(request, "Authorization"));
 
         Assert.Equal([Status.Initializing, Status.Initialized], _statuses);
+        Assert.Equal([mainThread, mainThread, mainThread], threads);
         var player = Assert.Single(_emulator.GetPlayers());
         Assert.Equal(player.PlayerId, QelGm.PlayerId);
         Assert.Equal(player.DeviceId, Preferences.GetString("gmDeviceId"));
