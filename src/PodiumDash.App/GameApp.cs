@@ -5,6 +5,7 @@ using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Platform;
 using PodiumDash.Engine.Storage;
+using TarvelLog;
 
 namespace PodiumDash.App;
 
@@ -24,6 +25,7 @@ public static class GameApp
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(options.Seed);
         services.Attach(host);
+        GmStartup.Start(options);
         var frames = 0;
         while (!host.IsQuitRequested && (options.Frames is null || frames < options.Frames))
         {
@@ -32,6 +34,7 @@ public static class GameApp
         }
 
         host.RaiseQuit();
+        GmStartup.Stop();
         wall.Stop();
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
@@ -55,6 +58,8 @@ internal sealed class AppServices : IDisposable
     {
         var folder = DataFolder.ResolveAndCreate(options.DataDir);
         var services = new AppServices(folder);
+        // Only developers turn the services' debug logging on; players never see it.
+        QelLog.IsDebugModeOn = options.Verbose;
         if (options.Verbose)
         {
             services._logFile = FileLogSink.TryOpen(Path.Combine(folder, DataFolder.LogFileName));

@@ -16,7 +16,7 @@ public static class CompetitorColorLoader
     {
         ArgumentNullException.ThrowIfNull(contentRoot);
         var issues = new List<ContentIssue>();
-        var entries = ContentJson.ReadFile<Dictionary<string, CompetitorColor>>(
+        var entries = ContentJson.ReadFile<Dictionary<string, CompetitorColor?>>(
             Path.Combine(contentRoot, RelativePath), RelativePath, issues);
         return entries is null ? ContentResult<CompetitorColorTable>.From(null, issues) : Build(entries, issues);
     }
@@ -25,21 +25,27 @@ public static class CompetitorColorLoader
     public static ContentResult<CompetitorColorTable> Load(string json)
     {
         var issues = new List<ContentIssue>();
-        var entries = ContentJson.Deserialize<Dictionary<string, CompetitorColor>>(RelativePath, json, issues);
+        var entries = ContentJson.Deserialize<Dictionary<string, CompetitorColor?>>(RelativePath, json, issues);
         return entries is null ? ContentResult<CompetitorColorTable>.From(null, issues) : Build(entries, issues);
     }
 
     private static ContentResult<CompetitorColorTable> Build(
-        Dictionary<string, CompetitorColor> entries, List<ContentIssue> issues)
+        Dictionary<string, CompetitorColor?> entries, List<ContentIssue> issues)
     {
         var colors = new Dictionary<CompetitorColorType, CompetitorColor>();
-        foreach (var (name, color) in entries)
+        foreach (var (name, entry) in entries)
         {
             if (!Enum.TryParse<CompetitorColorType>(name, ignoreCase: false, out var type) ||
                 !Enum.IsDefined(type) || int.TryParse(name, out _))
             {
                 issues.Add(ContentIssue.Error(RelativePath, name,
                     $"'{name}' is not a competitor colour (expected {string.Join(", ", Enum.GetNames<CompetitorColorType>())})."));
+                continue;
+            }
+
+            if (entry is not { } color)
+            {
+                issues.Add(ContentIssue.Error(RelativePath, name, "The entry is null."));
                 continue;
             }
 

@@ -21,6 +21,12 @@ public static class LevelValidator
         var check = new Checker(file, issues);
         var car = CarExtents.Of(tiers);
 
+        // JSON lists may hold nulls the record types do not allow; nothing below can look at such a level.
+        if (!NoNullEntries(check, level))
+        {
+            return;
+        }
+
         if (!LevelLoader.IsValidName(level.Name))
         {
             check.Error("name", $"'{level.Name}' is not a level name (letters, digits, '_' and '-' only).");
@@ -55,6 +61,25 @@ public static class LevelValidator
 
         ValidateFinish(check, level.Finish, car);
         ValidateTrackOrder(check, level);
+    }
+
+    private static bool NoNullEntries(Checker check, LevelDefinition level)
+    {
+        var clean = check.NoNulls("collectables", level.Collectables);
+        clean &= check.NoNulls("platforms", level.Platforms);
+        clean &= check.NoNulls("finish.rankingPillars", level.Finish.RankingPillars);
+        for (var i = 0; i < level.Platforms.Count; i++)
+        {
+            if (level.Platforms[i] is { } platform)
+            {
+                clean &= check.NoNulls($"platforms[{i}].carSpawnPoints", platform.CarSpawnPoints);
+                clean &= check.NoNulls($"platforms[{i}].collectableSlots", platform.CollectableSlots);
+                clean &= check.NoNulls($"platforms[{i}].ramps", platform.Ramps);
+                clean &= check.NoNulls($"platforms[{i}].wreckingBalls", platform.WreckingBalls);
+            }
+        }
+
+        return clean;
     }
 
     private static void ValidateSky(Checker check, SkyDefinition sky)
@@ -430,6 +455,22 @@ public static class LevelValidator
         public void Error(string field, string message) => issues.Add(ContentIssue.Error(file, field, message));
 
         public void Warning(string field, string message) => issues.Add(ContentIssue.Warning(file, field, message));
+
+        public bool NoNulls<T>(string field, IReadOnlyList<T?> items)
+            where T : class
+        {
+            var clean = true;
+            for (var i = 0; i < items.Count; i++)
+            {
+                if (items[i] is null)
+                {
+                    Error($"{field}[{i}]", "An entry is null.");
+                    clean = false;
+                }
+            }
+
+            return clean;
+        }
 
         public void Positive(string field, float value)
         {

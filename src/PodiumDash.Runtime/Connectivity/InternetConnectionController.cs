@@ -18,7 +18,7 @@ namespace TarvelUtils;
 public static class InternetConnectionController
 {
     private static readonly WaitForSecondsRealtime _pollInterval = new(1f);
-    private static INetworkReachabilitySource _source = new DesktopNetworkReachability();
+    private static INetworkReachabilitySource _source = new PlatformNetworkReachability();
     private static NetworkReachability _internetReachability;
     private static bool _hasConnection;
     private static EngineHost? _initializedOn;
@@ -131,7 +131,7 @@ public static class InternetConnectionController
         _internetReachability = NetworkReachability.NotReachable;
         _hasConnection = false;
         StatusChanged = null;
-        _source = new DesktopNetworkReachability();
+        _source = new PlatformNetworkReachability();
     }
 
     private static IEnumerator PollRoutine()

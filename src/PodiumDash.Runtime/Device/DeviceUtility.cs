@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
+using PodiumDash.Engine.Platform;
 
 namespace TarvelUtils;
 
@@ -20,10 +20,10 @@ public static class DeviceUtility
     }
 
     /// <summary>The operating system's description text, for example "Ubuntu 24.04.1 LTS".</summary>
-    public static string GetDeviceOs() => RuntimeInformation.OSDescription;
+    public static string GetDeviceOs() => PlatformServices.DeviceInfo.OperatingSystem;
 
     /// <summary>"Desktop-" followed by the processor architecture, for example "Desktop-X64". Never a host or user name.</summary>
-    public static string GetDeviceModel() => "Desktop-" + RuntimeInformation.OSArchitecture.ToString();
+    public static string GetDeviceModel() => PlatformServices.DeviceInfo.DeviceModel;
 
     /// <summary>
     /// The install id: the id kept in <see cref="DeviceIdStore"/>, or, when none is kept yet, a new random GUID that is

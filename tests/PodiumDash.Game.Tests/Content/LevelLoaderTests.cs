@@ -63,6 +63,7 @@ public sealed class LevelLoaderTests
     [InlineData("""{ "levels": [] }""", "levels")]
     [InlineData("""{ "levels": ["Ok", "../../etc/passwd"] }""", "levels[1]")]
     [InlineData("""{ "levels": ["Ok", ""] }""", "levels[1]")]
+    [InlineData("""{ "levels": ["Ok", null] }""", "levels[1]")]
     [InlineData("""{ "level": ["Ok"] }""", "level")]
     public void A_bad_catalogue_is_refused(string json, string field)
     {

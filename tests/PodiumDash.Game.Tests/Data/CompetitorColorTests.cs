@@ -40,6 +40,7 @@ public sealed class CompetitorColorTests
     [InlineData("""{ "Pink": { "paint": [1, 0, 1], "tint": [1, 0, 1] } }""", "Pink")]
     [InlineData("""{ "3": { "paint": [1, 0, 1], "tint": [1, 0, 1] } }""", "3")]
     [InlineData("""{ "Blue": { "paint": [2, 0, 1], "tint": [1, 0, 1] } }""", "Blue.paint")]
+    [InlineData("""{ "Blue": null }""", "Blue")]
     public void Unknown_names_and_out_of_range_components_are_reported(string json, string field)
     {
         var result = CompetitorColorLoader.Load(json);

@@ -145,7 +145,7 @@ public sealed class InternetConnectionControllerTests : RuntimeTestHost
     [Fact]
     public void The_desktop_source_reports_none_or_a_local_network()
     {
-        var value = new DesktopNetworkReachability().Reachability;
+        var value = new PlatformNetworkReachability().Reachability;
         Assert.Contains(value, new[] { NetworkReachability.NotReachable, NetworkReachability.ViaLocalAreaNetwork });
     }
 }
