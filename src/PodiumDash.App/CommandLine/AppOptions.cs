@@ -18,6 +18,12 @@ public sealed class AppOptions
     /// <summary>Stop after this many frames; null runs until quit.</summary>
     public int? Frames { get; set; }
 
+    /// <summary>Base URL of the GM server (ends in "/tracker"); null keeps the settings file's address.</summary>
+    public string? GmUrl { get; set; }
+
+    /// <summary>A file holding the GM secret key; null reads the environment variable instead.</summary>
+    public string? GmSecretFile { get; set; }
+
     /// <summary>Print the options and exit.</summary>
     public bool ShowHelp { get; set; }
 }

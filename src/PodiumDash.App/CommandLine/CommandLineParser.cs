@@ -18,6 +18,8 @@ public static class CommandLineParser
         new("--data-dir", "DIR", "folder for saved data (default $XDG_DATA_HOME/PodiumDash or ~/.local/share/PodiumDash)", (o, v) => o.DataDir = NonEmpty(v)),
         new("--verbose", null, "developer logging: debug lines on, and a log file in the data folder", (o, _) => o.Verbose = true),
         new("--frames", "N", "stop after N frames", (o, v) => o.Frames = ParseInt(v, 0)),
+        new("--gm-url", "URL", "GM server base URL (default http://127.0.0.1:5080/tracker; plain http only for loopback)", (o, v) => o.GmUrl = NonEmpty(v)),
+        new("--gm-secret-file", "FILE", "file holding the GM secret key (default: $PODIUMDASH_GM_SECRET)", (o, v) => o.GmSecretFile = NonEmpty(v)),
         new("--help", null, "print this help and exit", (o, _) => o.ShowHelp = true),
     ];
 

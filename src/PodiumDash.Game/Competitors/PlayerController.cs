@@ -40,6 +40,7 @@ public sealed class PlayerController : CompetitorController
     public override void Initialize(CompetitorColorType colorType)
     {
         base.Initialize(colorType);
+        Joystick ??= Touch.InputController.Instance?.JoystickAxes;
         var car = Car ?? throw new InvalidOperationException($"Player '{Name}' has no car.");
         car.Initialize(this);
         Speedometer?.Initialize(car);

@@ -1,0 +1,271 @@
+using System.Globalization;
+using PodiumDash.Engine.Platform;
+using PodiumDash.Engine.Storage;
+using TarvelLog;
+using TarvelUtils;
+
+namespace TarvelGM;
+
+/// <summary>
+/// The device and game identity the handshake sends, and the GM client's stored facts about this install. Made by
+/// the controller at start; reads and writes the preferences store, so a store must be bound.
+/// </summary>
+public sealed class QelGmConfig
+{
+    /// <summary>The advertising id the platform answers when it has none (or tracking is off).</summary>
+    public const string ZeroAdvertisingId = "00000000-0000-0000-0000-000000000000";
+
+    /// <summary>"refSource" and "adjustId" of the handshake: no attribution service is built in.</summary>
+    public const string NotIntegrated = "NotIntegrated";
+
+    internal const string DeviceIdKey = "gmDeviceId";
+    internal const string IsFirstTimeKey = "gmIsFirstTime";
+    internal const string InitialLaunchTimeKey = "gmInitialLaunchTime";
+    internal const string LastActiveAtKey = "gmLastActiveAt";
+    internal const string AdvertisingIdKey = "gmAdvertisingId";
+    internal const string AdvertisingIdUpdatedKey = "gmAdvertisingIdUpdated";
+    internal const string IsAttributionUpdatedKey = "gmIsAttributionUpdated";
+    internal const string PushTokenKey = "gmPushToken";
+    internal const string IsPushTokenSentKey = "gmIsPushTokenSent";
+
+    // Dates are kept as a long date with no time of day ("23 December 2026"); the invariant culture writes the same
+    // English month names as British English, without depending on the machine's culture data.
+    private const string DateFormat = "dd MMMM yyyy";
+
+    private bool _clientVersionReported;
+
+    /// <summary>Builds the identity: device id (made once, then kept), device texts, first-session flag and dates.</summary>
+    /// <param name="gameId">The game's id on the GM server.</param>
+    /// <param name="secretKey">The game's secret key; sent in every request, never logged. Null is taken as "".</param>
+    public QelGmConfig(int gameId, string? secretKey)
+    {
+        Log = new QelLog("QelGmConfig", DebugLevels.Debug);
+        SecretKey = secretKey ?? string.Empty;
+        GameId = gameId;
+
+        var saved = SavedDeviceId;
+        if (string.IsNullOrEmpty(saved))
+        {
+            DeviceUtility.DeviceIdStore = PreferencesDeviceIdStore.Instance;
+            saved = DeviceUtility.GetDeviceUniqueId();
+            SavedDeviceId = saved;
+        }
+
+        DeviceId = saved;
+        Language = PlatformServices.ApplicationInfo.SystemLanguage;
+        DeviceModel = DeviceUtility.GetDeviceModel();
+        DeviceOs = DeviceUtility.GetDeviceOs();
+
+        if (Preferences.HasKey(IsFirstTimeKey))
+        {
+            IsFirstSession = false;
+        }
+        else
+        {
+            IsFirstSession = true;
+            Preferences.SetInt(IsFirstTimeKey, 0);
+            InitialLaunchTime = QelGm.UtcNow;
+        }
+
+        GetAdvertisingId();
+    }
+
+    /// <summary>Raised when a usable (non-zero) advertising id arrives.</summary>
+    public static event Action? AdvertisingIdReceived;
+
+    /// <summary>The game's id on the GM server.</summary>
+    public int GameId { get; }
+
+    /// <summary>The game's secret key. Sent as "secretKey" in every request; never logged.</summary>
+    public string SecretKey { get; }
+
+    /// <summary>The platform answered the advertising-id request (whatever the answer).</summary>
+    public bool IsAdvertisingIdReceived { get; private set; }
+
+    /// <summary>The install's id: a random GUID made at the first launch and kept under "gmDeviceId".</summary>
+    public string DeviceId { get; }
+
+    /// <summary>The device model text (never a host, user or hardware id).</summary>
+    public string DeviceModel { get; }
+
+    /// <summary>The operating system's description.</summary>
+    public string DeviceOs { get; }
+
+    /// <summary>English name of the system language ("English", "German", ..., "Unknown").</summary>
+    public string Language { get; }
+
+    /// <summary>True on the first launch after installation (no "gmIsFirstTime" was stored yet).</summary>
+    public bool IsFirstSession { get; }
+
+    /// <summary>A/B test id from the handshake; 0 until set. The debug options may change it.</summary>
+    public int AbTestId { get; set; }
+
+    /// <summary>A/B test group from the handshake; 0 until set. The debug options may change it.</summary>
+    public int AbTestGroup { get; set; }
+
+    /// <summary>The config's logger ("QelGmConfig", threshold Debug).</summary>
+    public QelLog Log { get; }
+
+    /// <summary>1 on the Apple phone platform, 2 on Android, otherwise <see cref="QelGm.SimulatePlatform"/>.</summary>
+    public int PlatformId => PlatformServices.ApplicationInfo.Platform switch
+    {
+        ApplicationPlatform.ApplePhone => 1,
+        ApplicationPlatform.Android => 2,
+        _ => QelGm.SimulatePlatform,
+    };
+
+    /// <summary>Always 3.</summary>
+    public byte Environment => 3;
+
+    /// <summary>
+    /// The application version read as a number (invariant culture). A version that is not a plain decimal reads as
+    /// 0, logged once as an error.
+    /// </summary>
+    public float ClientVersion
+    {
+        get
+        {
+            var version = PlatformServices.ApplicationInfo.Version;
+            if (float.TryParse(version, NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
+                && float.IsFinite(value))
+            {
+                return value;
+            }
+
+            if (!_clientVersionReported)
+            {
+                _clientVersionReported = true;
+                Log.Error("The application version '" + version + "' is not a plain decimal number; 0 is sent as the client version.");
+            }
+
+            return 0f;
+        }
+    }
+
+    /// <summary>
+    /// Whole days since the first launch: (UTC now − <see cref="InitialLaunchTime"/>) in days, truncated. The launch
+    /// date is kept without a time of day, so this counts from that date's midnight. A clock set before the launch
+    /// date gives 0, never a negative age.
+    /// </summary>
+    public int UserAge => Math.Max(0, (int)Math.Truncate((QelGm.UtcNow - InitialLaunchTime).TotalDays));
+
+    /// <summary>The last usable advertising id (preference "gmAdvertisingId"), or null. Setting null clears it.</summary>
+    public string? AdvertisingId
+    {
+        get
+        {
+            var stored = Preferences.HasKey(AdvertisingIdKey) ? Preferences.GetString(AdvertisingIdKey) : null;
+            return string.IsNullOrEmpty(stored) ? null : stored;
+        }
+
+        set => Preferences.SetString(AdvertisingIdKey, value);
+    }
+
+    /// <summary>Preference "gmPushToken". Nothing here reads or writes it.</summary>
+    public string PushToken
+    {
+        get => Preferences.GetString(PushTokenKey);
+        set => Preferences.SetString(PushTokenKey, value);
+    }
+
+    /// <summary>
+    /// The date of the first launch (UTC, midnight). Stored as a long date; an absent or unreadable stored text gives
+    /// the current UTC time.
+    /// </summary>
+    public DateTime InitialLaunchTime
+    {
+        get => ReadDate(InitialLaunchTimeKey);
+        set => Preferences.SetString(InitialLaunchTimeKey, FormatDate(value));
+    }
+
+    /// <summary>The date of the last pause or quit; written, never read by the client.</summary>
+    public DateTime LastActiveAt
+    {
+        get => ReadDate(LastActiveAtKey);
+        set => Preferences.SetString(LastActiveAtKey, FormatDate(value));
+    }
+
+    public bool IsAttributionUpdated
+    {
+        get => Preferences.GetInt(IsAttributionUpdatedKey) == 1;
+        set => Preferences.SetInt(IsAttributionUpdatedKey, value ? 1 : 0);
+    }
+
+    /// <summary>The server has the push token.</summary>
+    public bool IsPushTokenSent
+    {
+        get => Preferences.GetInt(IsPushTokenSentKey) == 1;
+        set => Preferences.SetInt(IsPushTokenSentKey, value ? 1 : 0);
+    }
+
+    /// <summary>The server has the advertising id.</summary>
+    public bool IsAdvertisingIdUpdated
+    {
+        get => Preferences.GetInt(AdvertisingIdUpdatedKey) == 1;
+        set => Preferences.SetInt(AdvertisingIdUpdatedKey, value ? 1 : 0);
+    }
+
+    /// <summary>Preference "gmDeviceId"; "" when none is stored.</summary>
+    public string SavedDeviceId
+    {
+        get => Preferences.GetString(DeviceIdKey);
+        set => Preferences.SetString(DeviceIdKey, value);
+    }
+
+    /// <summary>
+    /// Asks the platform for the advertising id. The desktop has none and never tracks, so the answer (the all-zero
+    /// id, tracking off) comes at once.
+    /// </summary>
+    public void GetAdvertisingId() => OnAdvertisingIdReceived(ZeroAdvertisingId, trackingEnabled: false, "unsupported on this platform");
+
+    /// <summary>
+    /// The platform's answer: the all-zero id clears the stored id and raises nothing; any other id is stored and
+    /// raises <see cref="AdvertisingIdReceived"/>.
+    /// </summary>
+    public void OnAdvertisingIdReceived(string? advertisingId, bool trackingEnabled, string? error)
+    {
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Advertising Id Received. Id: {0}, TrackingEnabled: {1}", GmRedact.Id(advertisingId), trackingEnabled));
+        IsAdvertisingIdReceived = true;
+        if (string.IsNullOrEmpty(advertisingId) || advertisingId == ZeroAdvertisingId)
+        {
+            AdvertisingId = null;
+            return;
+        }
+
+        AdvertisingId = advertisingId;
+        GmEvents.Raise(AdvertisingIdReceived, "AdvertisingIdReceived");
+    }
+
+    /// <summary>Always "NotIntegrated".</summary>
+    public string GetNonEmptyRefSource() => NotIntegrated;
+
+    /// <summary>The identity for the log: ids shortened, the secret key never shown.</summary>
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"QelGmConfig(gameId {GameId}, device {GmRedact.Id(DeviceId)}, secret key {(SecretKey.Length > 0 ? "set" : "empty")})");
+
+    internal static void ResetEvents() => AdvertisingIdReceived = null;
+
+    private static string FormatDate(DateTime value) =>
+        value.ToUniversalTime().ToString(DateFormat, CultureInfo.InvariantCulture);
+
+    private static DateTime ReadDate(string key)
+    {
+        if (Preferences.HasKey(key)
+            && DateTime.TryParse(Preferences.GetString(key), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var date))
+        {
+            return date;
+        }
+
+        return QelGm.UtcNow;
+    }
+
+    /// <summary>Keeps the install id under "gmDeviceId", so the id made at the first launch is reused by every later run.</summary>
+    private sealed class PreferencesDeviceIdStore : IDeviceIdStore
+    {
+        public static readonly PreferencesDeviceIdStore Instance = new();
+
+        public string? Load() => Preferences.GetString(DeviceIdKey);
+
+        public void Save(string deviceId) => Preferences.SetString(DeviceIdKey, deviceId);
+    }
+}
