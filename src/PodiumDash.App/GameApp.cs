@@ -17,6 +17,11 @@ public static class GameApp
     {
         ArgumentNullException.ThrowIfNull(options);
         using var services = AppServices.Start(options);
+        if (!options.Headless || options.Autoplay || options.Level is not null || options.Levels is not null)
+        {
+            return RaceLauncher.Run(options, services);
+        }
+
         return RunHeadless(options, services);
     }
 

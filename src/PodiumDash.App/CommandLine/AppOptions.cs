@@ -24,6 +24,15 @@ public sealed class AppOptions
     /// <summary>A file holding the GM secret key; null reads the environment variable instead.</summary>
     public string? GmSecretFile { get; set; }
 
+    /// <summary>The player's car drives itself (through the same joystick the mouse drags).</summary>
+    public bool Autoplay { get; set; }
+
+    /// <summary>The catalogue level to start at (1 is the first); null starts at 1.</summary>
+    public int? Level { get; set; }
+
+    /// <summary>How many levels to play before quitting; null plays on.</summary>
+    public int? Levels { get; set; }
+
     /// <summary>Print the options and exit.</summary>
     public bool ShowHelp { get; set; }
 }

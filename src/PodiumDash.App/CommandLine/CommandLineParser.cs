@@ -20,6 +20,9 @@ public static class CommandLineParser
         new("--frames", "N", "stop after N frames", (o, v) => o.Frames = ParseInt(v, 0)),
         new("--gm-url", "URL", "GM server base URL (default http://127.0.0.1:5080/tracker; plain http only for loopback)", (o, v) => o.GmUrl = NonEmpty(v)),
         new("--gm-secret-file", "FILE", "file holding the GM secret key (default: $PODIUMDASH_GM_SECRET)", (o, v) => o.GmSecretFile = NonEmpty(v)),
+        new("--autoplay", null, "the player's car drives itself (with --headless: play the levels and print one line each)", (o, _) => o.Autoplay = true),
+        new("--level", "N", "start at level N of the catalogue (default 1)", (o, v) => o.Level = ParseInt(v, 1)),
+        new("--levels", "N", "play N levels, then quit (headless: each level once, in catalogue order)", (o, v) => o.Levels = ParseInt(v, 1)),
         new("--help", null, "print this help and exit", (o, _) => o.ShowHelp = true),
     ];
 

@@ -3,10 +3,10 @@ using PodiumDash.Engine.Navigation;
 using PodiumDash.Engine.Rendering;
 using PodiumDash.Engine.Mathematics;
 using PodiumDash.Engine.Scenes;
-using PodiumDash.Engine.UI;
 using PodiumDash.Game.Cameras;
 using PodiumDash.Game.Competitors;
 using PodiumDash.Game.Competitors.Opponents;
+using PodiumDash.Game.Competitors.Touch;
 using PodiumDash.Game.Data;
 using PodiumDash.Game.Track;
 using PodiumDash.Game.Track.Collectables;
@@ -68,12 +68,6 @@ public sealed class LevelBehaviour : Component
     /// <summary>The collectable templates handed to every platform.</summary>
     public IReadOnlyList<SceneTemplate<CollectableBehaviour>> CollectablePrefabs { get; set; } = [];
 
-    /// <summary>The joystick the player steers with; off until the race starts and after it ends.</summary>
-    public FloatingJoystick? Joystick { get; set; }
-
-    /// <summary>The axes the player's car follows.</summary>
-    public IJoystickAxes? JoystickAxes { get; set; }
-
     /// <summary>What starts the race: armed by <see cref="Initialize"/>, it calls back on the player's first drag.</summary>
     public DragStartWatcher? StartWatcher { get; set; }
 
@@ -116,7 +110,7 @@ public sealed class LevelBehaviour : Component
 
         _isInitialized = true;
         StartWatcher?.Arm(StartRace);
-        Joystick?.Reset();
+        InputController.Instance?.Joystick?.Reset();
         ToggleJoystick(false);
         _cameraController = GetComponent<CameraController>();
         if (Skybox is not null)
@@ -140,7 +134,6 @@ public sealed class LevelBehaviour : Component
         var start = PlatformList[0];
         var spawnPoints = start.CarSpawnPoints;
         _player = PlayerPrefab.Instantiate(spawnPoints[0].Position, spawnPoints[0].Rotation, Transform);
-        _player.Joystick = JoystickAxes;
         _player.Initialize(CompetitorColorType.Blue);
         start.OnCarLanded(_player);
 
@@ -269,11 +262,5 @@ public sealed class LevelBehaviour : Component
         RaceEvents.RaiseCompleted(isSuccess);
     }
 
-    private void ToggleJoystick(bool on)
-    {
-        if (Joystick is not null && !Joystick.IsDestroyed)
-        {
-            Joystick.Enabled = on;
-        }
-    }
+    private static void ToggleJoystick(bool on) => InputController.Instance?.ToggleJoyStick(on);
 }

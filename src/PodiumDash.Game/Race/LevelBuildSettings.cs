@@ -1,5 +1,4 @@
 using PodiumDash.Engine.Scenes;
-using PodiumDash.Engine.UI;
 using PodiumDash.Game.Competitors;
 using PodiumDash.Game.Competitors.Opponents;
 using PodiumDash.Game.Data;
@@ -20,12 +19,6 @@ public sealed class LevelBuildSettings
 
     /// <summary>The opponents' template.</summary>
     public required SceneTemplate<OpponentController> OpponentTemplate { get; init; }
-
-    /// <summary>The joystick the player steers with, or null (a scripted race).</summary>
-    public FloatingJoystick? Joystick { get; init; }
-
-    /// <summary>The axes the player's car follows (normally read from <see cref="Joystick"/>).</summary>
-    public IJoystickAxes? JoystickAxes { get; init; }
 
     /// <summary>Whether to add meshes, labels and effects (a window shows them; they cost nothing headless).</summary>
     public bool Visuals { get; init; } = true;

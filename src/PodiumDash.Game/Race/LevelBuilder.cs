@@ -37,8 +37,6 @@ public static class LevelBuilder
         var level = root.AddComponent<LevelBehaviour>();
         root.AddComponent<Cameras.CameraController>();
         level.StartWatcher = root.AddComponent<DragStartWatcher>();
-        level.Joystick = settings.Joystick;
-        level.JoystickAxes = settings.JoystickAxes;
         level.PlayerPrefab = settings.PlayerTemplate;
         level.OpponentPrefab = settings.OpponentTemplate;
         level.Skybox = LevelEnvironment.SkyOf(definition.Sky);

@@ -7,6 +7,7 @@ using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.UI;
 using PodiumDash.Game.Car;
 using PodiumDash.Game.Competitors;
+using PodiumDash.Game.Competitors.Touch;
 using PodiumDash.Game.Content;
 using PodiumDash.Game.Track;
 
@@ -19,11 +20,11 @@ namespace PodiumDash.Game.Race;
 /// </summary>
 public sealed class RaceScene
 {
-    private RaceScene(RaceSession session, Camera camera, FloatingJoystick joystick)
+    private RaceScene(RaceSession session, Camera camera, InputController input)
     {
         Session = session;
         MainCamera = camera;
-        Joystick = joystick;
+        Input = input;
     }
 
     /// <summary>The level cycle.</summary>
@@ -32,8 +33,8 @@ public sealed class RaceScene
     /// <summary>The main camera (driven by its brain from the level's cameras).</summary>
     public Camera MainCamera { get; }
 
-    /// <summary>The full-screen joystick the player steers with (the mouse drags it).</summary>
-    public FloatingJoystick Joystick { get; }
+    /// <summary>The touch-input hub with the full-screen joystick the player steers with (the mouse drags it).</summary>
+    public InputController Input { get; }
 
     /// <summary>
     /// Builds the race scene into <paramref name="host"/> and starts the session at <paramref name="setup"/>'s first
@@ -55,15 +56,9 @@ public sealed class RaceScene
         var brain = cameraObject.AddComponent<CameraBrain>();
         brain.DefaultBlend = new CameraBlend(CameraBlendCurve.EaseInOut, 1.2f);
 
-        var canvasObject = new SceneObject("RaceCanvas");
-        var canvas = canvasObject.AddComponent<Canvas>();
-        canvas.ReferenceResolution = new Vector2(1080f, 1920f);
-        var stickObject = canvasObject.CreateChild("Joystick");
-        stickObject.AddComponent<UiRect>().Stretch();
-        var joystick = stickObject.AddComponent<FloatingJoystick>();
+        var input = InputController.Build();
 
         var resources = new CarResources(setup.Content.Tiers, setup.Content.Colors);
-        var axes = new StickAxes(joystick);
         var templateSettings = new CompetitorTemplateSettings
         {
             Resources = resources,
@@ -77,8 +72,6 @@ public sealed class RaceScene
             Colors = setup.Content.Colors,
             PlayerTemplate = playerTemplate,
             OpponentTemplate = CompetitorTemplates.CreateOpponentTemplate(templateSettings),
-            Joystick = joystick,
-            JoystickAxes = axes,
             Visuals = setup.Visuals,
         };
 
@@ -98,7 +91,7 @@ public sealed class RaceScene
             ReplayLostLevels = setup.ReplayLostLevels,
             LevelTimeLimit = setup.LevelTimeLimit,
         });
-        return new RaceScene(session, camera, joystick);
+        return new RaceScene(session, camera, input);
     }
 }
 
@@ -125,12 +118,4 @@ public sealed class RaceSetup
 
     /// <summary>Called when each level is ready, before its race starts.</summary>
     public Action<LevelBehaviour>? LevelReady { get; init; }
-}
-
-/// <summary>The player's steering read from the on-screen stick (zero while it is switched off).</summary>
-internal sealed class StickAxes(FloatingJoystick joystick) : IJoystickAxes
-{
-    public float Horizontal => joystick.IsActiveAndEnabled ? joystick.Horizontal : 0f;
-
-    public float Vertical => joystick.IsActiveAndEnabled ? joystick.Vertical : 0f;
 }

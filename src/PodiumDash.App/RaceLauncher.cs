@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using PodiumDash.App.CommandLine;
+using PodiumDash.Engine.Window;
+using PodiumDash.Game.Content;
+using PodiumDash.Game.Race;
+
+namespace PodiumDash.App;
+
+/// <summary>
+/// Starts the race: in a window (the mouse drags the joystick; a lost level is played again) or headless on virtual
+/// time, printing one line per level and a summary.
+/// </summary>
+internal static class RaceLauncher
+{
+    public static int Run(AppOptions options, AppServices services)
+    {
+        var content = GameContent.Load();
+        foreach (var issue in content.Issues)
+        {
+            Console.Error.WriteLine(issue.ToString());
+        }
+
+        if (content.Value is null)
+        {
+            Console.Error.WriteLine("PodiumDash: the game content could not be loaded.");
+            return 1;
+        }
+
+        return options.Headless ? RunHeadless(options, content.Value) : RunWindow(options, services, content.Value);
+    }
+
+    private static int RunHeadless(AppOptions options, GameContent content)
+    {
+        var wall = Stopwatch.StartNew();
+        using var race = new HeadlessRace(new HeadlessRaceOptions
+        {
+            Content = content,
+            Seed = options.Seed,
+            FirstLevel = options.Level ?? 1,
+            Levels = options.Levels ?? 1,
+            LevelReady = options.Autoplay ? Autoplay.Attach : null,
+        });
+        race.Scene.Session.LevelFinished += result =>
+        {
+            Console.WriteLine(result.ToLine());
+            if (options.Verbose)
+            {
+                Console.Error.WriteLine(result.ToDetailLine());
+            }
+        };
+        var complete = race.RunToEnd();
+        wall.Stop();
+        Console.WriteLine(race.SummaryLine(wall.Elapsed.TotalSeconds));
+        return complete ? 0 : 1;
+    }
+
+    private static int RunWindow(AppOptions options, AppServices services, GameContent content)
+    {
+        var window = new WindowOptions
+        {
+            Frames = options.Frames,
+            ScreenshotPath = options.Screenshot,
+            ScreenshotAt = options.ScreenshotAt,
+        };
+        return WindowHost.Run(window, host =>
+        {
+            services.Attach(host);
+            var scene = RaceScene.Create(host, new RaceSetup
+            {
+                Content = content,
+                FirstLevel = options.Level ?? 1,
+                LevelCount = options.Levels,
+                ReplayLostLevels = true,
+                LevelReady = options.Autoplay ? Autoplay.Attach : null,
+            });
+            scene.Session.Finished += () => host.RequestQuit(0);
+        });
+    }
+}
