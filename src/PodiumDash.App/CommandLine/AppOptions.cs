@@ -33,6 +33,12 @@ public sealed class AppOptions
     /// <summary>How many levels to play before quitting; null plays on.</summary>
     public int? Levels { get; set; }
 
+    /// <summary>File the window saves a screenshot to (PNG), or null for none.</summary>
+    public string? Screenshot { get; set; }
+
+    /// <summary>Seconds after start at which the screenshot is taken.</summary>
+    public double ScreenshotAt { get; set; }
+
     /// <summary>Print the options and exit.</summary>
     public bool ShowHelp { get; set; }
 }

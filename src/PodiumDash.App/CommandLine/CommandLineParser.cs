@@ -23,6 +23,8 @@ public static class CommandLineParser
         new("--autoplay", null, "the player's car drives itself (with --headless: play the levels and print one line each)", (o, _) => o.Autoplay = true),
         new("--level", "N", "start at level N of the catalogue (default 1)", (o, v) => o.Level = ParseInt(v, 1)),
         new("--levels", "N", "play N levels, then quit (headless: each level once, in catalogue order)", (o, v) => o.Levels = ParseInt(v, 1)),
+        new("--screenshot", "FILE", "save a screenshot of the window to FILE (PNG)", (o, v) => o.Screenshot = NonEmpty(v)),
+        new("--at", "SECONDS", "when to take the screenshot, seconds after start (default 0)", (o, v) => o.ScreenshotAt = ParseSeconds(v)),
         new("--help", null, "print this help and exit", (o, _) => o.ShowHelp = true),
     ];
 
@@ -125,6 +127,11 @@ public static class CommandLineParser
 
         return value;
     }
+
+    private static double ParseSeconds(string text) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0 && double.IsFinite(seconds)
+            ? seconds
+            : throw new FormatException($"'{text}' is not a number of seconds of at least 0");
 
     private static string NonEmpty(string text) =>
         string.IsNullOrWhiteSpace(text) ? throw new FormatException("the value is empty") : text;
