@@ -150,8 +150,15 @@ public static class LevelBuilder
         }
     }
 
-    private static void BuildRamp(SceneObject platform, int index, RampDefinition def, bool visuals)
+    /// <summary>
+    /// Builds ramp <paramref name="index"/> of a platform as a child of <paramref name="platform"/>: the wedge on the
+    /// ramp layer, the launch and approach points, the mouth trigger and (with <paramref name="visuals"/>) the mesh and
+    /// the speed label. The platform initialises it.
+    /// </summary>
+    public static RampBehaviour BuildRamp(SceneObject platform, int index, RampDefinition def, bool visuals)
     {
+        ArgumentNullException.ThrowIfNull(platform);
+        ArgumentNullException.ThrowIfNull(def);
         var obj = new SceneObject($"Ramp_{index}", platform.Transform) { Layer = RaceLayers.RampLayer };
         obj.Transform.LocalPosition = def.LocalPosition;
         var height = def.Height;
@@ -189,6 +196,8 @@ public static class LevelBuilder
             label.OutlineColor = new Vector4(0.1f, 0.05f, 0.2f, 0.9f);
             ramp.RequiredSpeedText = label;
         }
+
+        return ramp;
     }
 
     private static void BuildWreckingBall(SceneObject platform, int index, WreckingBallDefinition def, PlatformDefinition platformDef, bool visuals)

@@ -11,7 +11,7 @@ namespace PodiumDash.Game.Tests.Track;
 [Collection("Engine")]
 public sealed class PendulumSwingTests : IDisposable
 {
-    private readonly TrackScene _scene = new();
+    private readonly TrackRig _scene = new();
 
     public void Dispose() => _scene.Dispose();
 
