@@ -62,31 +62,37 @@ public static class LevelBuilder
         var templates = new SceneTemplate<CollectableBehaviour>[definition.Collectables.Count];
         for (var i = 0; i < templates.Length; i++)
         {
-            var amount = definition.Collectables[i].SpeedBoostAmount;
-            var visuals = settings.Visuals;
-            templates[i] = new SceneTemplate<CollectableBehaviour>("SpeedBoost", obj =>
-            {
-                obj.Layer = RaceLayers.CollectableLayer;
-                var trigger = obj.AddComponent<SphereCollider>();
-                trigger.Radius = 0.6f;
-                trigger.IsTrigger = true;
-                var boost = obj.AddComponent<SpeedBoostBehaviour>();
-                boost.SpeedBoostAmount = amount;
-                var renderer = obj.AddComponent<MeshRenderer>();
-                renderer.Set(TrackMeshes.SpeedBoost(), TrackMaterials.NewBoost());
-                renderer.Enabled = visuals;
-                boost.BoostRenderer = renderer;
-                if (visuals)
-                {
-                    boost.CollectableParticlePrefab = TrackEffects.CollectBurst;
-                }
-
-                return boost;
-            });
+            templates[i] = SpeedBoostTemplate(definition.Collectables[i].SpeedBoostAmount, settings.Visuals);
         }
 
         return templates;
     }
+
+    /// <summary>
+    /// A speed-boost template: a trigger on the collectable layer that gives <paramref name="speedBoostAmount"/>
+    /// units per second, with its ring mesh (white until a slot tints it) and, with <paramref name="visuals"/>, the
+    /// collect burst.
+    /// </summary>
+    public static SceneTemplate<CollectableBehaviour> SpeedBoostTemplate(float speedBoostAmount, bool visuals = true) =>
+        new("SpeedBoost", obj =>
+        {
+            obj.Layer = RaceLayers.CollectableLayer;
+            var trigger = obj.AddComponent<SphereCollider>();
+            trigger.Radius = 0.6f;
+            trigger.IsTrigger = true;
+            var boost = obj.AddComponent<SpeedBoostBehaviour>();
+            boost.SpeedBoostAmount = speedBoostAmount;
+            var renderer = obj.AddComponent<MeshRenderer>();
+            renderer.Set(TrackMeshes.SpeedBoost(), TrackMaterials.NewBoost());
+            renderer.Enabled = visuals;
+            boost.BoostRenderer = renderer;
+            if (visuals)
+            {
+                boost.CollectableParticlePrefab = TrackEffects.CollectBurst;
+            }
+
+            return boost;
+        });
 
     private static PlatformBehaviour BuildPlatform(SceneObject root, int index, PlatformDefinition def, LevelBuildSettings settings)
     {
@@ -224,21 +230,7 @@ public static class LevelBuilder
                 .AddComponent<MeshRenderer>().Set(TrackMeshes.Chain(MathF.Max(0.2f, def.ChainLength - def.BallRadius)), _white);
         }
 
-        var ballObject = pivot.CreateChild("Ball", new Vector3(0f, -def.ChainLength, 0f), Quaternion.Identity);
-        ballObject.Layer = RaceLayers.CollectableLayer;
-        var body = ballObject.AddComponent<PhysicsBody>();
-        body.IsKinematic = true;
-        body.Mass = 800f;
-        ballObject.AddComponent<SphereCollider>().Radius = def.BallRadius;
-        var ball = ballObject.AddComponent<WreckingBallBehaviour>();
-        ball.SpeedBoostAmount = def.SpeedBoostAmount;
-        ball.RechargeDuration = def.RechargeDuration;
-        ball.ActiveMaterial = TrackMaterials.BallCharged;
-        ball.InactiveMaterial = TrackMaterials.BallDischarged;
-        var renderer = ballObject.AddComponent<MeshRenderer>();
-        renderer.Set(TrackMeshes.WreckingBall(def.BallRadius), TrackMaterials.BallCharged);
-        renderer.Enabled = visuals;
-        ball.BallRenderer = renderer;
+        WreckingBallRig.Add(pivot, def.ChainLength, def.BallRadius, def.SpeedBoostAmount, def.RechargeDuration, visuals);
     }
 
     private static FinishPlatform BuildFinish(SceneObject root, FinishPlatformDefinition def, LevelBuildSettings settings)

@@ -18,6 +18,9 @@ namespace PodiumDash.Game.Track;
 /// </summary>
 public sealed class NearMissBehaviour : Component, INearMissDetector
 {
+    // Sums of step lengths drift below round totals; this much short of the total counts as reaching it.
+    private const float TimeTolerance = 1e-4f;
+
     private readonly List<Collider> _colliderScratch = [];
     private readonly WaitUntil _waitUntilClosable;
     private Routine? _timerRoutine;
@@ -269,7 +272,7 @@ public sealed class NearMissBehaviour : Component, INearMissDetector
     {
         _canBeClosed = false;
         var elapsed = 0f;
-        while (elapsed < MinActiveDuration)
+        while (elapsed + TimeTolerance < MinActiveDuration)
         {
             yield return WaitForFixedStep.Instance;
             elapsed += GameTime.FixedDeltaTime;

@@ -22,8 +22,8 @@ public static class TrackLayers
     /// <summary>Index of <see cref="Detector"/>.</summary>
     public const int DetectorLayer = 16;
 
-    /// <summary>What a near miss is: solid obstacles on the collectable layer (the wrecking balls; boosts are triggers).</summary>
-    public static LayerMask NearMissObstacles => LayerMask.FromLayer(RaceLayers.CollectableLayer);
+    /// <summary>What a near miss is: the solid wrecking balls.</summary>
+    public static LayerMask NearMissObstacles => LayerMask.FromLayer(RaceLayers.NearMissObstacleLayer);
 
     /// <summary>Names every race and track layer at its index.</summary>
     public static void Define()
@@ -35,8 +35,7 @@ public static class TrackLayers
 
     /// <summary>
     /// Names the layers and sets the collision matrix of <paramref name="world"/>: a car's root trigger meets only
-    /// ramp mouths and pickups, ramp mouths meet only cars, detectors meet nothing, and static track layers never
-    /// meet each other.
+    /// ramp mouths, boosts and wrecking-ball triggers, ramp mouths meet only cars, and detectors meet nothing.
     /// </summary>
     public static void Configure(PhysicsWorld world)
     {

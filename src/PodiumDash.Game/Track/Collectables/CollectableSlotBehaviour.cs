@@ -15,6 +15,9 @@ namespace PodiumDash.Game.Track.Collectables;
 /// </summary>
 public sealed class CollectableSlotBehaviour : Component
 {
+    // Sums of step lengths drift below round totals; this much short of the total counts as reaching it.
+    private const float TimeTolerance = 1e-4f;
+
     private CollectableBehaviour? _collectableBehaviourObject;
     private Action<CollectableBehaviour>? _onCollected;
     private Routine? _respawnRoutine;
@@ -117,7 +120,7 @@ public sealed class CollectableSlotBehaviour : Component
     private IEnumerator Respawn(CollectableBehaviour collectable)
     {
         var elapsed = 0f;
-        while (elapsed < RespawnDuration)
+        while (elapsed + TimeTolerance < RespawnDuration)
         {
             yield return null;
             elapsed += GameTime.DeltaTime;

@@ -16,15 +16,43 @@ public sealed class PendulumSwing : Component
     private Vector3 _direction = Vector3.UnitX;
     private Vector3 _axis = new(0f, 0f, 1f);
     private Quaternion _restRotation = Quaternion.Identity;
+    private float _amplitude = 45f;
+    private float _period = 3f;
+    private float _phase;
+    private bool _awake;
 
-    /// <summary>Largest angle from the vertical, degrees.</summary>
-    public float Amplitude { get; set; } = 45f;
+    /// <summary>Largest angle from the vertical, degrees. Changing it moves the pendulum at once.</summary>
+    public float Amplitude
+    {
+        get => _amplitude;
+        set
+        {
+            _amplitude = value;
+            Reapply();
+        }
+    }
 
     /// <summary>Seconds of one swing there and back; 0 or less holds the pendulum still.</summary>
-    public float Period { get; set; } = 3f;
+    public float Period
+    {
+        get => _period;
+        set
+        {
+            _period = value;
+            Reapply();
+        }
+    }
 
     /// <summary>Where in its swing it starts, as a fraction of the period.</summary>
-    public float Phase { get; set; }
+    public float Phase
+    {
+        get => _phase;
+        set
+        {
+            _phase = value;
+            Reapply();
+        }
+    }
 
     /// <summary>Horizontal direction the ball swings out to at a positive angle (in the parent's space). Normalised on set.</summary>
     public Vector3 SwingDirection
@@ -37,12 +65,13 @@ public sealed class PendulumSwing : Component
 
             // Turning "down" about this axis by a positive angle moves it towards the swing direction.
             _axis = new Vector3(-_direction.Z, 0f, _direction.X);
+            Reapply();
         }
     }
 
     /// <summary>The swing angle at <paramref name="time"/> seconds, degrees.</summary>
     public float AngleAt(float time) =>
-        Period > 0f ? Amplitude * MathF.Sin(2f * MathF.PI * ((time / Period) + Phase)) : Amplitude * MathF.Sin(2f * MathF.PI * Phase);
+        _period > 0f ? _amplitude * MathF.Sin(2f * MathF.PI * ((time / _period) + _phase)) : _amplitude * MathF.Sin(2f * MathF.PI * _phase);
 
     /// <summary>Puts the pendulum where it is at <paramref name="time"/> seconds.</summary>
     public void Apply(float time)
@@ -55,7 +84,17 @@ public sealed class PendulumSwing : Component
     protected override void Awake()
     {
         _restRotation = Transform.LocalRotation;
+        _awake = true;
         Apply(GameTime.FixedTime);
+    }
+
+    // Settings changed after the pendulum came to life take effect at once, so the ball never jumps on the next step.
+    private void Reapply()
+    {
+        if (_awake && !IsDestroyed)
+        {
+            Apply(GameTime.FixedTime);
+        }
     }
 
     /// <inheritdoc/>

@@ -14,6 +14,9 @@ namespace PodiumDash.Game.Track.Collectables;
 /// </summary>
 public sealed class WreckingBallBehaviour : CollectableBehaviour, IWreckingBall
 {
+    // Sums of step lengths drift below round totals; this much short of the total counts as reaching it.
+    private const float TimeTolerance = 1e-4f;
+
     private Routine? _rechargeRoutine;
 
     /// <summary>The look while charged.</summary>
@@ -93,7 +96,7 @@ public sealed class WreckingBallBehaviour : CollectableBehaviour, IWreckingBall
     private System.Collections.IEnumerator Recharge()
     {
         var elapsed = 0f;
-        while (elapsed < RechargeDuration)
+        while (elapsed + TimeTolerance < RechargeDuration)
         {
             yield return WaitForFixedStep.Instance;
             elapsed += GameTime.FixedDeltaTime;

@@ -1,0 +1,168 @@
+using System.Numerics;
+using PodiumDash.Engine.Scenes;
+using PodiumDash.Game.Car;
+using PodiumDash.Game.Data;
+using PodiumDash.Game.Race;
+using PodiumDash.Game.Track.Collectables;
+using PodiumDash.Game.Track.Visuals;
+using Xunit;
+
+namespace PodiumDash.Game.Tests.Track;
+
+[Collection("Engine")]
+public sealed class CollectableTests : IDisposable
+{
+    private readonly TrackRig _rig = new();
+
+    public void Dispose() => _rig.Dispose();
+
+    private CollectableSlotBehaviour Slot(bool respawn = true, float respawnDuration = 3f)
+    {
+        var slot = new SceneObject("Slot").AddComponent<CollectableSlotBehaviour>();
+        slot.Transform.Position = new Vector3(2f, 0.7f, 5f);
+        slot.Colors = TrackRig.Content.Colors;
+        slot.RespawnEnabled = respawn;
+        slot.RespawnDuration = respawnDuration;
+        return slot;
+    }
+
+    [Fact]
+    public void A_slot_initialised_twice_spawns_one_collectable()
+    {
+        var slot = Slot();
+        var template = LevelBuilder.SpeedBoostTemplate(5f);
+
+        slot.Initialize(CompetitorColorType.Orange, template);
+        slot.Initialize(CompetitorColorType.Green, template);
+
+        Assert.Equal(1, slot.Transform.ChildCount);
+        var boost = Assert.IsType<SpeedBoostBehaviour>(slot.Collectable);
+        Assert.Equal(CompetitorColorType.Orange, boost.ColorType);
+    }
+
+    [Fact]
+    public void A_boost_grows_in_half_a_second_then_bobs_two_tenths_up_and_down()
+    {
+        var slot = Slot();
+        slot.Initialize(CompetitorColorType.Blue, LevelBuilder.SpeedBoostTemplate(5f));
+        var boost = slot.Collectable!;
+        Assert.Equal(Vector3.Zero, boost.Transform.LocalScale);
+
+        _rig.Steps(26);
+        Assert.Equal(Vector3.One, boost.Transform.LocalScale);
+
+        var highest = 0f;
+        var lowest = float.MaxValue;
+        for (var i = 0; i < 100; i++)
+        {
+            _rig.Steps(1);
+            highest = MathF.Max(highest, boost.Transform.LocalPosition.Y);
+            lowest = MathF.Min(lowest, boost.Transform.LocalPosition.Y);
+        }
+
+        Assert.Equal(0f, lowest, 2);
+        Assert.Equal(SpeedBoostBehaviour.BobHeight, highest, 2);
+    }
+
+    [Fact]
+    public void A_taken_boost_hides_and_comes_back_where_it_was_after_the_respawn_time()
+    {
+        var slot = Slot(respawn: true, respawnDuration: 3f);
+        slot.Initialize(CompetitorColorType.Red, LevelBuilder.SpeedBoostTemplate(5f, visuals: false));
+        _rig.Steps(40);
+        var boost = slot.Collectable!;
+        var collected = 0;
+        boost.Collected += _ => collected++;
+
+        boost.GetCollected();
+        var hiddenAt = boost.Transform.LocalPosition;
+
+        Assert.Equal(1, collected);
+        Assert.False(slot.IsActive);
+        Assert.False(boost.SceneObject.ActiveSelf);
+        _rig.Steps(140);
+        Assert.False(slot.IsActive);
+        _rig.Steps(20);
+        Assert.True(slot.IsActive);
+        Assert.True(boost.SceneObject.ActiveSelf);
+        Assert.Equal(hiddenAt, boost.Transform.LocalPosition);
+        _rig.Steps(30);
+        Assert.Equal(hiddenAt, boost.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void Without_respawn_a_taken_boost_stays_gone()
+    {
+        var slot = Slot(respawn: false);
+        slot.Initialize(CompetitorColorType.Red, LevelBuilder.SpeedBoostTemplate(5f, visuals: false));
+
+        slot.Collectable!.GetCollected();
+        _rig.Steps(600);
+
+        Assert.False(slot.IsActive);
+    }
+
+    [Fact]
+    public void A_boost_driven_through_by_its_own_colour_is_collected_and_by_another_is_not()
+    {
+        _rig.Ground("Floor", Vector3.Zero, new Vector3(40f, 1f, 60f));
+        var blueSlot = Slot();
+        blueSlot.Initialize(CompetitorColorType.Blue, LevelBuilder.SpeedBoostTemplate(5f, visuals: false));
+        var red = _rig.Competitor(CompetitorColorType.Red, blueSlot.Transform.Position with { Y = 0f });
+        _rig.Steps(5);
+        Assert.True(blueSlot.IsActive);
+        Assert.Equal(0, red.CollectedCollectablesCount);
+
+        var blue = _rig.Competitor(CompetitorColorType.Blue, blueSlot.Transform.Position with { Y = 0f }, isPlayer: true);
+        _rig.Steps(5);
+
+        Assert.False(blueSlot.IsActive);
+        Assert.Equal(1, blue.CollectedCollectablesCount);
+    }
+
+    [Fact]
+    public void A_wrecking_ball_hit_twice_recharges_once_after_five_seconds_of_physics_time()
+    {
+        var ball = new SceneObject("Ball").AddComponent<WreckingBallBehaviour>();
+        var renderer = ball.SceneObject.AddComponent<Engine.Rendering.MeshRenderer>();
+        renderer.Set(TrackMeshes.WreckingBall(1f), TrackMaterials.BallCharged);
+        ball.BallRenderer = renderer;
+        ball.ActiveMaterial = TrackMaterials.BallCharged;
+        ball.InactiveMaterial = TrackMaterials.BallDischarged;
+        ball.ToggleChargeStatus(true);
+
+        ball.GetCollected();
+        _rig.Steps(100);
+        ball.GetCollected();
+
+        Assert.False(ball.IsCharged);
+        Assert.Same(TrackMaterials.BallDischarged, renderer.Material);
+        _rig.Steps(148);
+        Assert.False(ball.IsCharged);
+        _rig.Steps(2);
+        Assert.True(ball.IsCharged);
+        Assert.Same(TrackMaterials.BallCharged, renderer.Material);
+        _rig.Steps(300);
+        Assert.True(ball.IsCharged);
+    }
+
+    [Fact]
+    public void A_car_hitting_a_swinging_ball_is_slowed_and_discharges_it()
+    {
+        _rig.Ground("Floor", Vector3.Zero, new Vector3(40f, 1f, 60f));
+        var competitor = _rig.Competitor(CompetitorColorType.Green, new Vector3(0f, 0f, 0f));
+        var pivot = new SceneObject("Pivot");
+        pivot.Transform.Position = new Vector3(0f, 5f, 0f);
+        var swing = pivot.AddComponent<PendulumSwing>();
+        swing.SwingDirection = Vector3.UnitX;
+        swing.Amplitude = 40f;
+        swing.Period = 3f;
+        swing.Phase = 0.75f;
+        var ball = WreckingBallRig.Add(pivot, chainLength: 4.3f, radius: 0.9f, speedBoostAmount: -10f, rechargeDuration: 5f, visuals: false);
+
+        Assert.True(_rig.RunUntil(() => !ball.IsCharged, 150), $"the ball never hit the car: car at {competitor.Car!.Transform.Position}, ball at {ball.Transform.Position}");
+        Assert.True(competitor.Car!.IsBoosting);
+        _rig.Steps(30);
+        Assert.True(MathF.Abs(competitor.Car.Transform.Position.X) > 0.5f, "the ball went through the car");
+    }
+}
