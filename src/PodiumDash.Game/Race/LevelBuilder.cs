@@ -233,11 +233,21 @@ public static class LevelBuilder
         WreckingBallRig.Add(pivot, def.ChainLength, def.BallRadius, def.SpeedBoostAmount, def.RechargeDuration, visuals);
     }
 
-    private static FinishPlatform BuildFinish(SceneObject root, FinishPlatformDefinition def, LevelBuildSettings settings)
+    private static FinishPlatform BuildFinish(SceneObject root, FinishPlatformDefinition def, LevelBuildSettings settings) =>
+        BuildFinish(root, def, settings.Visuals);
+
+    /// <summary>
+    /// Builds the finish platform as a child of <paramref name="parent"/>: its slab on the ground layer, the podium's
+    /// pillars in rank order with their car points and (with <paramref name="visuals"/>) the meshes, rank numbers,
+    /// finish line and arch.
+    /// </summary>
+    public static FinishPlatform BuildFinish(SceneObject parent, FinishPlatformDefinition def, bool visuals)
     {
-        var obj = new SceneObject("Finish", root.Transform) { Layer = RaceLayers.GroundLayer };
+        ArgumentNullException.ThrowIfNull(parent);
+        ArgumentNullException.ThrowIfNull(def);
+        var obj = new SceneObject("Finish", parent.Transform) { Layer = RaceLayers.GroundLayer };
         obj.Transform.Position = def.Position;
-        AddSlab(obj, def.Width, def.Length, def.Thickness, TrackPalette.FinishSide, settings.Visuals);
+        AddSlab(obj, def.Width, def.Length, def.Thickness, TrackPalette.FinishSide, visuals);
         var finish = obj.AddComponent<FinishPlatform>();
 
         var pillars = new RankingPillarBehaviour[def.RankingPillars.Count];
@@ -248,7 +258,7 @@ public static class LevelBuilder
             var pillar = pillarObject.AddComponent<RankingPillarBehaviour>();
             pillar.CarPoint = pillarObject.CreateChild("CarPoint", pillarDef.CarPoint.LocalPosition, GameMath.FromEuler(0f, pillarDef.CarPoint.Yaw, 0f)).Transform;
             pillar.UpPosLocal = new Vector3(pillarDef.LocalPosition.X, pillarDef.RaisedLocalY, pillarDef.LocalPosition.Z);
-            if (settings.Visuals)
+            if (visuals)
             {
                 pillarObject.AddComponent<MeshRenderer>().Set(TrackMeshes.Pillar(pillarDef.Width, pillarDef.Depth, pillarDef.Height, TrackPalette.PillarColor(k)), _white);
                 var number = pillarObject.CreateChild("Rank", new Vector3(0f, -0.9f, -(pillarDef.Depth * 0.5f) - 0.03f), Quaternion.Identity).AddComponent<WorldLabel>();
@@ -262,7 +272,7 @@ public static class LevelBuilder
         }
 
         finish.RankingPillars = pillars;
-        if (settings.Visuals)
+        if (visuals)
         {
             var front = (-def.Length * 0.5f) + 2.5f;
             obj.CreateChild("FinishLine", new Vector3(0f, 0f, front), Quaternion.Identity)

@@ -48,6 +48,12 @@ public sealed class FinishPlatform : BasePlatformBehaviour
     /// <summary>The competitors on the podium in rank order; entry i stands on pillar i.</summary>
     public IReadOnlyList<CompetitorController> FinishedCars => _podium.Finished;
 
+    /// <summary>
+    /// The level's opponents in spawn order, from which free places are filled. When null the level this platform
+    /// belongs to (the <see cref="LevelBehaviour"/> above it) is asked.
+    /// </summary>
+    public IReadOnlyList<CompetitorController>? Opponents { get; set; }
+
     /// <summary>Every competitor that touched down here, in landing order, whether it got a place or not.</summary>
     public IReadOnlyList<CompetitorController> LandedCompetitors => _landed;
 
@@ -121,7 +127,7 @@ public sealed class FinishPlatform : BasePlatformBehaviour
 
         if (!_podium.IsFull)
         {
-            var opponents = GetComponentInParent<LevelBehaviour>()?.OpponentControllers;
+            var opponents = Opponents ?? GetComponentInParent<LevelBehaviour>()?.OpponentControllers;
             if (opponents is not null)
             {
                 foreach (var opponent in opponents)

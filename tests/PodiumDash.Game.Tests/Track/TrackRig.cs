@@ -190,6 +190,13 @@ internal sealed class RecordingCompetitor : CompetitorController
         JumpFailures++;
     }
 
+    /// <summary>Drops the car below the track and runs the fall test: the competitor is eliminated.</summary>
+    public void Fall()
+    {
+        Car!.Transform.Position = new System.Numerics.Vector3(0f, MinYPos - 5f, 0f);
+        CheckFall();
+    }
+
     public override void OnLanded(IRacePlatform platform)
     {
         base.OnLanded(platform);
