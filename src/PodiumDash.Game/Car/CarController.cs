@@ -91,6 +91,15 @@ public sealed partial class CarController : Component
     /// <summary>Steering inputs with a smaller magnitude count as 0. Default 0.2.</summary>
     public float MinRequiredSteering { get; set; } = 0.2f;
 
+    /// <summary>
+    /// Most sideways deceleration the self-driven (player's) car's tires give while grounded, units per second
+    /// squared; 0 turns the grip off. See <see cref="CarPhysics.LateralGrip"/>.
+    /// </summary>
+    public float LateralGrip { get; set; } = CarPhysics.LateralGrip;
+
+    /// <summary>Time constant of the sideways grip, seconds (see <see cref="CarPhysics.LateralGripTime"/>).</summary>
+    public float LateralGripTime { get; set; } = CarPhysics.LateralGripTime;
+
     /// <summary>Where tier records and materials come from; handed to bodies that have none.</summary>
     public ICarResources? Resources { get; set; }
 
@@ -454,6 +463,11 @@ public sealed partial class CarController : Component
             Break();
         }
 
+        if (_autoMovement && IsGrounded && owner.State != State.Jumping)
+        {
+            ApplyLateralGrip();
+        }
+
         var now = GameTime.Time;
         if (IsGrounded)
         {
@@ -543,6 +557,25 @@ public sealed partial class CarController : Component
         }
 
         Transform.Position = best;
+    }
+
+    private void ApplyLateralGrip()
+    {
+        var body = Rigidbody!;
+        if (LateralGrip <= 0f || body.IsKinematic || body.Constraints != BodyConstraints.None)
+        {
+            return;
+        }
+
+        var right = Transform.Right;
+        var sideways = Vector3.Dot(body.Velocity, right);
+        var step = GameTime.DeltaTime;
+        var decay = 1f - MathF.Exp(-step / MathF.Max(step, LateralGripTime));
+        var correction = System.Math.Clamp(-sideways * decay / step, -LateralGrip, LateralGrip);
+        if (correction != 0f)
+        {
+            ApplyAcceleration(correction, right);
+        }
     }
 
     private static void MoveAnchor(Transform? anchor, Transform? wheel)

@@ -25,7 +25,7 @@ public sealed class CompetitorTemplateSettings
     /// <summary>Makes the player's near-miss detector on its object (none when null).</summary>
     public Func<SceneObject, INearMissDetector>? NearMiss { get; init; }
 
-    /// <summary>Makes an opponent's navigation agent on its car's object. Required for opponents.</summary>
+    /// <summary>Makes an opponent's navigation agent on its car's object; null uses the engine's navigation agent.</summary>
     public Func<SceneObject, IOpponentAgent>? AgentFactory { get; init; }
 
     /// <summary>Share of velocity and facing an opponent keeps each step.</summary>

@@ -50,7 +50,7 @@ public static class CompetitorTemplates
             var opponent = root.AddComponent<OpponentController>();
             opponent.DriftIntensity = settings.OpponentDriftIntensity;
             opponent.SpeedMultiplier = settings.OpponentSpeedMultiplier;
-            opponent.AgentFactory = settings.AgentFactory;
+            opponent.AgentFactory = settings.AgentFactory ?? NavigationOpponentAgent.Create;
             BuildCar(root, settings);
             return opponent;
         });

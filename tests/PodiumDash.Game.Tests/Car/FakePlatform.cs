@@ -16,6 +16,14 @@ internal sealed class FakePlatform : ILandingPlatform
         Transform = new SceneObject("FakePlatform").Transform;
     }
 
+    /// <summary>A platform centred at <paramref name="centre"/> (used by the autopilot to find its way back).</summary>
+    public static FakePlatform At(Vector3 centre)
+    {
+        var platform = new FakePlatform();
+        platform.Transform.Position = centre;
+        return platform;
+    }
+
     public Transform Transform { get; }
 
     public int RequiredUpgradeLevel { get; set; }
@@ -33,7 +41,13 @@ internal sealed class FakePlatform : ILandingPlatform
         results.Clear();
         if (ActiveSlots.TryGetValue(colorType, out var slots))
         {
-            results.AddRange(slots);
+            foreach (var slot in slots)
+            {
+                if (slot.SceneObject.ActiveInHierarchy)
+                {
+                    results.Add(slot);
+                }
+            }
         }
     }
 
@@ -47,6 +61,18 @@ internal sealed class FakePlatform : ILandingPlatform
                 results.Add(ramp);
             }
         }
+    }
+
+    /// <summary>Adds an existing object as a slot of <paramref name="colorType"/>; it counts as active while its object is.</summary>
+    public void AddSlot(CompetitorColorType colorType, Transform slot)
+    {
+        if (!ActiveSlots.TryGetValue(colorType, out var list))
+        {
+            list = [];
+            ActiveSlots[colorType] = list;
+        }
+
+        list.Add(slot);
     }
 
     /// <summary>Adds an active slot object for <paramref name="colorType"/> at <paramref name="position"/>.</summary>

@@ -1,0 +1,32 @@
+namespace PodiumDash.Game.Competitors.Autopilot;
+
+/// <summary>How well the autopilot plays: its reaction, its aim and how far ahead it looks. Times in seconds.</summary>
+public sealed record AutopilotSkill
+{
+    /// <summary>A decent player: quick but not instant, a few degrees off, careful near edges.</summary>
+    public static AutopilotSkill Decent { get; } = new();
+
+    /// <summary>Time constant of the hand following the wanted direction.</summary>
+    public float HandLag { get; init; } = 0.08f;
+
+    /// <summary>Largest aim error, degrees; the error wanders to a new value every <see cref="AimErrorPeriod"/>.</summary>
+    public float AimError { get; init; } = 7f;
+
+    /// <summary>How often the aim error changes.</summary>
+    public float AimErrorPeriod { get; init; } = 0.6f;
+
+    /// <summary>Seconds before the autopilot gives up on a boost it has not reached and picks another.</summary>
+    public float BoostPatience { get; init; } = 4f;
+
+    /// <summary>Seconds between the level's appearance and the first drag.</summary>
+    public float StartDelay { get; init; } = 0.8f;
+
+    /// <summary>How far ahead the autopilot checks for ground, in turning radii at its current speed (plus a car length).</summary>
+    public float EdgeLookAhead { get; init; } = 1.5f;
+
+    /// <summary>How much further round than the target the thumb pushes the stick to turn harder.</summary>
+    public float SteeringGain { get; init; } = 2f;
+
+    /// <summary>Share of the joystick's range the thumb moves.</summary>
+    public float StickReach { get; init; } = 0.85f;
+}

@@ -1,0 +1,85 @@
+using System.Numerics;
+using PodiumDash.Engine.Window;
+using PodiumDash.Game.Competitors;
+using PodiumDash.Game.Competitors.Autopilot;
+using PodiumDash.Game.Competitors.Touch;
+using PodiumDash.Game.Data;
+using PodiumDash.Game.Tests.Car;
+using Xunit;
+
+namespace PodiumDash.Game.Tests.Competitors;
+
+[Collection("Engine")]
+public sealed class AutopilotTests
+{
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(7, 1)]
+    [InlineData(23, 0)]
+    public void TheAutopilotStartsTheRaceCollectsItsOwnBoostsToTheTierThenDrivesIntoAFreeRamp(int seed, int requiredTier)
+    {
+        Screen.Configure(540, 960);
+        using var rig = new RaceRig(seed, withGround: false);
+        rig.AddGround(Vector3.Zero, new Vector3(24f, 1f, 44f));
+        var hub = InputController.Build();
+        var platform = FakePlatform.At(Vector3.Zero);
+        platform.RequiredUpgradeLevel = requiredTier;
+        var boosts = new List<TestBoost>();
+        Vector3[] spots = [new(-6f, 0.4f, -8f), new(5f, 0.4f, -4f), new(-3f, 0.4f, 2f), new(7f, 0.4f, 6f), new(-7f, 0.4f, 9f), new(2f, 0.4f, -13f), new(8f, 0.4f, -12f)];
+        foreach (var spot in spots)
+        {
+            var boost = TestBoost.Place(spot, CompetitorColorType.Blue, 3f);
+            boosts.Add(boost);
+            platform.AddSlot(CompetitorColorType.Blue, boost.Transform);
+        }
+
+        platform.AddSlot(CompetitorColorType.Red, TestBoost.Place(new Vector3(0f, 0.4f, -3f), CompetitorColorType.Red).Transform);
+        var busy = new FakeRamp(new Vector3(-7f, 0f, 14f), new Vector3(-7f, 0.5f, 19f)) { InUse = true };
+        var free = new FakeRamp(new Vector3(6f, 0f, 14f), new Vector3(6f, 0.5f, 19f));
+        platform.Ramps.Add(busy);
+        platform.Ramps.Add(free);
+
+        var player = rig.SpawnPlayer(new Vector3(0f, 0.05f, -16f), 0f, hub.JoystickAxes);
+        player.OnLanded(platform);
+        var pilot = PlayerAutopilot.Attach(player, hub);
+        Action<Vector3> startRace = _ =>
+        {
+            hub.ToggleJoyStick(true);
+            RaceEvents.RaiseStarted();
+        };
+        InputController.DragBegin += startRace;
+        try
+        {
+            Assert.True(rig.RunUntil(() => player.IsRaceActive, 200), "the autopilot's drag starts the race");
+            var rampBeforeTier = false;
+            var inRamp = rig.RunUntil(
+                () =>
+                {
+                    rampBeforeTier |= player.Car!.CurrentUpgradeLevel < requiredTier && pilot.Goal is AutopilotGoal.RampApproach or AutopilotGoal.RampFinal;
+
+                    return AtRampMouth(player, free) || player.Car!.Transform.Position.Y < -3f;
+                },
+                60 * 50);
+
+            Assert.True(inRamp, $"tier {player.Car!.CurrentUpgradeLevel}, goal {pilot.Goal}, at {player.Car.Transform.Position}");
+            Assert.True(player.Car.CurrentUpgradeLevel >= requiredTier);
+            Assert.False(rampBeforeTier);
+            Assert.True(player.CollectedCollectablesCount >= rig.Resources.GetCarDataByTier(requiredTier)!.RequiredNosCount);
+            Assert.False(player.Eliminated);
+            Assert.True(player.Car.Transform.Position.Y > -0.5f);
+        }
+        finally
+        {
+            InputController.DragBegin -= startRace;
+        }
+    }
+
+    private static bool AtRampMouth(PlayerController player, FakeRamp ramp)
+    {
+        var car = player.Car!;
+        var start = ramp.JumpStartPoint.Position;
+        var position = car.Transform.Position;
+        var flat = new Vector3(position.X - start.X, 0f, position.Z - start.Z);
+        return flat.Length() < 2.5f && car.Transform.Forward.Z > MathF.Cos(50f * MathF.PI / 180f);
+    }
+}
