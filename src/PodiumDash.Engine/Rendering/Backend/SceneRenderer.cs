@@ -121,7 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var halo = System.Math.Clamp(1f - d, 0f, 1f) * 0.35f;
             return MathF.Min(1f, (core * core) + rays + (halo * halo));
         });
-        _batch.SetShapeTextures(_softTexture.Id, _white.Id, _sparkTexture.Id);
+        _batch.Initialize(_softTexture.Id, _white.Id, _sparkTexture.Id);
     }
 
     /// <summary>Draws every camera of <paramref name="scene"/>; the window-bound ones into the current frame at <paramref name="screenWidth"/> × <paramref name="screenHeight"/> (raylib screen units).</summary>
@@ -212,6 +212,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _scene = default;
         }
 
+        _batch.Dispose();
         Raylib.UnloadTexture(_softTexture);
         Raylib.UnloadTexture(_sparkTexture);
         Raylib.UnloadShader(_lit);
@@ -621,6 +622,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        _batch.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();

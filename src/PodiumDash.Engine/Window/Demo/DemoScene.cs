@@ -57,13 +57,17 @@ public static class DemoScene
         var ramp = new Material(Rgba.FromHex("#FFC53D"), "Ramp");
 
         var world = new SceneObject("World");
-        AddBox(world, "Platform", new Vector3(0, -1.0f, 8), new Vector3(14, 2, 30), ground, rounded: 0.4f);
-        AddBox(world, "Track", new Vector3(0, 0.02f, 8), new Vector3(8, 0.08f, 30), track, rounded: 0f);
+        // Flat pieces cast no shadow worth drawing; leaving them out of the shadow pass saves draw calls.
+        AddBox(world, "Platform", new Vector3(0, -1.0f, 8), new Vector3(14, 2, 30), ground, rounded: 0.4f).CastShadows = false;
+        AddBox(world, "Track", new Vector3(0, 0.02f, 8), new Vector3(8, 0.08f, 30), track, rounded: 0f).CastShadows = false;
+        var stripes = new MeshBuilder("Stripes");
         for (var i = 0; i < 6; i++)
         {
-            AddBox(world, "Stripe", new Vector3(-4.2f, 0.05f, -5 + (i * 5)), new Vector3(0.4f, 0.12f, 2.4f), stripe, 0f);
-            AddBox(world, "Stripe", new Vector3(4.2f, 0.05f, -5 + (i * 5)), new Vector3(0.4f, 0.12f, 2.4f), stripe, 0f);
+            stripes.AddBox(new Vector3(-4.2f, 0.05f, -5 + (i * 5)), new Vector3(0.4f, 0.12f, 2.4f));
+            stripes.AddBox(new Vector3(4.2f, 0.05f, -5 + (i * 5)), new Vector3(0.4f, 0.12f, 2.4f));
         }
+
+        world.CreateChild("Stripes").AddComponent<MeshRenderer>().Set(stripes.Build(), stripe).CastShadows = false;
 
         var rampObject = world.CreateChild("Ramp", new Vector3(0, 1.0f, 21));
         rampObject.AddComponent<MeshRenderer>().Set(Mesh.Wedge(new Vector3(6, 2, 6)), ramp);
@@ -73,7 +77,7 @@ public static class DemoScene
         label.FaceCamera = true;
         label.Color = Rgba.FromHex("#FFFFFF");
 
-        AddBox(world, "FarPlatform", new Vector3(0, -1.0f, 45), new Vector3(14, 2, 20), new Material(Rgba.FromHex("#9B5DE5")), 0.4f);
+        AddBox(world, "FarPlatform", new Vector3(0, -1.0f, 45), new Vector3(14, 2, 20), new Material(Rgba.FromHex("#9B5DE5")), 0.4f).CastShadows = false;
 
         var cars = new List<SceneObject>();
         Vector4[] paints = [Rgba.FromHex("#FF3B30"), Rgba.FromHex("#34C759"), Rgba.FromHex("#007AFF"), Rgba.FromHex("#FF9500"), Rgba.FromHex("#AF52DE")];
