@@ -496,7 +496,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightVP);
         Raylib.SetShaderValue(_lit, _locShadowBias, _shadowDepthPerUnit, ShaderUniformDataType.Float);
         var texelWorld = MathF.Max(1f, RenderSettings.ShadowDistance) / System.Math.Max(1, _shadowSize);
-        var normalOffset = texelWorld * (1.0f + System.Math.Clamp(RenderSettings.ShadowSoftness, 0.5f, 4f));
+        var normalOffset = texelWorld * (1.5f + System.Math.Clamp(RenderSettings.ShadowSoftness, 0.5f, 4f));
         Raylib.SetShaderValue(_lit, _locShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
         _lastSurface = new Vector4(float.NaN);
         _lastEmission = new Vector3(float.NaN);
