@@ -121,7 +121,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var halo = System.Math.Clamp(1f - d, 0f, 1f) * 0.35f;
             return MathF.Min(1f, (core * core) + rays + (halo * halo));
         });
-        _batch.SetShapeTextures(_softTexture.Id, _white.Id, _sparkTexture.Id);
+        _batch.Initialize(_softTexture.Id, _white.Id, _sparkTexture.Id);
     }
 
     /// <summary>Draws every camera of <paramref name="scene"/>; the window-bound ones into the current frame at <paramref name="screenWidth"/> × <paramref name="screenHeight"/> (raylib screen units).</summary>
@@ -212,6 +212,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _scene = default;
         }
 
+        _batch.Dispose();
         Raylib.UnloadTexture(_softTexture);
         Raylib.UnloadTexture(_sparkTexture);
         Raylib.UnloadShader(_lit);
@@ -495,7 +496,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightVP);
         Raylib.SetShaderValue(_lit, _locShadowBias, _shadowDepthPerUnit, ShaderUniformDataType.Float);
         var texelWorld = MathF.Max(1f, RenderSettings.ShadowDistance) / System.Math.Max(1, _shadowSize);
-        var normalOffset = texelWorld * (1.0f + System.Math.Clamp(RenderSettings.ShadowSoftness, 0.5f, 4f));
+        var normalOffset = texelWorld * (1.5f + System.Math.Clamp(RenderSettings.ShadowSoftness, 0.5f, 4f));
         Raylib.SetShaderValue(_lit, _locShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
         _lastSurface = new Vector4(float.NaN);
         _lastEmission = new Vector3(float.NaN);
@@ -621,6 +622,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        _batch.Flush();
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableDepthMask();
