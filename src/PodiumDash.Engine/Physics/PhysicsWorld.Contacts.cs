@@ -10,7 +10,7 @@ namespace PodiumDash.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> _overlapPair;
+    private readonly List<(RigidBodyShape A, RigidBodyShape B)> _triggerCandidates = [];
     private readonly List<ContactPair> _rawTriggers = [];
     private readonly List<ContactPair> _rawCollisions = [];
     private List<ContactPair> _triggersNow = [];
@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
         }
 
         _rawTriggers.Clear();
-        _world.DynamicTree.EnumerateOverlaps(_overlapPair, false);
+        TestTriggerCandidates();
         GatherCollisions();
 
         Reduce(_rawTriggers, _triggersNow);
@@ -75,7 +75,21 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        CollectionsMarshal.AsSpan(raw).Sort(default(ContactPairOrder));
+        // Insertion sort: the lists are short and mostly in order from the step before, and it allocates nothing.
+        var span = CollectionsMarshal.AsSpan(raw);
+        for (var i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(span[j], item) > 0)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+
+            span[j + 1] = item;
+        }
+
         var lastKey = long.MinValue;
         for (var i = 0; i < raw.Count; i++)
         {
@@ -118,37 +132,162 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Trigger candidates from the broad phase: a trigger on either side, layers and ignores allow it, shapes overlap.</summary>
-    private void OnOverlapPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    /// <summary>A pair with a trigger reached the step's narrow phase (bounding boxes overlapping before the step).</summary>
+    internal void NoteTriggerCandidate(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
-        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb)
+        if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b)
         {
-            return;
+            _triggerCandidates.Add((a, b));
+        }
+    }
+
+    /// <summary>
+    /// Tests the step's trigger candidates with the poses the step produced: layers and ignores must allow the pair,
+    /// one side must move, and the shapes must overlap.
+    /// </summary>
+    private void TestTriggerCandidates()
+    {
+        for (var i = 0; i < _triggerCandidates.Count; i++)
+        {
+            var (shapeA, shapeB) = _triggerCandidates[i];
+            if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb || shapeA.RigidBody is null || shapeB.RigidBody is null)
+            {
+                continue;
+            }
+
+            var a = sa.Owner;
+            var b = sb.Owner;
+
+            // Two static colliders never meet (they may well overlap, a pickup resting on its platform).
+            if (!a.InWorld || !b.InWorld || (a.Body is null && b.Body is null) || a.EndpointId == b.EndpointId || !PairInteracts(a, b))
+            {
+                continue;
+            }
+
+            if (Jitter2.LinearMath.JBoundingBox.Disjoint(shapeA.WorldBoundingBox, shapeB.WorldBoundingBox))
+            {
+                continue;
+            }
+
+            if (Overlaps(a, shapeA, b, shapeB))
+            {
+                _rawTriggers.Add(ContactPair.Create(a, b, Vector3.Zero, Vector3.Zero));
+            }
         }
 
-        var a = sa.Owner;
-        var b = sb.Owner;
-        if (!a.IsTrigger && !b.IsTrigger)
-        {
-            return;
-        }
+        _triggerCandidates.Clear();
+    }
 
-        // Two static colliders never meet (they may well overlap, a pickup resting on its platform).
-        if ((a.Body is null && b.Body is null) || a.EndpointId == b.EndpointId || !PairInteracts(a, b))
-        {
-            return;
-        }
-
-        var shapeA = (RigidBodyShape)proxyA;
-        var shapeB = (RigidBodyShape)proxyB;
+    /// <summary>Exact overlap of two collider shapes: closed forms for spheres and boxes, the general convex test otherwise.</summary>
+    private static bool Overlaps(Collider a, RigidBodyShape shapeA, Collider b, RigidBodyShape shapeB)
+    {
         ref var bodyA = ref shapeA.RigidBody.Data;
         ref var bodyB = ref shapeB.RigidBody.Data;
-        if (!NarrowPhase.Overlap(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
+        var primitiveA = a.Primitive;
+        var primitiveB = b.Primitive;
+        if (primitiveA is SphereShape || primitiveB is SphereShape)
         {
-            return;
+            if (primitiveB is SphereShape && primitiveA is not SphereShape)
+            {
+                (a, b) = (b, a);
+                (primitiveA, primitiveB) = (primitiveB, primitiveA);
+                (shapeA, shapeB) = (shapeB, shapeA);
+            }
+
+            var sphere = (SphereShape)primitiveA!;
+            ref var sphereBody = ref shapeA.RigidBody.Data;
+            var center = (Vector3)sphereBody.Position + Vector3.Transform(a.BuiltOffset, (Quaternion)sphereBody.Orientation);
+            if (primitiveB is SphereShape other)
+            {
+                ref var otherBody = ref shapeB.RigidBody.Data;
+                var otherCenter = (Vector3)otherBody.Position + Vector3.Transform(b.BuiltOffset, (Quaternion)otherBody.Orientation);
+                var reach = sphere.Radius + other.Radius;
+                return Vector3.DistanceSquared(center, otherCenter) <= reach * reach;
+            }
+
+            if (primitiveB is BoxShape box)
+            {
+                ref var boxBody = ref shapeB.RigidBody.Data;
+                var boxRotation = (Quaternion)boxBody.Orientation * b.BuiltRotation;
+                var boxCenter = (Vector3)boxBody.Position + Vector3.Transform(b.BuiltOffset, (Quaternion)boxBody.Orientation);
+                var local = Vector3.Transform(center - boxCenter, Quaternion.Conjugate(boxRotation));
+                var half = (Vector3)box.Size * 0.5f;
+                var nearest = Vector3.Clamp(local, -half, half);
+                return Vector3.DistanceSquared(local, nearest) <= sphere.Radius * sphere.Radius;
+            }
         }
 
-        _rawTriggers.Add(ContactPair.Create(a, b, Vector3.Zero, Vector3.Zero));
+        if (primitiveA is BoxShape boxA && primitiveB is BoxShape boxB)
+        {
+            var rotationA = (Quaternion)bodyA.Orientation * a.BuiltRotation;
+            var rotationB = (Quaternion)bodyB.Orientation * b.BuiltRotation;
+            var centerA = (Vector3)bodyA.Position + Vector3.Transform(a.BuiltOffset, (Quaternion)bodyA.Orientation);
+            var centerB = (Vector3)bodyB.Position + Vector3.Transform(b.BuiltOffset, (Quaternion)bodyB.Orientation);
+            return BoxesOverlap(centerA, rotationA, (Vector3)boxA.Size * 0.5f, centerB, rotationB, (Vector3)boxB.Size * 0.5f);
+        }
+
+        return NarrowPhase.Overlap(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position);
+    }
+
+    /// <summary>Separating-axis test of two oriented boxes (face axes of both, then the nine edge cross products).</summary>
+    private static bool BoxesOverlap(Vector3 centerA, Quaternion rotationA, Vector3 halfA, Vector3 centerB, Quaternion rotationB, Vector3 halfB)
+    {
+        Span<Vector3> axesA = [Vector3.Transform(Vector3.UnitX, rotationA), Vector3.Transform(Vector3.UnitY, rotationA), Vector3.Transform(Vector3.UnitZ, rotationA)];
+        Span<Vector3> axesB = [Vector3.Transform(Vector3.UnitX, rotationB), Vector3.Transform(Vector3.UnitY, rotationB), Vector3.Transform(Vector3.UnitZ, rotationB)];
+        Span<float> r = stackalloc float[9];
+        Span<float> absR = stackalloc float[9];
+        const float slack = 1e-6f;
+        for (var i = 0; i < 3; i++)
+        {
+            for (var j = 0; j < 3; j++)
+            {
+                r[(i * 3) + j] = Vector3.Dot(axesA[i], axesB[j]);
+                absR[(i * 3) + j] = MathF.Abs(r[(i * 3) + j]) + slack;
+            }
+        }
+
+        var d = centerB - centerA;
+        Span<float> t = [Vector3.Dot(d, axesA[0]), Vector3.Dot(d, axesA[1]), Vector3.Dot(d, axesA[2])];
+        Span<float> ea = [halfA.X, halfA.Y, halfA.Z];
+        Span<float> eb = [halfB.X, halfB.Y, halfB.Z];
+        for (var i = 0; i < 3; i++)
+        {
+            var rb = (eb[0] * absR[(i * 3) + 0]) + (eb[1] * absR[(i * 3) + 1]) + (eb[2] * absR[(i * 3) + 2]);
+            if (MathF.Abs(t[i]) > ea[i] + rb)
+            {
+                return false;
+            }
+        }
+
+        for (var j = 0; j < 3; j++)
+        {
+            var ra = (ea[0] * absR[j]) + (ea[1] * absR[3 + j]) + (ea[2] * absR[6 + j]);
+            var tj = (t[0] * r[j]) + (t[1] * r[3 + j]) + (t[2] * r[6 + j]);
+            if (MathF.Abs(tj) > ra + eb[j])
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            var i1 = (i + 1) % 3;
+            var i2 = (i + 2) % 3;
+            for (var j = 0; j < 3; j++)
+            {
+                var j1 = (j + 1) % 3;
+                var j2 = (j + 2) % 3;
+                var ra = (ea[i1] * absR[(i2 * 3) + j]) + (ea[i2] * absR[(i1 * 3) + j]);
+                var rb = (eb[j1] * absR[(i * 3) + j2]) + (eb[j2] * absR[(i * 3) + j1]);
+                var distance = (t[i2] * r[(i1 * 3) + j]) - (t[i1] * r[(i2 * 3) + j]);
+                if (MathF.Abs(distance) > ra + rb)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Solid contacts: the arbiters of every non-static body that still hold a contact point.</summary>
@@ -320,18 +459,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly struct ContactPairOrder : IComparer<ContactPair>
+    private static int Compare(in ContactPair x, in ContactPair y)
     {
-        public int Compare(ContactPair x, ContactPair y)
+        var c = x.Key.CompareTo(y.Key);
+        if (c != 0)
         {
-            var c = x.Key.CompareTo(y.Key);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            c = x.A.Id.CompareTo(y.A.Id);
-            return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
+            return c;
         }
+
+        c = x.A.Id.CompareTo(y.A.Id);
+        return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
     }
 }

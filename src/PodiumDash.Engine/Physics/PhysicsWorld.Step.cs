@@ -13,8 +13,11 @@ public sealed partial class PhysicsWorld
 
     private const float DegenerateScale = 1e-6f;
 
-    /// <summary>Wall-clock cost of the last <see cref="Simulate"/> plus contact pass is not kept here; see the bench.</summary>
+    /// <summary>Physics steps simulated so far.</summary>
     internal long StepCount { get; private set; }
+
+    /// <summary>Stage timings of the last Jitter step in milliseconds (diagnostics).</summary>
+    internal ReadOnlySpan<double> JitterTimings => _world.DebugTimings;
 
     /// <summary>One physics step: transforms into bodies, forces, the solver, poses back into transforms.</summary>
     internal void Simulate()
@@ -47,6 +50,7 @@ public sealed partial class PhysicsWorld
             SyncCollider(_colliders[i]);
         }
 
+        _triggerCandidates.Clear();
         ApplyForces(dt);
         _world.Step(dt, false);
         WriteBack(dt);
@@ -266,6 +270,15 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        // Nothing to do while no transform the shape depends on has changed (the body's own pose excepted).
+        var stamp = TransformStamp(collider);
+        if (stamp == collider.SyncStamp)
+        {
+            return;
+        }
+
+        collider.SyncStamp = stamp;
+
         var staticBody = collider.StaticBody;
         if (staticBody is not null)
         {
@@ -349,6 +362,31 @@ public sealed partial class PhysicsWorld
         {
             collider.Body.MassDirty = true;
         }
+    }
+
+    /// <summary>
+    /// A digest of every transform version the collider's shape depends on: its own chain and the ancestors, skipping
+    /// its body's transform (moved by physics every step) but not that transform's scale.
+    /// </summary>
+    private static long TransformStamp(Collider collider)
+    {
+        var bodyTransform = collider.Body?.Transform;
+        long stamp = 17;
+        for (var t = collider.Transform; t is not null; t = t.Parent)
+        {
+            if (t == bodyTransform)
+            {
+                var scale = t.LocalScale;
+                stamp = unchecked((stamp * 1000003) + BitConverter.SingleToInt32Bits(scale.X));
+                stamp = unchecked((stamp * 1000003) + BitConverter.SingleToInt32Bits(scale.Y));
+                stamp = unchecked((stamp * 1000003) + BitConverter.SingleToInt32Bits(scale.Z));
+                continue;
+            }
+
+            stamp = unchecked((stamp * 1000003) + t.Version + 1);
+        }
+
+        return stamp & long.MaxValue;
     }
 
     /// <summary>

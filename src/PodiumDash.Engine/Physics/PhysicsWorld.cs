@@ -57,7 +57,6 @@ public sealed partial class PhysicsWorld : IDisposable
         _contacts = ProcessContacts;
         _onBeginCollide = OnBeginCollide;
         _onLayerChanged = OnLayerChanged;
-        _overlapPair = OnOverlapPair;
         _rayPre = RayPre;
         _sweepPre = SweepPre;
         host.Systems.Add(LoopPhase.PhysicsSimulate, _simulate);
@@ -354,6 +353,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         RemoveShape(collider);
         collider.Primitive = null;
+        collider.SyncStamp = -1;
         SyncCollider(collider);
         if (collider.Body is not null)
         {
@@ -490,7 +490,6 @@ public sealed partial class PhysicsWorld : IDisposable
             var rigid = _world.CreateRigidBody();
             var position = collider.Transform.Position;
             var rotation = collider.Transform.Rotation;
-            rigid.MotionType = MotionType.Static;
             rigid.Position = position;
             rigid.Orientation = rotation;
             rigid.Tag = collider;
@@ -502,10 +501,16 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         collider.Primitive = null;
+        collider.SyncStamp = -1;
         SyncCollider(collider);
         if (body is not null)
         {
             UpdateBodyMaterial(body);
+        }
+        else
+        {
+            // Made static only now, with its pose and shape in place, so its shape leaves the tree's moving set.
+            collider.StaticBody!.MotionType = MotionType.Static;
         }
     }
 
@@ -591,9 +596,14 @@ public sealed partial class PhysicsWorld : IDisposable
             var ca = a.Owner;
             var cb = b.Owner;
 
-            // Trigger overlaps are found after the step, with the poses it produced.
+            // Trigger pairs get no contact; they are tested after the step, with the poses it produced.
             if (ca.IsTrigger || cb.IsTrigger)
             {
+                if (ca.Body is not null || cb.Body is not null)
+                {
+                    owner.NoteTriggerCandidate(proxyA, proxyB);
+                }
+
                 return false;
             }
 
