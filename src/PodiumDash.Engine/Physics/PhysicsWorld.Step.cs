@@ -147,6 +147,13 @@ public sealed partial class PhysicsWorld
             var angular = body.PendingAngular;
             body.PendingLinear = Vector3.Zero;
             body.PendingAngular = Vector3.Zero;
+
+            // A sleeping body rests on something: gravity and drag would only wake it again.
+            if (!rigid.IsActive && linear == Vector3.Zero && angular == Vector3.Zero)
+            {
+                continue;
+            }
+
             if (body.UseGravity && gravityStep != Vector3.Zero)
             {
                 // In free flight half of the step's gravity is added before the solver and half after it, which
@@ -169,12 +176,15 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var velocity = (Vector3)rigid.Velocity + body.MaskLinear(linear);
-            var spin = (Vector3)rigid.AngularVelocity + body.MaskAngular(angular);
+            // Written straight into the body's state: it is active (checked above), and going through the
+            // property would count as a disturbance and keep a resting body from ever falling asleep.
+            ref var data = ref rigid.Data;
+            var velocity = (Vector3)data.Velocity + body.MaskLinear(linear);
+            var spin = (Vector3)data.AngularVelocity + body.MaskAngular(angular);
             velocity *= MathF.Max(0f, 1f - (drag * dt));
             spin *= MathF.Max(0f, 1f - (angularDrag * dt));
-            rigid.Velocity = velocity;
-            rigid.AngularVelocity = spin;
+            data.Velocity = velocity;
+            data.AngularVelocity = spin;
         }
     }
 
@@ -187,7 +197,8 @@ public sealed partial class PhysicsWorld
             var rigid = body.Rigid!;
             if (body.GravityOwed)
             {
-                rigid.Velocity = (Vector3)rigid.Velocity + body.MaskLinear(halfGravity);
+                ref var data = ref rigid.Data;
+                data.Velocity = (Vector3)data.Velocity + body.MaskLinear(halfGravity);
                 body.GravityOwed = false;
             }
 

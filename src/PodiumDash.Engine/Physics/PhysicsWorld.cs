@@ -95,6 +95,29 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The host this world belongs to.</summary>
     public EngineHost Host => _host;
 
+    /// <summary>
+    /// The correction to draw <paramref name="transform"/> at its interpolated pose: the
+    /// <see cref="PhysicsBody.RenderCorrection"/> of the nearest dynamic body at or above it, identity when there is
+    /// none. The renderer draws <c>transform.LocalToWorldMatrix × correction</c> with <see cref="InterpolationAlpha"/>.
+    /// </summary>
+    public static Matrix4x4 RenderCorrectionFor(Transform transform, float alpha)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is PhysicsBody { Rigid: not null } body)
+                {
+                    return body.RenderCorrection(alpha);
+                }
+            }
+        }
+
+        return Matrix4x4.Identity;
+    }
+
     /// <summary>The physics world of <paramref name="host"/>, made and plugged into its loop on first use.</summary>
     public static PhysicsWorld For(EngineHost host)
     {
