@@ -14,8 +14,8 @@ namespace PodiumDash.Bench;
 /// </summary>
 internal static class PhysicsBench
 {
-    private const int Rounds = 6;
-    private const int StepsPerRound = 500;
+    private const int Rounds = 60;
+    private const int StepsPerRound = 50;
 
     public static int Run()
     {

@@ -10,7 +10,7 @@ namespace PodiumDash.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<(RigidBodyShape A, RigidBodyShape B)> _triggerCandidates = [];
+    private readonly List<TriggerCandidate> _triggerCandidates = [];
     private readonly List<ContactPair> _rawTriggers = [];
     private readonly List<ContactPair> _rawCollisions = [];
     private List<ContactPair> _triggersNow = [];
@@ -132,50 +132,61 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>A pair with a trigger reached the step's narrow phase (bounding boxes overlapping before the step).</summary>
-    internal void NoteTriggerCandidate(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-    {
-        if (proxyA is RigidBodyShape a && proxyB is RigidBodyShape b)
-        {
-            _triggerCandidates.Add((a, b));
-        }
-    }
-
     /// <summary>
-    /// Tests the step's trigger candidates with the poses the step produced: layers and ignores must allow the pair,
-    /// one side must move, and the shapes must overlap.
+    /// A pair with a trigger, whose layers interact and of which one side moves, reached the step's narrow phase
+    /// (bounding boxes overlapping before the step).
     /// </summary>
+    internal void NoteTriggerCandidate(Collider a, RigidBodyShape shapeA, Collider b, RigidBodyShape shapeB) =>
+        _triggerCandidates.Add(new TriggerCandidate(a, shapeA, b, shapeB));
+
+    /// <summary>Tests the step's trigger candidates with the poses the step produced.</summary>
     private void TestTriggerCandidates()
     {
-        for (var i = 0; i < _triggerCandidates.Count; i++)
+        var candidates = CollectionsMarshal.AsSpan(_triggerCandidates);
+        for (var i = 0; i < candidates.Length; i++)
         {
-            var (shapeA, shapeB) = _triggerCandidates[i];
-            if (shapeA is not IColliderShape sa || shapeB is not IColliderShape sb || shapeA.RigidBody is null || shapeB.RigidBody is null)
+            ref var candidate = ref candidates[i];
+            var a = candidate.A;
+            var b = candidate.B;
+
+            // Shapes leave the world when a collider is switched off, rebuilt or moved to another layer.
+            if (!a.InWorld || !b.InWorld || a.Shape != candidate.ShapeA || b.Shape != candidate.ShapeB)
             {
                 continue;
             }
 
-            var a = sa.Owner;
-            var b = sb.Owner;
-
-            // Two static colliders never meet (they may well overlap, a pickup resting on its platform).
-            if (!a.InWorld || !b.InWorld || (a.Body is null && b.Body is null) || a.EndpointId == b.EndpointId || !PairInteracts(a, b))
+            if (Jitter2.LinearMath.JBoundingBox.Disjoint(candidate.ShapeA.WorldBoundingBox, candidate.ShapeB.WorldBoundingBox))
             {
                 continue;
             }
 
-            if (Jitter2.LinearMath.JBoundingBox.Disjoint(shapeA.WorldBoundingBox, shapeB.WorldBoundingBox))
+            // One overlapping pair per pair of bodies is all the call-ins need.
+            if (AlreadyTouching(a.EndpointId, b.EndpointId))
             {
                 continue;
             }
 
-            if (Overlaps(a, shapeA, b, shapeB))
+            if (Overlaps(a, candidate.ShapeA, b, candidate.ShapeB))
             {
                 _rawTriggers.Add(ContactPair.Create(a, b, Vector3.Zero, Vector3.Zero));
             }
         }
 
         _triggerCandidates.Clear();
+    }
+
+    private bool AlreadyTouching(int endpointA, int endpointB)
+    {
+        var key = endpointA < endpointB ? ((long)endpointA << 32) | (uint)endpointB : ((long)endpointB << 32) | (uint)endpointA;
+        for (var i = 0; i < _rawTriggers.Count; i++)
+        {
+            if (_rawTriggers[i].Key == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Exact overlap of two collider shapes: closed forms for spheres and boxes, the general convex test otherwise.</summary>
@@ -420,6 +431,8 @@ public sealed partial class PhysicsWorld
 #pragma warning restore CA1031
         }
     }
+
+    private readonly record struct TriggerCandidate(Collider A, RigidBodyShape ShapeA, Collider B, RigidBodyShape ShapeB);
 
     /// <summary>One touching pair, normalised so that side A has the lower endpoint id.</summary>
     private struct ContactPair

@@ -16,9 +16,6 @@ public sealed partial class PhysicsWorld
     /// <summary>Physics steps simulated so far.</summary>
     internal long StepCount { get; private set; }
 
-    /// <summary>Stage timings of the last Jitter step in milliseconds (diagnostics).</summary>
-    internal ReadOnlySpan<double> JitterTimings => _world.DebugTimings;
-
     /// <summary>One physics step: transforms into bodies, forces, the solver, poses back into transforms.</summary>
     internal void Simulate()
     {
@@ -60,8 +57,20 @@ public sealed partial class PhysicsWorld
     {
         var rigid = body.Rigid!;
         var transform = body.Transform;
-        var position = transform.Position;
-        var rotation = transform.Rotation;
+        Vector3 position;
+        Quaternion rotation;
+        if (transform.Parent is null)
+        {
+            // Local values of a root are its world pose, without building its matrix.
+            position = transform.LocalPosition;
+            rotation = transform.LocalRotation;
+        }
+        else
+        {
+            position = transform.Position;
+            rotation = transform.Rotation;
+        }
+
         if (!body.IsKinematic)
         {
             if (position != body.SyncedPosition || rotation != body.SyncedRotation)
@@ -109,8 +118,19 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        rigid.Velocity = velocity;
-        rigid.AngularVelocity = angular;
+        if (rigid.IsActive)
+        {
+            // An awake body takes the state directly; the properties would also queue a wake-up it does not need.
+            ref var data = ref rigid.Data;
+            data.Velocity = velocity;
+            data.AngularVelocity = angular;
+        }
+        else
+        {
+            rigid.Velocity = velocity;
+            rigid.AngularVelocity = angular;
+        }
+
         body.SyncedPosition = position;
         body.SyncedRotation = rotation;
     }
@@ -221,9 +241,20 @@ public sealed partial class PhysicsWorld
             }
 
             var transform = body.Transform;
-            transform.SetPositionAndRotation(position, rotation);
-            body.SyncedPosition = transform.Position;
-            body.SyncedRotation = transform.Rotation;
+            if (transform.Parent is null)
+            {
+                // A root keeps exactly what it is given (the rotation normalised), so there is nothing to read back.
+                var normalised = Quaternion.Normalize(rotation);
+                transform.SetLocalPositionAndRotation(position, normalised);
+                body.SyncedPosition = position;
+                body.SyncedRotation = normalised;
+            }
+            else
+            {
+                transform.SetPositionAndRotation(position, rotation);
+                body.SyncedPosition = transform.Position;
+                body.SyncedRotation = transform.Rotation;
+            }
         }
     }
 
@@ -282,6 +313,12 @@ public sealed partial class PhysicsWorld
         }
 
         // Nothing to do while no transform the shape depends on has changed (the body's own pose excepted).
+        var own = collider.Transform;
+        if (collider.Body is null && own.Parent is null && collider.SyncStamp == own.Version + 1L)
+        {
+            return;
+        }
+
         var stamp = TransformStamp(collider);
         if (stamp == collider.SyncStamp)
         {
@@ -382,6 +419,12 @@ public sealed partial class PhysicsWorld
     private static long TransformStamp(Collider collider)
     {
         var bodyTransform = collider.Body?.Transform;
+        if (bodyTransform is null && collider.Transform.Parent is null)
+        {
+            // A static collider at the root depends on its own transform only (matches the fast check above).
+            return collider.Transform.Version + 1L;
+        }
+
         long stamp = 17;
         for (var t = collider.Transform; t is not null; t = t.Parent)
         {

@@ -622,9 +622,10 @@ public sealed partial class PhysicsWorld : IDisposable
             // Trigger pairs get no contact; they are tested after the step, with the poses it produced.
             if (ca.IsTrigger || cb.IsTrigger)
             {
-                if (ca.Body is not null || cb.Body is not null)
+                // Two static colliders never meet (they may well overlap, a pickup resting on its platform).
+                if ((ca.Body is not null || cb.Body is not null) && ca.EndpointId != cb.EndpointId && owner.PairInteracts(ca, cb))
                 {
-                    owner.NoteTriggerCandidate(proxyA, proxyB);
+                    owner.NoteTriggerCandidate(ca, (RigidBodyShape)proxyA, cb, (RigidBodyShape)proxyB);
                 }
 
                 return false;
