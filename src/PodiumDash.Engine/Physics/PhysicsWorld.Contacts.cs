@@ -136,13 +136,37 @@ public sealed partial class PhysicsWorld
     /// A pair with a trigger, whose layers interact and of which one side moves, reached the step's narrow phase
     /// (bounding boxes overlapping before the step).
     /// </summary>
-    internal void NoteTriggerCandidate(Collider a, RigidBodyShape shapeA, Collider b, RigidBodyShape shapeB) =>
-        _triggerCandidates.Add(new TriggerCandidate(a, shapeA, b, shapeB));
+    internal void NoteTriggerCandidate(Collider a, RigidBodyShape shapeA, Collider b, RigidBodyShape shapeB)
+    {
+        if (a.EndpointId > b.EndpointId)
+        {
+            (a, b) = (b, a);
+            (shapeA, shapeB) = (shapeB, shapeA);
+        }
 
-    /// <summary>Tests the step's trigger candidates with the poses the step produced.</summary>
+        _triggerCandidates.Add(new TriggerCandidate(a, shapeA, b, shapeB, ((long)a.EndpointId << 32) | (uint)b.EndpointId));
+    }
+
+    /// <summary>
+    /// Tests the step's trigger candidates with the poses the step produced, in pair order, so the collider pair that
+    /// stands for a pair of bodies is the same in every run.
+    /// </summary>
     private void TestTriggerCandidates()
     {
         var candidates = CollectionsMarshal.AsSpan(_triggerCandidates);
+        for (var i = 1; i < candidates.Length; i++)
+        {
+            var item = candidates[i];
+            var j = i - 1;
+            while (j >= 0 && candidates[j].ComesAfter(item))
+            {
+                candidates[j + 1] = candidates[j];
+                j--;
+            }
+
+            candidates[j + 1] = item;
+        }
+
         for (var i = 0; i < candidates.Length; i++)
         {
             ref var candidate = ref candidates[i];
@@ -161,7 +185,7 @@ public sealed partial class PhysicsWorld
             }
 
             // One overlapping pair per pair of bodies is all the call-ins need.
-            if (AlreadyTouching(a.EndpointId, b.EndpointId))
+            if (_rawTriggers.Count > 0 && _rawTriggers[^1].Key == candidate.Key)
             {
                 continue;
             }
@@ -173,20 +197,6 @@ public sealed partial class PhysicsWorld
         }
 
         _triggerCandidates.Clear();
-    }
-
-    private bool AlreadyTouching(int endpointA, int endpointB)
-    {
-        var key = endpointA < endpointB ? ((long)endpointA << 32) | (uint)endpointB : ((long)endpointB << 32) | (uint)endpointA;
-        for (var i = 0; i < _rawTriggers.Count; i++)
-        {
-            if (_rawTriggers[i].Key == key)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     /// <summary>Exact overlap of two collider shapes: closed forms for spheres and boxes, the general convex test otherwise.</summary>
@@ -432,7 +442,11 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly record struct TriggerCandidate(Collider A, RigidBodyShape ShapeA, Collider B, RigidBodyShape ShapeB);
+    private readonly record struct TriggerCandidate(Collider A, RigidBodyShape ShapeA, Collider B, RigidBodyShape ShapeB, long Key)
+    {
+        public bool ComesAfter(in TriggerCandidate other) =>
+            Key != other.Key ? Key > other.Key : A.Id != other.A.Id ? A.Id > other.A.Id : B.Id > other.B.Id;
+    }
 
     /// <summary>One touching pair, normalised so that side A has the lower endpoint id.</summary>
     private struct ContactPair
