@@ -157,6 +157,13 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>
+    /// <see cref="IgnoreLayerCollision(int, int, bool)"/> by layer names (see <see cref="Layers"/>).
+    /// </summary>
+    /// <exception cref="ArgumentException">A name is not a defined layer.</exception>
+    public void IgnoreLayerCollision(string layerA, string layerB, bool ignore = true) =>
+        IgnoreLayerCollision(NamedLayer(layerA), NamedLayer(layerB), ignore);
+
+    /// <summary>
     /// Makes two colliders pass through each other and report no triggers (or restores them), whatever their layers.
     /// The setting survives disabling and enabling either collider. A touching pair separates its contact at once.
     /// </summary>
@@ -457,6 +464,12 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private static int NamedLayer(string name)
+    {
+        var layer = Layers.NameToLayer(name);
+        return layer >= 0 ? layer : throw new ArgumentException($"No layer is named '{name}'.", nameof(name));
+    }
 
     private static void CheckLayer(int layer)
     {
