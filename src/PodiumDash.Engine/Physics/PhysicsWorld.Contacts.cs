@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> _exitQueue = [];
     private readonly List<ContactPair> _enterQueue = [];
 
-    /// <summary>Trigger overlaps and solid contacts between distinct bodies right now (after the last step).</summary>
+    /// <summary>Trigger overlaps between distinct bodies right now (after the last step).</summary>
     public int ActiveTriggerPairs => _triggersBefore.Count;
 
     /// <summary>Solid contacts between distinct bodies right now (after the last step).</summary>
