@@ -12,6 +12,7 @@ internal static class Program
         ["tweens"] = TweenBench.Run,
         ["prefs"] = args => PreferencesBench.Run(args.Length > 0 ? args[0] : null),
         ["window"] = WindowBench.Run,
+        ["physics"] = _ => PhysicsBench.Run(),
     };
 
     private static int Main(string[] args)
