@@ -92,8 +92,12 @@ public sealed class NavigationOpponentAgent : IOpponentAgent
     /// <inheritdoc />
     public Vector3 Velocity => _agent.Velocity;
 
-    /// <inheritdoc />
-    public bool IsPathStale => _agent.IsPathStale;
+    /// <summary>
+    /// True when the current path no longer holds. A switched-off agent follows no path, so it is never stale: the
+    /// opponent switches its agent off for a jump, and a stale report in the air would turn the agent back on and
+    /// stop the car's flight.
+    /// </summary>
+    public bool IsPathStale => _agent.Enabled && _agent.IsPathStale;
 
     /// <summary>Adds a navigation agent to <paramref name="carObject"/> and wraps it (the templates' default factory).</summary>
     public static IOpponentAgent Create(SceneObject carObject)
