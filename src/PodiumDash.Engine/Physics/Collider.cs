@@ -114,6 +114,12 @@ public abstract class Collider : Component
 
     internal RigidBodyShape? Primitive { get; set; }
 
+    /// <summary>The primitive built last, kept while the collider is out of the world so switching it back on at the same scale reuses it.</summary>
+    internal RigidBodyShape? CachedPrimitive { get; set; }
+
+    /// <summary>The scale <see cref="CachedPrimitive"/> was built for.</summary>
+    internal Vector3 CachedScale { get; set; }
+
     internal bool InWorld { get; set; }
 
     /// <summary>Digest of the transform versions the shape was last synchronised from (-1: sync now).</summary>

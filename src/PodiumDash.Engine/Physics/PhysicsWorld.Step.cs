@@ -383,7 +383,12 @@ public sealed partial class PhysicsWorld
                 outer.Transformation = JMatrix.CreateFromQuaternion(shapeRotation);
             }
 
-            _world.DynamicTree.Update(collider.Shape!);
+            // An awake body refits its shapes in the tree when it moves in the step; a second refit here would only
+            // double the work (a car's spinning wheels and tilting body change their placement every step).
+            if (collider.Body?.Rigid is not { IsActive: true })
+            {
+                _world.DynamicTree.Update(collider.Shape!);
+            }
         }
         else
         {
@@ -393,7 +398,16 @@ public sealed partial class PhysicsWorld
                 _shapeOwners.Remove(collider.Shape.ShapeId);
             }
 
-            primitive = collider.BuildPrimitive(scale);
+            if (collider.CachedPrimitive is { } cached && collider.CachedScale == scale)
+            {
+                primitive = cached;
+            }
+            else
+            {
+                primitive = collider.BuildPrimitive(scale);
+            }
+
+            collider.CachedPrimitive = null;
             collider.Primitive = primitive;
             collider.Shape = needsWrapper || wrapped
                 ? new ColliderOffsetShape(collider, primitive, offset, JMatrix.CreateFromQuaternion(shapeRotation))

@@ -383,6 +383,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         RemoveShape(collider);
         collider.Primitive = null;
+        collider.CachedPrimitive = null;
         collider.SyncStamp = -1;
         SyncCollider(collider);
         if (collider.Body is not null)
@@ -553,6 +554,15 @@ public sealed partial class PhysicsWorld : IDisposable
     private void Detach(Collider collider)
     {
         RemoveShape(collider);
+
+        // Building a convex shape is costly; a collider switched off and on again (a car's body colliders on every
+        // ramp, a tier's body on every body swap) gets its old one back.
+        if (collider.Primitive is not null)
+        {
+            collider.CachedPrimitive = collider.Primitive;
+            collider.CachedScale = collider.BuiltScale;
+        }
+
         collider.Primitive = null;
         var body = collider.Body;
         if (body is not null)
