@@ -13,6 +13,7 @@ internal static class Program
         ["prefs"] = args => PreferencesBench.Run(args.Length > 0 ? args[0] : null),
         ["window"] = WindowBench.Run,
         ["physics"] = _ => PhysicsBench.Run(),
+        ["race"] = RaceBench.Run,
     };
 
     private static int Main(string[] args)

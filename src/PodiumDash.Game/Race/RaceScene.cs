@@ -62,7 +62,6 @@ public sealed class RaceScene
         var templateSettings = new CompetitorTemplateSettings
         {
             Resources = resources,
-            AgentFactory = NavigationOpponentAgent.Add,
             NearMiss = NearMissRig.Add,
         };
         var playerTemplate = CompetitorTemplates.CreatePlayerTemplate(templateSettings);

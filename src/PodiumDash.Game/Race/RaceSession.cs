@@ -50,6 +50,9 @@ public sealed class RaceSession : Component
     /// <summary>Results so far, in play order.</summary>
     public IReadOnlyList<LevelResult> Results => _results;
 
+    /// <summary>What levels are built with, once the session has begun.</summary>
+    public LevelBuildSettings? BuildSettings => _options?.Build;
+
     /// <summary>True once every asked-for level has been played.</summary>
     public bool IsFinished { get; private set; }
 

@@ -1,0 +1,255 @@
+using System.Diagnostics;
+using System.Globalization;
+using PodiumDash.Engine.Hosting;
+using PodiumDash.Engine.Logging;
+using PodiumDash.Engine.Loop;
+using PodiumDash.Game.Competitors.Autopilot;
+using PodiumDash.Game.Content;
+using PodiumDash.Game.Race;
+
+namespace PodiumDash.Bench;
+
+/// <summary>
+/// The race suite: whole levels of the catalogue played headless with the autopilot, one physics step per frame.
+/// It reports how many times faster than real time a level simulates, what the whole game costs per physics step
+/// against the physics world's step alone (both timed in the same run), and what steady racing allocates per step.
+/// </summary>
+internal static class RaceBench
+{
+    private const int Levels = 3;
+
+    public static int Run(string[] args)
+    {
+        EngineLog.WriteToStandardError = false;
+        var content = GameContent.Load().Value;
+        if (content is null)
+        {
+            Console.Error.WriteLine("race: the game content could not be loaded");
+            return 1;
+        }
+
+        var breakdown = args.Contains("--breakdown");
+
+        // Warm-up: a full level so every path of the game has been compiled to its final tier.
+        Play(content, firstLevel: 1, levels: 1, seed: 7, probe: null);
+
+        var probe = new StepProbe(breakdown);
+        var (game, wall, steps) = Play(content, firstLevel: 1, levels: Levels, seed: 1, probe);
+        var speed = game / wall;
+        var stepMs = wall * 1000.0 / steps;
+        var physicsMs = probe.PhysicsSeconds * 1000.0 / Math.Max(1, probe.PhysicsSteps);
+
+        Report("race_speed_x", speed, "x");
+        Report("race_step_ms", stepMs, "ms");
+        Report("race_physics_step_ms", physicsMs, "ms");
+        Report("race_step_cost_ratio", stepMs / physicsMs, "x");
+        Report("race_alloc_bytes_per_step", probe.SteadyBytesPerStep, "B");
+        Report("race_level_build_ms", MeasureBuild(content), "ms");
+        if (breakdown)
+        {
+            probe.PrintBreakdown();
+        }
+
+        return 0;
+    }
+
+    private static (double GameSeconds, double WallSeconds, long Steps) Play(GameContent content, int firstLevel, int levels, int seed, StepProbe? probe)
+    {
+        using var race = new HeadlessRace(new HeadlessRaceOptions
+        {
+            Content = content,
+            Seed = seed,
+            FirstLevel = firstLevel,
+            Levels = levels,
+            LevelReady = level =>
+            {
+                if (level.Player is { } player)
+                {
+                    PlayerAutopilot.Attach(player);
+                }
+            },
+        });
+        probe?.Attach(race);
+        var startSteps = race.Host.Clock.FixedStepCount;
+        var startGame = race.GameSeconds;
+        var watch = Stopwatch.StartNew();
+        race.RunToEnd();
+        watch.Stop();
+        return (race.GameSeconds - startGame, watch.Elapsed.TotalSeconds, race.Host.Clock.FixedStepCount - startSteps);
+    }
+
+    /// <summary>Milliseconds to build, initialise and tear down the first level (no racing).</summary>
+    private static double MeasureBuild(GameContent content)
+    {
+        using var race = new HeadlessRace(new HeadlessRaceOptions { Content = content, Seed = 3, Levels = 1 });
+        var session = race.Scene.Session;
+        var definition = session.DefinitionFor(1);
+        var settings = session.BuildSettings!;
+        var watch = new Stopwatch();
+        const int rounds = 5;
+        for (var i = 0; i < rounds + 1; i++)
+        {
+            if (i == 1)
+            {
+                watch.Start();
+            }
+
+            var level = LevelBuilder.Build(definition, settings);
+            level.Initialize(null);
+            race.Host.Step();
+            level.Dispose();
+            PodiumDash.Engine.Scenes.SceneObject.Destroy(level.SceneObject);
+            race.Host.Step();
+        }
+
+        watch.Stop();
+        return watch.Elapsed.TotalMilliseconds / rounds;
+    }
+
+    private static void Report(string figure, double value, string unit) =>
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{figure} {value:0.###} {unit}"));
+
+    /// <summary>
+    /// Times the physics world's step inside a running race (stamps right before and after it in the loop), and
+    /// measures allocation over the steady middle of each level's race.
+    /// </summary>
+    private sealed class StepProbe(bool breakdown)
+    {
+        private readonly string[] _names = ["fixed+starts", "tweens", "navigation", "physics", "contacts", "routines+update", "tweens+late", "brain+end", "-"];
+        private readonly long[] _phaseTicks = new long[9];
+        private readonly long[] _phaseBytes = new long[9];
+        private long _mark;
+        private long _markBytes;
+        private long _physicsStart;
+        private HeadlessHost? _host;
+        private RaceSession? _session;
+        private long _steadyBytes;
+        private long _steadySteps;
+        private long _levelStartStep = -1;
+        private long _bytesMark;
+        private long _stepsMark;
+
+        public double PhysicsSeconds { get; private set; }
+
+        public long PhysicsSteps { get; private set; }
+
+        public double SteadyBytesPerStep => _steadySteps > 0 ? _steadyBytes / (double)_steadySteps : 0;
+
+        public void Attach(HeadlessRace race)
+        {
+            _host = race.Host;
+            _session = race.Scene.Session;
+            var systems = race.Host.Systems;
+            systems.Add(LoopPhase.PhysicsSimulate, BeforePhysics, -1);
+            systems.Add(LoopPhase.PhysicsSimulate, AfterPhysics, 1);
+            systems.Add(LoopPhase.FrameEnd, OnFrameEnd, int.MaxValue);
+            if (breakdown)
+            {
+                systems.Add(LoopPhase.FrameStart, () =>
+                {
+                    _mark = Stopwatch.GetTimestamp();
+                    _markBytes = GC.GetAllocatedBytesForCurrentThread();
+                }, int.MinValue);
+                systems.Add(LoopPhase.PhysicsTweens, () => Lap(0), int.MinValue);
+                systems.Add(LoopPhase.PhysicsSimulate, () => Lap(1), int.MinValue);
+                systems.Add(LoopPhase.PhysicsContacts, () => Lap(3), int.MinValue);
+                systems.Add(LoopPhase.PhysicsContacts, () => Lap(4), int.MaxValue);
+                systems.Add(LoopPhase.FrameTweens, () => Lap(5), int.MinValue);
+                systems.Add(LoopPhase.PostLateUpdate, () => Lap(6), int.MinValue);
+                systems.Add(LoopPhase.FrameEnd, () => Lap(7), int.MaxValue - 1);
+            }
+        }
+
+        public void PrintBreakdown()
+        {
+            long total = 0;
+            foreach (var t in _phaseTicks)
+            {
+                total += t;
+            }
+
+            for (var i = 0; i < _names.Length; i++)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {_names[i],-18} {_phaseTicks[i] * 100.0 / total,5:0.0} %  {_phaseBytes[i] / (double)Math.Max(1, PhysicsSteps),8:0.0} B/step"));
+            }
+        }
+
+        private void Lap(int index)
+        {
+            var now = Stopwatch.GetTimestamp();
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            _phaseTicks[index] += now - _mark;
+            _phaseBytes[index] += bytes - _markBytes;
+            _mark = now;
+            _markBytes = bytes;
+        }
+
+        private void BeforePhysics()
+        {
+            var now = Stopwatch.GetTimestamp();
+            if (breakdown)
+            {
+                _phaseTicks[2] += now - _mark;
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                _phaseBytes[2] += bytes - _markBytes;
+                _markBytes = bytes;
+            }
+
+            _physicsStart = now;
+        }
+
+        private void AfterPhysics()
+        {
+            var now = Stopwatch.GetTimestamp();
+            PhysicsSeconds += (now - _physicsStart) / (double)Stopwatch.Frequency;
+            PhysicsSteps++;
+            if (breakdown)
+            {
+                _phaseTicks[3] += now - _physicsStart;
+                _mark = now;
+                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                _phaseBytes[3] += bytes - _markBytes;
+                _markBytes = bytes;
+            }
+        }
+
+        // Steady racing: from ten seconds after a level's race started until it ends; level changes (building and
+        // tearing down a level) are not racing.
+        private void OnFrameEnd()
+        {
+            var level = _session?.CurrentLevel;
+            var steps = _host!.Clock.FixedStepCount;
+            var racing = level is { IsStarted: true, IsCompleted: false };
+            if (!racing)
+            {
+                if (_levelStartStep >= 0 && _stepsMark > 0)
+                {
+                    _levelStartStep = -1;
+                }
+
+                _stepsMark = 0;
+                return;
+            }
+
+            if (_levelStartStep < 0)
+            {
+                _levelStartStep = steps;
+            }
+
+            if (steps - _levelStartStep < 500)
+            {
+                return;
+            }
+
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (_stepsMark > 0)
+            {
+                _steadyBytes += bytes - _bytesMark;
+                _steadySteps += steps - _stepsMark;
+            }
+
+            _bytesMark = GC.GetAllocatedBytesForCurrentThread();
+            _stepsMark = steps;
+        }
+    }
+}
