@@ -1,5 +1,6 @@
 using System.Collections;
 using PodiumDash.Engine.Cameras;
+using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Rendering;
 using PodiumDash.Engine.Routines;
 using PodiumDash.Engine.Scenes;
@@ -21,12 +22,12 @@ public sealed class CameraController : Component
     /// <summary>The level's cameras by type.</summary>
     public SerializableDictionary<CameraType, VirtualCamera> VirtualCameras => _virtualCameras;
 
-    /// <summary>The main camera, looked up on first use and again once destroyed.</summary>
+    /// <summary>The main camera, looked up on first use and again once destroyed (or left in a finished host).</summary>
     public static Camera? MainCamera
     {
         get
         {
-            if (_camera is null || _camera.IsDestroyed)
+            if (!IsLive(_camera))
             {
                 _camera = Camera.Main;
             }
@@ -40,7 +41,7 @@ public sealed class CameraController : Component
     {
         get
         {
-            if (_rigBrain is null || _rigBrain.IsDestroyed)
+            if (!IsLive(_rigBrain) || !ReferenceEquals(_rigBrain!.SceneObject, MainCamera?.SceneObject))
             {
                 _rigBrain = MainCamera?.GetComponent<CameraBrain>();
             }
@@ -48,6 +49,10 @@ public sealed class CameraController : Component
             return _rigBrain;
         }
     }
+
+    // A reference kept from an earlier run counts as gone once destroyed or left in a host that no longer runs.
+    private static bool IsLive(Component? component) =>
+        component is not null && !component.IsDestroyed && EngineHost.Current is { } host && ReferenceEquals(component.SceneObject.Scene, host.Scene);
 
     /// <summary>The camera of <paramref name="type"/>, or null when the level has none.</summary>
     public VirtualCamera? Get(CameraType type) => _virtualCameras.TryGetValue(type, out var camera) ? camera : null;
@@ -108,6 +113,9 @@ public sealed class CameraController : Component
     private IEnumerator WaitForBlend(Action? onBlendComplete)
     {
         yield return WaitForFixedStep.Instance;
+
+        // The brain notices a new live camera late in a frame; let it run once before asking whether it blends.
+        yield return null;
         while (MainCameraBrain is { IsBlending: true })
         {
             yield return null;
