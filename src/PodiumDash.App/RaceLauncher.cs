@@ -71,6 +71,7 @@ internal static class RaceLauncher
                 FirstLevel = options.Level ?? 1,
                 LevelCount = options.Levels,
                 ReplayLostLevels = true,
+                EndDelay = 3f,
                 LevelReady = options.Autoplay ? Autoplay.Attach : null,
             });
             scene.Session.Finished += () => host.RequestQuit(0);

@@ -27,6 +27,8 @@ public static class LevelBuilder
     public const float MouthDepth = 1.6f;
 
     private static readonly Material _white = TrackMaterials.VertexColored;
+    private static readonly Material _sea = new(Vector4.One, "Sea") { Specular = 0.55f, Shininess = 48f };
+    private static readonly Material _cloud = new(Vector4.One, "Cloud") { Specular = 0f, Emission = new Vector3(0.22f, 0.23f, 0.26f) };
 
     /// <summary>Builds <paramref name="definition"/> and returns the level on its (active) root.</summary>
     public static LevelBehaviour Build(LevelDefinition definition, LevelBuildSettings settings)
@@ -52,6 +54,11 @@ public static class LevelBuilder
         level.PlatformList = platforms;
         level.Finish = BuildFinish(root, definition.Finish, settings);
         level.NavigationMesh = BuildNavigation(definition);
+        if (settings.Visuals)
+        {
+            BuildScenery(root, definition);
+        }
+
         LevelCameras.Build(level, definition);
         root.SetActive(true);
         return level;
@@ -195,11 +202,16 @@ public static class LevelBuilder
         if (visuals)
         {
             obj.AddComponent<MeshRenderer>().Set(TrackMeshes.Ramp(def.Width, def.Length, def.Pitch), _white);
-            var sign = obj.CreateChild("SpeedSign", new Vector3(0f, height + 1.5f, def.Length - 0.2f), Quaternion.Identity);
-            var label = sign.AddComponent<WorldLabel>();
-            label.Size = MathF.Min(1.3f, def.Width * 0.28f);
-            label.Color = Vector4.One;
-            label.OutlineColor = new Vector4(0.1f, 0.05f, 0.2f, 0.9f);
+            // The speed painted on the running surface, between the chevrons, read from the cars coming up.
+            var pitch = def.Pitch * (MathF.PI / 180f);
+            var up = new Vector3(0f, MathF.Sin(pitch), MathF.Cos(pitch));
+            var normal = new Vector3(0f, MathF.Cos(pitch), -MathF.Sin(pitch));
+            var along = def.Length * 0.47f;
+            var paint = obj.CreateChild("SpeedLabel", new Vector3(0f, along * MathF.Tan(pitch), along) + (normal * 0.04f), GameMath.LookRotation(-normal, up));
+            var label = paint.AddComponent<WorldLabel>();
+            label.Size = MathF.Min(0.95f, def.Width * 0.2f);
+            label.Color = TrackPalette.RampChevron;
+            label.OutlineColor = Vector4.Zero;
             ramp.RequiredSpeedText = label;
         }
 
@@ -265,7 +277,7 @@ public static class LevelBuilder
                 number.Text = (k + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 number.Size = 1.3f;
                 number.Color = Vector4.One;
-                number.OutlineColor = new Vector4(0f, 0f, 0f, 0.35f);
+                number.OutlineColor = Vector4.Zero;
             }
 
             pillars[k] = pillar;
@@ -282,9 +294,59 @@ public static class LevelBuilder
             var banner = arch.CreateChild("Banner", new Vector3(0f, 6.5f, -0.26f), Quaternion.Identity).AddComponent<WorldLabel>();
             banner.Text = "FINISH";
             banner.Size = 1.0f;
+            banner.OutlineColor = Vector4.Zero;
         }
 
         return finish;
+    }
+
+    /// <summary>
+    /// The world round the track: a sea far below (a fall is a long one) and a scatter of clouds beside and below the
+    /// platforms. Placed from the level's own layout with a fixed scatter, so a level always looks the same.
+    /// </summary>
+    private static void BuildScenery(SceneObject root, LevelDefinition definition)
+    {
+        var minY = definition.Finish.Position.Y;
+        var minZ = definition.Finish.Box.Front;
+        var maxZ = definition.Finish.Box.Back;
+        foreach (var platform in definition.Platforms)
+        {
+            minY = MathF.Min(minY, platform.Position.Y - platform.Thickness);
+            minZ = MathF.Min(minZ, platform.Box.Front);
+            maxZ = MathF.Max(maxZ, platform.Box.Back);
+        }
+
+        var scenery = root.CreateChild("Scenery", Vector3.Zero, Quaternion.Identity);
+        var sky = definition.Sky;
+        var deep = new Vector4(sky.BottomColor.R * 0.55f, sky.BottomColor.G * 0.7f, sky.BottomColor.B * 0.95f, 1f);
+        var shallow = Vector4.Lerp(deep, new Vector4(0.6f, 0.95f, 1f, 1f), 0.45f);
+        var middle = (minZ + maxZ) * 0.5f;
+        var sea = scenery.CreateChild("Sea", new Vector3(0f, minY - 34f, middle), Quaternion.Identity);
+        var seaRenderer = sea.AddComponent<MeshRenderer>();
+        seaRenderer.Set(TrackMeshes.Sea((maxZ - minZ) + 900f, deep, shallow), _sea);
+        seaRenderer.CastShadows = false;
+
+        // A scatter that depends only on the level's name.
+        var seed = 17;
+        foreach (var c in definition.Name)
+        {
+            seed = (seed * 31) + c;
+        }
+
+        var random = new Random(seed);
+        var count = 10 + (int)((maxZ - minZ) / 40f);
+        for (var i = 0; i < count; i++)
+        {
+            var side = i % 2 == 0 ? -1f : 1f;
+            var x = side * (26f + (70f * (float)random.NextDouble()));
+            var z = minZ - 20f + ((maxZ - minZ + 60f) * (float)random.NextDouble());
+            var y = minY - 22f + (30f * (float)random.NextDouble());
+            var size = 8f + (14f * (float)random.NextDouble());
+            var cloud = scenery.CreateChild($"Cloud_{i}", new Vector3(x, y, z), GameMath.FromEuler(0f, 360f * (float)random.NextDouble(), 0f));
+            var renderer = cloud.AddComponent<MeshRenderer>();
+            renderer.Set(TrackMeshes.Cloud(size, i % 6), _cloud);
+            renderer.CastShadows = false;
+        }
     }
 
     /// <summary>

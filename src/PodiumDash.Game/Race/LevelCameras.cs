@@ -11,7 +11,7 @@ namespace PodiumDash.Game.Race;
 public static class LevelCameras
 {
     /// <summary>Offset of the chase camera from the player's car (world axes: it keeps looking along the track).</summary>
-    public static readonly Vector3 FollowOffset = new(0f, 7.5f, -11f);
+    public static readonly Vector3 FollowOffset = new(0f, 5.8f, -9.5f);
 
     /// <summary>
     /// Adds the start, follow and finish cameras under <paramref name="level"/>'s root and registers them with its
@@ -34,7 +34,7 @@ public static class LevelCameras
         // Follow: high behind, along +Z, with a little lag.
         var follow = Add(root, "FollowCamera", CameraType.FollowCamera, controller);
         follow.FollowOffset = FollowOffset;
-        follow.LookAtOffset = new Vector3(0f, 0.5f, 6f);
+        follow.LookAtOffset = new Vector3(0f, 0.5f, 9f);
         follow.FieldOfView = 60f;
         follow.PositionDamping = new Vector3(0.12f, 0.25f, 0.15f);
         follow.AimDamping = 0.12f;
@@ -44,12 +44,13 @@ public static class LevelCameras
         var finish = Add(root, "FinishCamera", CameraType.FinishCamera, controller);
         var podium = PodiumCentre(definition.Finish);
         var finishTarget = root.SceneObject.CreateChild("FinishCameraTarget", podium + new Vector3(0f, 1.6f, 0f), Quaternion.Identity).Transform;
-        finish.Transform.Position = podium + new Vector3(0f, 5.5f, -13f);
+        // Far enough back for the three pillars to fit across a portrait screen.
+        finish.Transform.Position = podium + new Vector3(0f, 6.5f, -19f);
         finish.Transform.Rotation = GameMath.LookRotation(finishTarget.Position - finish.Transform.Position);
         finish.Follow = null;
         finish.LookAt = finishTarget;
         finish.LookAtOffset = Vector3.Zero;
-        finish.FieldOfView = 50f;
+        finish.FieldOfView = 58f;
         finish.BlendIn = new CameraBlend(CameraBlendCurve.EaseInOut, 1.5f);
     }
 

@@ -89,6 +89,7 @@ public sealed class RaceScene
             LevelCount = setup.LevelCount,
             ReplayLostLevels = setup.ReplayLostLevels,
             LevelTimeLimit = setup.LevelTimeLimit,
+            EndDelay = setup.EndDelay,
         });
         return new RaceScene(session, camera, input);
     }
@@ -117,4 +118,7 @@ public sealed class RaceSetup
 
     /// <summary>Called when each level is ready, before its race starts.</summary>
     public Action<LevelBehaviour>? LevelReady { get; init; }
+
+    /// <summary>Seconds of game time a finished level stays on screen before the next one.</summary>
+    public float EndDelay { get; init; } = 1f;
 }

@@ -87,10 +87,11 @@ public static class TrackMeshes
             var arm = MathF.Min(hw - railWidth - 0.2f, 1.4f);
             var rise = arm * 0.55f;
             var thick = MathF.Min(0.45f, length * 0.07f);
-            var count = Math.Clamp((int)(length / 2.2f), 1, 4);
-            for (var i = 0; i < count; i++)
+            // Chevrons below and above the middle of the slope, where the required speed is painted.
+            float[] rows = length >= 5f ? [0.08f, 0.22f, 0.66f, 0.8f] : [0.1f, 0.66f];
+            foreach (var row in rows)
             {
-                var s0 = (length * 0.12f) + (i * (length * 0.72f / count));
+                var s0 = length * row;
                 for (var side = -1; side <= 1; side += 2)
                 {
                     var tip = new Vector2(0f, s0 + rise);
@@ -236,6 +237,76 @@ public static class TrackMeshes
                     b.WithColor(color).AddBox(new Vector3(x, y, -post * 0.52f), new Vector3(cell, 0.7f, 0.02f));
                     b.WithColor(color).AddBox(new Vector3(x, y, post * 0.52f), new Vector3(cell, 0.7f, 0.02f));
                 }
+            }
+
+            return b.Build();
+        });
+
+    /// <summary>
+    /// A sign on a post: a dark rounded board <paramref name="width"/> × <paramref name="height"/> centred on the
+    /// origin facing −z (its face a hair in front), with a white rim, and a post down to
+    /// <paramref name="postLength"/> below its centre.
+    /// </summary>
+    public static Mesh SignBoard(float width, float height, float postLength) =>
+        Cached($"sign:{width}:{height}:{postLength}", () =>
+        {
+            var b = new MeshBuilder("SignBoard");
+            b.WithColor(TrackPalette.KerbWhite).AddRoundedBox(Vector3.Zero, new Vector3(width + 0.16f, height + 0.16f, 0.12f), 0.06f, 2);
+            b.WithColor(TrackPalette.SignFace).AddBox(new Vector3(0f, 0f, -0.065f), new Vector3(width, height, 0.02f));
+            b.WithColor(TrackPalette.Gantry).AddBox(new Vector3(0f, -(postLength * 0.5f) - (height * 0.5f), 0.05f), new Vector3(0.16f, postLength, 0.12f));
+            return b.Build();
+        });
+
+    /// <summary>
+    /// A calm sea: a flat square of <paramref name="size"/> units at y = 0 with a soft ring of lighter shallows round
+    /// the middle, coloured <paramref name="deep"/> and <paramref name="shallow"/>.
+    /// </summary>
+    public static Mesh Sea(float size, Vector4 deep, Vector4 shallow) =>
+        Cached($"sea:{size}:{deep}:{shallow}", () =>
+        {
+            var b = new MeshBuilder("Sea");
+            const int cells = 24;
+            var step = size / cells;
+            var half = size * 0.5f;
+            var first = b.VertexCount;
+            for (var j = 0; j <= cells; j++)
+            {
+                for (var i = 0; i <= cells; i++)
+                {
+                    var x = -half + (i * step);
+                    var z = -half + (j * step);
+                    var r = MathF.Min(1f, MathF.Sqrt((x * x) + (z * z)) / half);
+                    var ripple = 0.5f + (0.5f * MathF.Sin((x * 0.07f) + (z * 0.05f)));
+                    b.WithColor(Vector4.Lerp(shallow, deep, MathF.Min(1f, (r * 0.8f) + (ripple * 0.2f))));
+                    b.AddVertex(new Vector3(x, 0f, z), Vector3.UnitY);
+                }
+            }
+
+            for (var j = 0; j < cells; j++)
+            {
+                for (var i = 0; i < cells; i++)
+                {
+                    var a = first + (j * (cells + 1)) + i;
+                    b.AddQuad(a, a + 1, a + cells + 2, a + cells + 1);
+                }
+            }
+
+            b.WithColor(Vector4.One);
+            return b.Build();
+        });
+
+    /// <summary>A puffy low cloud of a few overlapping white spheres, about <paramref name="size"/> units across.</summary>
+    public static Mesh Cloud(float size, int seed) =>
+        Cached($"cloud:{size}:{seed}", () =>
+        {
+            var b = new MeshBuilder("Cloud");
+            var random = new Random(seed);
+            var puffs = 4 + random.Next(3);
+            for (var i = 0; i < puffs; i++)
+            {
+                var t = (i / (float)(puffs - 1)) - 0.5f;
+                var r = size * (0.18f + (0.12f * (float)random.NextDouble())) * (1f - (MathF.Abs(t) * 0.8f));
+                b.AddSphere(new Vector3(t * size * 0.8f, r * 0.3f, (float)(random.NextDouble() - 0.5) * size * 0.2f), r, 8, 14);
             }
 
             return b.Build();

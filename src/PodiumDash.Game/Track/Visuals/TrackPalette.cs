@@ -13,7 +13,10 @@ public static class TrackPalette
     public static readonly Vector4 PlatformTrim = Rgba.FromHex("#2B3FA8");
 
     /// <summary>Deck of a landing platform.</summary>
-    public static readonly Vector4 PlatformDeck = Rgba.FromHex("#EEF2F7");
+    public static readonly Vector4 PlatformDeck = Rgba.FromHex("#E4E9F1");
+
+    /// <summary>Face of the speed signs.</summary>
+    public static readonly Vector4 SignFace = Rgba.FromHex("#2B2D42");
 
     /// <summary>Lane marks on the deck.</summary>
     public static readonly Vector4 LaneMark = Rgba.FromHex("#C5CEDB");
