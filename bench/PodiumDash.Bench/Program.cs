@@ -14,6 +14,8 @@ internal static class Program
         ["window"] = WindowBench.Run,
         ["physics"] = _ => PhysicsBench.Run(),
         ["race"] = RaceBench.Run,
+        ["race-experiment"] = RaceExperiment.Run,
+        ["race-alloc"] = RaceAllocExperiment.Run,
     };
 
     private static int Main(string[] args)

@@ -17,6 +17,7 @@ namespace PodiumDash.Bench;
 internal static class RaceBench
 {
     private const int Levels = 3;
+    private const double WarmUpSeconds = 4.0;
 
     public static int Run(string[] args)
     {
@@ -30,8 +31,12 @@ internal static class RaceBench
 
         var breakdown = args.Contains("--breakdown");
 
-        // Warm-up: a full level so every path of the game has been compiled to its final tier.
-        Play(content, firstLevel: 1, levels: 1, seed: 7, probe: null);
+        // Warm-up: whole levels for a few seconds, so every path of the game has been compiled to its final tier.
+        var warm = Stopwatch.StartNew();
+        for (var i = 0; warm.Elapsed.TotalSeconds < WarmUpSeconds; i++)
+        {
+            Play(content, firstLevel: 1 + (i % Levels), levels: 1, seed: 7 + i, probe: null);
+        }
 
         var probe = new StepProbe(breakdown);
         var (game, wall, steps) = Play(content, firstLevel: 1, levels: Levels, seed: 1, probe);
@@ -42,8 +47,11 @@ internal static class RaceBench
         Report("race_speed_x", speed, "x");
         Report("race_step_ms", stepMs, "ms");
         Report("race_physics_step_ms", physicsMs, "ms");
+        Report("race_wall_seconds", wall, "s");
+        Report("race_game_seconds", game, "s");
         Report("race_step_cost_ratio", stepMs / physicsMs, "x");
-        Report("race_alloc_bytes_per_step", probe.SteadyBytesPerStep, "B");
+        Report("race_alloc_bytes_per_step", probe.MedianWindowBytesPerStep, "B");
+        Report("race_alloc_bytes_per_step_mean", probe.SteadyBytesPerStep, "B");
         Report("race_level_build_ms", MeasureBuild(content), "ms");
         if (breakdown)
         {
@@ -121,19 +129,42 @@ internal static class RaceBench
         private long _mark;
         private long _markBytes;
         private long _physicsStart;
+        private long _contactsStart;
+        private readonly List<double> _windows = [];
         private HeadlessHost? _host;
         private RaceSession? _session;
         private long _steadyBytes;
         private long _steadySteps;
         private long _levelStartStep = -1;
         private long _bytesMark;
+        private long _windowBytes;
+        private long _windowSteps;
         private long _stepsMark;
 
         public double PhysicsSeconds { get; private set; }
 
         public long PhysicsSteps { get; private set; }
 
+        /// <summary>Mean bytes per step over steady racing (pickups, landings and launches included).</summary>
         public double SteadyBytesPerStep => _steadySteps > 0 ? _steadyBytes / (double)_steadySteps : 0;
+
+        /// <summary>
+        /// Median over the physics steps of steady racing of the bytes each allocated: what a step costs when
+        /// nothing happens besides racing (pickups, landings and launches allocate; see the mean).
+        /// </summary>
+        public double MedianWindowBytesPerStep
+        {
+            get
+            {
+                if (_windows.Count == 0)
+                {
+                    return 0;
+                }
+
+                var sorted = _windows.OrderBy(w => w).ToList();
+                return sorted[sorted.Count / 2];
+            }
+        }
 
         public void Attach(HeadlessRace race)
         {
@@ -142,6 +173,8 @@ internal static class RaceBench
             var systems = race.Host.Systems;
             systems.Add(LoopPhase.PhysicsSimulate, BeforePhysics, -1);
             systems.Add(LoopPhase.PhysicsSimulate, AfterPhysics, 1);
+            systems.Add(LoopPhase.PhysicsContacts, BeforeContacts, int.MinValue + 1);
+            systems.Add(LoopPhase.PhysicsContacts, AfterContacts, int.MaxValue - 1);
             systems.Add(LoopPhase.FrameEnd, OnFrameEnd, int.MaxValue);
             if (breakdown)
             {
@@ -198,6 +231,10 @@ internal static class RaceBench
             _physicsStart = now;
         }
 
+        private void BeforeContacts() => _contactsStart = Stopwatch.GetTimestamp();
+
+        private void AfterContacts() => PhysicsSeconds += (Stopwatch.GetTimestamp() - _contactsStart) / (double)Stopwatch.Frequency;
+
         private void AfterPhysics()
         {
             var now = Stopwatch.GetTimestamp();
@@ -246,10 +283,109 @@ internal static class RaceBench
             {
                 _steadyBytes += bytes - _bytesMark;
                 _steadySteps += steps - _stepsMark;
+                _windowBytes += bytes - _bytesMark;
+                _windowSteps += steps - _stepsMark;
+                if (_windowSteps >= 1)
+                {
+                    _windows.Add(_windowBytes / (double)_windowSteps);
+                    _windowBytes = 0;
+                    _windowSteps = 0;
+                }
             }
 
             _bytesMark = GC.GetAllocatedBytesForCurrentThread();
             _stepsMark = steps;
         }
+    }
+}
+
+/// <summary>Developer experiment: the physics step of a level at rest with and without parts of the scene.</summary>
+internal static class RaceExperiment
+{
+    public static int Run(string[] args)
+    {
+        EngineLog.WriteToStandardError = false;
+        var content = GameContent.Load().Value!;
+        foreach (var mode in (args.Length > 0 ? args : new[] { "full", "full", "nowheels", "noboosts", "full" }))
+        {
+            using var race = new HeadlessRace(new HeadlessRaceOptions { Content = content, Seed = 1, Levels = 1 });
+            var level = race.Scene.Session.CurrentLevel!;
+            level.StartRace();
+            race.Host.Run(100);
+            var colliders = new List<PodiumDash.Engine.Physics.Collider>();
+            level.SceneObject.GetComponentsInChildren(colliders);
+            foreach (var c in colliders)
+            {
+                var name = c.SceneObject.Name;
+                if (mode == "nowheels" && name.EndsWith("Wheel", StringComparison.Ordinal)) c.Enabled = false;
+                if (mode == "nocars" && c.AttachedBody is not null && c.AttachedBody.GetComponent<PodiumDash.Game.Car.CarController>() is not null && !c.IsTrigger) c.Enabled = false;
+                if (mode == "noboosts" && name == "SpeedBoost") c.Enabled = false;
+            }
+
+            var world = PodiumDash.Engine.Physics.PhysicsWorld.For(race.Host);
+            long ticks = 0;
+            long steps = 0;
+            Action before = null!, after = null!;
+            long start = 0;
+            before = () => start = Stopwatch.GetTimestamp();
+            after = () => { ticks += Stopwatch.GetTimestamp() - start; steps++; };
+            race.Host.Systems.Add(LoopPhase.PhysicsSimulate, before, -1);
+            race.Host.Systems.Add(LoopPhase.PhysicsSimulate, after, 1);
+            var wall = Stopwatch.StartNew();
+            race.Host.Run(args.Length > 0 ? 8000 : 1500);
+            wall.Stop();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{mode,-10} physics {ticks * 1000.0 / Stopwatch.Frequency / steps:0.000} ms/step  frame {wall.Elapsed.TotalMilliseconds / 1500:0.000} ms  colliders {world.ColliderCount} bodies {world.BodyCount}"));
+        }
+
+        return 0;
+    }
+}
+
+/// <summary>Developer experiment: which loop phases allocate, frame by frame, while racing.</summary>
+internal static class RaceAllocExperiment
+{
+    public static int Run(string[] args)
+    {
+        EngineLog.WriteToStandardError = false;
+        var content = GameContent.Load().Value!;
+        using var race = new HeadlessRace(new HeadlessRaceOptions
+        {
+            Content = content,
+            Seed = 1,
+            Levels = 1,
+            LevelReady = level => PlayerAutopilot.Attach(level.Player!),
+        });
+        race.Host.Run(400);
+        var names = new[] { "start", "fixed", "tweens", "simulate", "contacts", "update", "late", "end" };
+        var marks = new long[8];
+        long last = 0;
+        void Mark(int i)
+        {
+            var now = GC.GetAllocatedBytesForCurrentThread();
+            marks[i] += now - last;
+            last = now;
+        }
+
+        var systems = race.Host.Systems;
+        systems.Add(LoopPhase.FrameStart, () => last = GC.GetAllocatedBytesForCurrentThread(), int.MinValue);
+        systems.Add(LoopPhase.FrameStart, () => Mark(0), int.MaxValue);
+        systems.Add(LoopPhase.PhysicsTweens, () => Mark(1), int.MinValue);
+        systems.Add(LoopPhase.PhysicsSimulate, () => Mark(2), int.MinValue);
+        systems.Add(LoopPhase.PhysicsContacts, () => Mark(3), int.MinValue);
+        systems.Add(LoopPhase.PhysicsContacts, () => Mark(4), int.MaxValue);
+        systems.Add(LoopPhase.FrameTweens, () => Mark(5), int.MinValue);
+        systems.Add(LoopPhase.PostLateUpdate, () => Mark(6), int.MinValue);
+        systems.Add(LoopPhase.FrameEnd, () => Mark(7), int.MaxValue);
+        for (var f = 0; f < 300; f++)
+        {
+            Array.Clear(marks);
+            race.Host.Step();
+            if (marks.Sum() > 0)
+            {
+                Console.WriteLine($"frame {f}: " + string.Join(' ', names.Zip(marks).Where(p => p.Second > 0).Select(p => $"{p.First}={p.Second}")));
+            }
+        }
+
+        return 0;
     }
 }

@@ -29,6 +29,7 @@ public sealed class HeadlessRace : IDisposable
             FirstLevel = options.FirstLevel,
             LevelCount = options.Levels,
             ReplayLostLevels = false,
+            Visuals = options.Visuals,
             LevelTimeLimit = options.LevelTimeLimit,
             LevelReady = options.LevelReady,
         });
@@ -102,6 +103,12 @@ public sealed class HeadlessRaceOptions
 
     /// <summary>Seconds of race time after which a level is ended as lost.</summary>
     public float LevelTimeLimit { get; init; } = 240f;
+
+    /// <summary>
+    /// Whether the track gets its meshes, labels, scenery and effects. Nothing draws them without a window, so the
+    /// headless run leaves them out by default; the race itself is the same either way.
+    /// </summary>
+    public bool Visuals { get; init; }
 
     /// <summary>Called when each level is ready, before its race starts (the autopilot takes the wheel here).</summary>
     public Action<LevelBehaviour>? LevelReady { get; init; }
