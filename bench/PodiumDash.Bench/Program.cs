@@ -10,6 +10,7 @@ internal static class Program
     {
         ["core"] = CoreBench.Run,
         ["tweens"] = TweenBench.Run,
+        ["physics"] = _ => PhysicsBench.Run(),
         ["prefs"] = args => PreferencesBench.Run(args.Length > 0 ? args[0] : null),
     };
 

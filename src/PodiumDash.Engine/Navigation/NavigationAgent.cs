@@ -118,7 +118,7 @@ public sealed class NavigationAgent : Component
     /// True when the current path can no longer be trusted: the destination was unreachable, the mesh changed since
     /// the path was planned, or the agent left the mesh. Cleared by the next successful <see cref="SetDestination"/>.
     /// </summary>
-    public bool IsPathStale => StaleFlag || (HasDestination && (PathVersion != (ActiveMesh?.Version ?? -1) || !OnMesh));
+    public bool IsPathStale => StaleFlag || (HasDestination && (PathVersion != (ActiveMesh?.Version ?? -1) || !OnMesh || CurrentIsland != PathIsland));
 
     /// <summary>True when the agent's feet were on the mesh at its last update.</summary>
     public bool IsOnNavMesh => OnMesh;
@@ -162,6 +162,12 @@ public sealed class NavigationAgent : Component
     internal bool OnMesh { get; set; }
 
     internal int Polygon { get; set; } = -1;
+
+    /// <summary>The connected part of the mesh the path was planned on.</summary>
+    internal int PathIsland { get; set; } = -1;
+
+    /// <summary>The connected part of the mesh the agent stood on at its last update.</summary>
+    internal int CurrentIsland { get; set; } = -1;
 
     internal NavigationSystem? System { get; set; }
 
@@ -219,6 +225,7 @@ public sealed class NavigationAgent : Component
 
         Destination = endPoint;
         Polygon = start;
+        PathIsland = CurrentIsland = mesh.IslandOf(start);
         OnMesh = true;
         PathVersion = mesh.Version;
         PathStatus = PathStatus.Complete;

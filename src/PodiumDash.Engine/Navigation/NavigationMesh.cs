@@ -509,18 +509,28 @@ public sealed partial class NavigationMesh
         var best = -1;
         nearest = point;
         distance = float.MaxValue;
+        var bestSquared = float.MaxValue;
         for (var p = 0; p < _polygons.Count; p++)
         {
-            var candidate = ClosestOnPolygon(p, point);
-            var d = Vector3.Distance(candidate, point);
-            if (d < distance)
+            // No point of the polygon is nearer than its bounding box.
+            var polygon = _polygons[p];
+            var outside = Vector3.Max(Vector3.Max(polygon.Min - point, point - polygon.Max), Vector3.Zero);
+            if (outside.LengthSquared() >= bestSquared)
             {
-                distance = d;
+                continue;
+            }
+
+            var candidate = ClosestOnPolygon(p, point);
+            var d = Vector3.DistanceSquared(candidate, point);
+            if (d < bestSquared)
+            {
+                bestSquared = d;
                 nearest = candidate;
                 best = p;
             }
         }
 
+        distance = best >= 0 ? MathF.Sqrt(bestSquared) : float.MaxValue;
         return best;
     }
 

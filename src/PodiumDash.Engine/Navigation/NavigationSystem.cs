@@ -204,6 +204,7 @@ public sealed class NavigationSystem : IDisposable
 
         agent.OnMesh = true;
         agent.Polygon = polygon;
+        agent.CurrentIsland = mesh.IslandOf(polygon);
 
         var desired = DesiredVelocity(agent, feet, dt);
         agent.DesiredVelocity = new Vector3(desired.X, 0f, desired.Y);
@@ -333,7 +334,25 @@ public sealed class NavigationSystem : IDisposable
             any = true;
         }
 
-        return any ? _avoidance.Solve(preferred, MathF.Max(agent.Speed, preferred.Length())) : preferred;
+        if (!any)
+        {
+            return preferred;
+        }
+
+        var maxSpeed = MathF.Max(agent.Speed, preferred.Length());
+        var chosen = _avoidance.Solve(preferred, maxSpeed);
+
+        // Head-on against something that leaves no way past on either side equally, avoidance alone stalls; keep right.
+        if (chosen.LengthSquared() < 0.25f * preferred.LengthSquared())
+        {
+            var aside = _avoidance.Solve(preferred + new Vector2(preferred.Y, -preferred.X), maxSpeed);
+            if (aside.LengthSquared() > chosen.LengthSquared())
+            {
+                chosen = aside;
+            }
+        }
+
+        return chosen;
     }
 
     /// <summary>

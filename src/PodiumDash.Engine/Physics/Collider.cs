@@ -116,6 +116,9 @@ public abstract class Collider : Component
 
     internal bool InWorld { get; set; }
 
+    /// <summary>Digest of the transform versions the shape was last synchronised from (-1: sync now).</summary>
+    internal long SyncStamp { get; set; } = -1;
+
     internal Vector3 BuiltScale { get; set; }
 
     internal Vector3 BuiltOffset { get; set; }

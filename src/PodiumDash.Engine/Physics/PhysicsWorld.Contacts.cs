@@ -10,7 +10,7 @@ namespace PodiumDash.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly Action<IDynamicTreeProxy, IDynamicTreeProxy> _overlapPair;
+    private readonly List<TriggerCandidate> _triggerCandidates = [];
     private readonly List<ContactPair> _rawTriggers = [];
     private readonly List<ContactPair> _rawCollisions = [];
     private List<ContactPair> _triggersNow = [];
@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
     private readonly List<ContactPair> _exitQueue = [];
     private readonly List<ContactPair> _enterQueue = [];
 
-    /// <summary>Trigger overlaps and solid contacts between distinct bodies right now (after the last step).</summary>
+    /// <summary>Trigger overlaps between distinct bodies right now (after the last step).</summary>
     public int ActiveTriggerPairs => _triggersBefore.Count;
 
     /// <summary>Solid contacts between distinct bodies right now (after the last step).</summary>
@@ -35,7 +35,7 @@ public sealed partial class PhysicsWorld
         }
 
         _rawTriggers.Clear();
-        _world.DynamicTree.EnumerateOverlaps(_overlapPair, false);
+        TestTriggerCandidates();
         GatherCollisions();
 
         Reduce(_rawTriggers, _triggersNow);
@@ -75,7 +75,21 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        CollectionsMarshal.AsSpan(raw).Sort(default(ContactPairOrder));
+        // Insertion sort: the lists are short and mostly in order from the step before, and it allocates nothing.
+        var span = CollectionsMarshal.AsSpan(raw);
+        for (var i = 1; i < span.Length; i++)
+        {
+            var item = span[i];
+            var j = i - 1;
+            while (j >= 0 && Compare(span[j], item) > 0)
+            {
+                span[j + 1] = span[j];
+                j--;
+            }
+
+            span[j + 1] = item;
+        }
+
         var lastKey = long.MinValue;
         for (var i = 0; i < raw.Count; i++)
         {
@@ -118,37 +132,183 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>Trigger candidates from the broad phase: a trigger on either side, layers and ignores allow it, shapes overlap.</summary>
-    private void OnOverlapPair(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    /// <summary>
+    /// A pair with a trigger, whose layers interact and of which one side moves, reached the step's narrow phase
+    /// (bounding boxes overlapping before the step).
+    /// </summary>
+    internal void NoteTriggerCandidate(Collider a, RigidBodyShape shapeA, Collider b, RigidBodyShape shapeB)
     {
-        if (proxyA is not IColliderShape sa || proxyB is not IColliderShape sb)
+        if (a.EndpointId > b.EndpointId)
         {
-            return;
+            (a, b) = (b, a);
+            (shapeA, shapeB) = (shapeB, shapeA);
         }
 
-        var a = sa.Owner;
-        var b = sb.Owner;
-        if (!a.IsTrigger && !b.IsTrigger)
+        _triggerCandidates.Add(new TriggerCandidate(a, shapeA, b, shapeB, ((long)a.EndpointId << 32) | (uint)b.EndpointId));
+    }
+
+    /// <summary>
+    /// Tests the step's trigger candidates with the poses the step produced, in pair order, so the collider pair that
+    /// stands for a pair of bodies is the same in every run.
+    /// </summary>
+    private void TestTriggerCandidates()
+    {
+        var candidates = CollectionsMarshal.AsSpan(_triggerCandidates);
+        for (var i = 1; i < candidates.Length; i++)
         {
-            return;
+            var item = candidates[i];
+            var j = i - 1;
+            while (j >= 0 && candidates[j].ComesAfter(item))
+            {
+                candidates[j + 1] = candidates[j];
+                j--;
+            }
+
+            candidates[j + 1] = item;
         }
 
-        // Two static colliders never meet (they may well overlap, a pickup resting on its platform).
-        if ((a.Body is null && b.Body is null) || a.EndpointId == b.EndpointId || !PairInteracts(a, b))
+        for (var i = 0; i < candidates.Length; i++)
         {
-            return;
+            ref var candidate = ref candidates[i];
+            var a = candidate.A;
+            var b = candidate.B;
+
+            // Shapes leave the world when a collider is switched off, rebuilt or moved to another layer.
+            if (!a.InWorld || !b.InWorld || a.Shape != candidate.ShapeA || b.Shape != candidate.ShapeB)
+            {
+                continue;
+            }
+
+            if (Jitter2.LinearMath.JBoundingBox.Disjoint(candidate.ShapeA.WorldBoundingBox, candidate.ShapeB.WorldBoundingBox))
+            {
+                continue;
+            }
+
+            // One overlapping pair per pair of bodies is all the call-ins need.
+            if (_rawTriggers.Count > 0 && _rawTriggers[^1].Key == candidate.Key)
+            {
+                continue;
+            }
+
+            if (Overlaps(a, candidate.ShapeA, b, candidate.ShapeB))
+            {
+                _rawTriggers.Add(ContactPair.Create(a, b, Vector3.Zero, Vector3.Zero));
+            }
         }
 
-        var shapeA = (RigidBodyShape)proxyA;
-        var shapeB = (RigidBodyShape)proxyB;
+        _triggerCandidates.Clear();
+    }
+
+    /// <summary>Exact overlap of two collider shapes: closed forms for spheres and boxes, the general convex test otherwise.</summary>
+    private static bool Overlaps(Collider a, RigidBodyShape shapeA, Collider b, RigidBodyShape shapeB)
+    {
         ref var bodyA = ref shapeA.RigidBody.Data;
         ref var bodyB = ref shapeB.RigidBody.Data;
-        if (!NarrowPhase.Overlap(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position))
+        var primitiveA = a.Primitive;
+        var primitiveB = b.Primitive;
+        if (primitiveA is SphereShape || primitiveB is SphereShape)
         {
-            return;
+            if (primitiveB is SphereShape && primitiveA is not SphereShape)
+            {
+                (a, b) = (b, a);
+                (primitiveA, primitiveB) = (primitiveB, primitiveA);
+                (shapeA, shapeB) = (shapeB, shapeA);
+            }
+
+            var sphere = (SphereShape)primitiveA!;
+            ref var sphereBody = ref shapeA.RigidBody.Data;
+            var center = (Vector3)sphereBody.Position + Vector3.Transform(a.BuiltOffset, (Quaternion)sphereBody.Orientation);
+            if (primitiveB is SphereShape other)
+            {
+                ref var otherBody = ref shapeB.RigidBody.Data;
+                var otherCenter = (Vector3)otherBody.Position + Vector3.Transform(b.BuiltOffset, (Quaternion)otherBody.Orientation);
+                var reach = sphere.Radius + other.Radius;
+                return Vector3.DistanceSquared(center, otherCenter) <= reach * reach;
+            }
+
+            if (primitiveB is BoxShape box)
+            {
+                ref var boxBody = ref shapeB.RigidBody.Data;
+                var boxRotation = (Quaternion)boxBody.Orientation * b.BuiltRotation;
+                var boxCenter = (Vector3)boxBody.Position + Vector3.Transform(b.BuiltOffset, (Quaternion)boxBody.Orientation);
+                var local = Vector3.Transform(center - boxCenter, Quaternion.Conjugate(boxRotation));
+                var half = (Vector3)box.Size * 0.5f;
+                var nearest = Vector3.Clamp(local, -half, half);
+                return Vector3.DistanceSquared(local, nearest) <= sphere.Radius * sphere.Radius;
+            }
         }
 
-        _rawTriggers.Add(ContactPair.Create(a, b, Vector3.Zero, Vector3.Zero));
+        if (primitiveA is BoxShape boxA && primitiveB is BoxShape boxB)
+        {
+            var rotationA = (Quaternion)bodyA.Orientation * a.BuiltRotation;
+            var rotationB = (Quaternion)bodyB.Orientation * b.BuiltRotation;
+            var centerA = (Vector3)bodyA.Position + Vector3.Transform(a.BuiltOffset, (Quaternion)bodyA.Orientation);
+            var centerB = (Vector3)bodyB.Position + Vector3.Transform(b.BuiltOffset, (Quaternion)bodyB.Orientation);
+            return BoxesOverlap(centerA, rotationA, (Vector3)boxA.Size * 0.5f, centerB, rotationB, (Vector3)boxB.Size * 0.5f);
+        }
+
+        return NarrowPhase.Overlap(shapeA, shapeB, bodyA.Orientation, bodyB.Orientation, bodyA.Position, bodyB.Position);
+    }
+
+    /// <summary>Separating-axis test of two oriented boxes (face axes of both, then the nine edge cross products).</summary>
+    private static bool BoxesOverlap(Vector3 centerA, Quaternion rotationA, Vector3 halfA, Vector3 centerB, Quaternion rotationB, Vector3 halfB)
+    {
+        Span<Vector3> axesA = [Vector3.Transform(Vector3.UnitX, rotationA), Vector3.Transform(Vector3.UnitY, rotationA), Vector3.Transform(Vector3.UnitZ, rotationA)];
+        Span<Vector3> axesB = [Vector3.Transform(Vector3.UnitX, rotationB), Vector3.Transform(Vector3.UnitY, rotationB), Vector3.Transform(Vector3.UnitZ, rotationB)];
+        Span<float> r = stackalloc float[9];
+        Span<float> absR = stackalloc float[9];
+        const float slack = 1e-6f;
+        for (var i = 0; i < 3; i++)
+        {
+            for (var j = 0; j < 3; j++)
+            {
+                r[(i * 3) + j] = Vector3.Dot(axesA[i], axesB[j]);
+                absR[(i * 3) + j] = MathF.Abs(r[(i * 3) + j]) + slack;
+            }
+        }
+
+        var d = centerB - centerA;
+        Span<float> t = [Vector3.Dot(d, axesA[0]), Vector3.Dot(d, axesA[1]), Vector3.Dot(d, axesA[2])];
+        Span<float> ea = [halfA.X, halfA.Y, halfA.Z];
+        Span<float> eb = [halfB.X, halfB.Y, halfB.Z];
+        for (var i = 0; i < 3; i++)
+        {
+            var rb = (eb[0] * absR[(i * 3) + 0]) + (eb[1] * absR[(i * 3) + 1]) + (eb[2] * absR[(i * 3) + 2]);
+            if (MathF.Abs(t[i]) > ea[i] + rb)
+            {
+                return false;
+            }
+        }
+
+        for (var j = 0; j < 3; j++)
+        {
+            var ra = (ea[0] * absR[j]) + (ea[1] * absR[3 + j]) + (ea[2] * absR[6 + j]);
+            var tj = (t[0] * r[j]) + (t[1] * r[3 + j]) + (t[2] * r[6 + j]);
+            if (MathF.Abs(tj) > ra + eb[j])
+            {
+                return false;
+            }
+        }
+
+        for (var i = 0; i < 3; i++)
+        {
+            var i1 = (i + 1) % 3;
+            var i2 = (i + 2) % 3;
+            for (var j = 0; j < 3; j++)
+            {
+                var j1 = (j + 1) % 3;
+                var j2 = (j + 2) % 3;
+                var ra = (ea[i1] * absR[(i2 * 3) + j]) + (ea[i2] * absR[(i1 * 3) + j]);
+                var rb = (eb[j1] * absR[(i * 3) + j2]) + (eb[j2] * absR[(i * 3) + j1]);
+                var distance = (t[i2] * r[(i1 * 3) + j]) - (t[i1] * r[(i2 * 3) + j]);
+                if (MathF.Abs(distance) > ra + rb)
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Solid contacts: the arbiters of every non-static body that still hold a contact point.</summary>
@@ -282,6 +442,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private readonly record struct TriggerCandidate(Collider A, RigidBodyShape ShapeA, Collider B, RigidBodyShape ShapeB, long Key)
+    {
+        public bool ComesAfter(in TriggerCandidate other) =>
+            Key != other.Key ? Key > other.Key : A.Id != other.A.Id ? A.Id > other.A.Id : B.Id > other.B.Id;
+    }
+
     /// <summary>One touching pair, normalised so that side A has the lower endpoint id.</summary>
     private struct ContactPair
     {
@@ -320,18 +486,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private readonly struct ContactPairOrder : IComparer<ContactPair>
+    private static int Compare(in ContactPair x, in ContactPair y)
     {
-        public int Compare(ContactPair x, ContactPair y)
+        var c = x.Key.CompareTo(y.Key);
+        if (c != 0)
         {
-            var c = x.Key.CompareTo(y.Key);
-            if (c != 0)
-            {
-                return c;
-            }
-
-            c = x.A.Id.CompareTo(y.A.Id);
-            return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
+            return c;
         }
+
+        c = x.A.Id.CompareTo(y.A.Id);
+        return c != 0 ? c : x.B.Id.CompareTo(y.B.Id);
     }
 }

@@ -13,7 +13,7 @@ public sealed partial class PhysicsWorld
 
     private const float DegenerateScale = 1e-6f;
 
-    /// <summary>Wall-clock cost of the last <see cref="Simulate"/> plus contact pass is not kept here; see the bench.</summary>
+    /// <summary>Physics steps simulated so far.</summary>
     internal long StepCount { get; private set; }
 
     /// <summary>One physics step: transforms into bodies, forces, the solver, poses back into transforms.</summary>
@@ -47,6 +47,7 @@ public sealed partial class PhysicsWorld
             SyncCollider(_colliders[i]);
         }
 
+        _triggerCandidates.Clear();
         ApplyForces(dt);
         _world.Step(dt, false);
         WriteBack(dt);
@@ -56,8 +57,20 @@ public sealed partial class PhysicsWorld
     {
         var rigid = body.Rigid!;
         var transform = body.Transform;
-        var position = transform.Position;
-        var rotation = transform.Rotation;
+        Vector3 position;
+        Quaternion rotation;
+        if (transform.Parent is null)
+        {
+            // Local values of a root are its world pose, without building its matrix.
+            position = transform.LocalPosition;
+            rotation = transform.LocalRotation;
+        }
+        else
+        {
+            position = transform.Position;
+            rotation = transform.Rotation;
+        }
+
         if (!body.IsKinematic)
         {
             if (position != body.SyncedPosition || rotation != body.SyncedRotation)
@@ -105,8 +118,19 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        rigid.Velocity = velocity;
-        rigid.AngularVelocity = angular;
+        if (rigid.IsActive)
+        {
+            // An awake body takes the state directly; the properties would also queue a wake-up it does not need.
+            ref var data = ref rigid.Data;
+            data.Velocity = velocity;
+            data.AngularVelocity = angular;
+        }
+        else
+        {
+            rigid.Velocity = velocity;
+            rigid.AngularVelocity = angular;
+        }
+
         body.SyncedPosition = position;
         body.SyncedRotation = rotation;
     }
@@ -143,6 +167,13 @@ public sealed partial class PhysicsWorld
             var angular = body.PendingAngular;
             body.PendingLinear = Vector3.Zero;
             body.PendingAngular = Vector3.Zero;
+
+            // A sleeping body rests on something: gravity and drag would only wake it again.
+            if (!rigid.IsActive && linear == Vector3.Zero && angular == Vector3.Zero)
+            {
+                continue;
+            }
+
             if (body.UseGravity && gravityStep != Vector3.Zero)
             {
                 // In free flight half of the step's gravity is added before the solver and half after it, which
@@ -165,12 +196,15 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var velocity = (Vector3)rigid.Velocity + body.MaskLinear(linear);
-            var spin = (Vector3)rigid.AngularVelocity + body.MaskAngular(angular);
+            // Written straight into the body's state: it is active (checked above), and going through the
+            // property would count as a disturbance and keep a resting body from ever falling asleep.
+            ref var data = ref rigid.Data;
+            var velocity = (Vector3)data.Velocity + body.MaskLinear(linear);
+            var spin = (Vector3)data.AngularVelocity + body.MaskAngular(angular);
             velocity *= MathF.Max(0f, 1f - (drag * dt));
             spin *= MathF.Max(0f, 1f - (angularDrag * dt));
-            rigid.Velocity = velocity;
-            rigid.AngularVelocity = spin;
+            data.Velocity = velocity;
+            data.AngularVelocity = spin;
         }
     }
 
@@ -183,7 +217,8 @@ public sealed partial class PhysicsWorld
             var rigid = body.Rigid!;
             if (body.GravityOwed)
             {
-                rigid.Velocity = (Vector3)rigid.Velocity + body.MaskLinear(halfGravity);
+                ref var data = ref rigid.Data;
+                data.Velocity = (Vector3)data.Velocity + body.MaskLinear(halfGravity);
                 body.GravityOwed = false;
             }
 
@@ -206,9 +241,20 @@ public sealed partial class PhysicsWorld
             }
 
             var transform = body.Transform;
-            transform.SetPositionAndRotation(position, rotation);
-            body.SyncedPosition = transform.Position;
-            body.SyncedRotation = transform.Rotation;
+            if (transform.Parent is null)
+            {
+                // A root keeps exactly what it is given (the rotation normalised), so there is nothing to read back.
+                var normalised = Quaternion.Normalize(rotation);
+                transform.SetLocalPositionAndRotation(position, normalised);
+                body.SyncedPosition = position;
+                body.SyncedRotation = normalised;
+            }
+            else
+            {
+                transform.SetPositionAndRotation(position, rotation);
+                body.SyncedPosition = transform.Position;
+                body.SyncedRotation = transform.Rotation;
+            }
         }
     }
 
@@ -265,6 +311,21 @@ public sealed partial class PhysicsWorld
         {
             return;
         }
+
+        // Nothing to do while no transform the shape depends on has changed (the body's own pose excepted).
+        var own = collider.Transform;
+        if (collider.Body is null && own.Parent is null && collider.SyncStamp == own.Version + 1L)
+        {
+            return;
+        }
+
+        var stamp = TransformStamp(collider);
+        if (stamp == collider.SyncStamp)
+        {
+            return;
+        }
+
+        collider.SyncStamp = stamp;
 
         var staticBody = collider.StaticBody;
         if (staticBody is not null)
@@ -349,6 +410,37 @@ public sealed partial class PhysicsWorld
         {
             collider.Body.MassDirty = true;
         }
+    }
+
+    /// <summary>
+    /// A digest of every transform version the collider's shape depends on: its own chain and the ancestors, skipping
+    /// its body's transform (moved by physics every step) but not that transform's scale.
+    /// </summary>
+    private static long TransformStamp(Collider collider)
+    {
+        var bodyTransform = collider.Body?.Transform;
+        if (bodyTransform is null && collider.Transform.Parent is null)
+        {
+            // A static collider at the root depends on its own transform only (matches the fast check above).
+            return collider.Transform.Version + 1L;
+        }
+
+        long stamp = 17;
+        for (var t = collider.Transform; t is not null; t = t.Parent)
+        {
+            if (t == bodyTransform)
+            {
+                var scale = t.LocalScale;
+                stamp = unchecked((stamp * 1000003) + BitConverter.SingleToInt32Bits(scale.X));
+                stamp = unchecked((stamp * 1000003) + BitConverter.SingleToInt32Bits(scale.Y));
+                stamp = unchecked((stamp * 1000003) + BitConverter.SingleToInt32Bits(scale.Z));
+                continue;
+            }
+
+            stamp = unchecked((stamp * 1000003) + t.Version + 1);
+        }
+
+        return stamp & long.MaxValue;
     }
 
     /// <summary>

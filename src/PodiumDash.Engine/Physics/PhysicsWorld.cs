@@ -57,7 +57,6 @@ public sealed partial class PhysicsWorld : IDisposable
         _contacts = ProcessContacts;
         _onBeginCollide = OnBeginCollide;
         _onLayerChanged = OnLayerChanged;
-        _overlapPair = OnOverlapPair;
         _rayPre = RayPre;
         _sweepPre = SweepPre;
         host.Systems.Add(LoopPhase.PhysicsSimulate, _simulate);
@@ -96,6 +95,29 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>The host this world belongs to.</summary>
     public EngineHost Host => _host;
 
+    /// <summary>
+    /// The correction to draw <paramref name="transform"/> at its interpolated pose: the
+    /// <see cref="PhysicsBody.RenderCorrection"/> of the nearest dynamic body at or above it, identity when there is
+    /// none. The renderer draws <c>transform.LocalToWorldMatrix × correction</c> with <see cref="InterpolationAlpha"/>.
+    /// </summary>
+    public static Matrix4x4 RenderCorrectionFor(Transform transform, float alpha)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is PhysicsBody { Rigid: not null } body)
+                {
+                    return body.RenderCorrection(alpha);
+                }
+            }
+        }
+
+        return Matrix4x4.Identity;
+    }
+
     /// <summary>The physics world of <paramref name="host"/>, made and plugged into its loop on first use.</summary>
     public static PhysicsWorld For(EngineHost host)
     {
@@ -133,6 +155,13 @@ public sealed partial class PhysicsWorld : IDisposable
             _layerCollisions[layerB] |= 1 << layerA;
         }
     }
+
+    /// <summary>
+    /// <see cref="IgnoreLayerCollision(int, int, bool)"/> by layer names (see <see cref="Layers"/>).
+    /// </summary>
+    /// <exception cref="ArgumentException">A name is not a defined layer.</exception>
+    public void IgnoreLayerCollision(string layerA, string layerB, bool ignore = true) =>
+        IgnoreLayerCollision(NamedLayer(layerA), NamedLayer(layerB), ignore);
 
     /// <summary>
     /// Makes two colliders pass through each other and report no triggers (or restores them), whatever their layers.
@@ -354,6 +383,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         RemoveShape(collider);
         collider.Primitive = null;
+        collider.SyncStamp = -1;
         SyncCollider(collider);
         if (collider.Body is not null)
         {
@@ -435,6 +465,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
+    private static int NamedLayer(string name)
+    {
+        var layer = Layers.NameToLayer(name);
+        return layer >= 0 ? layer : throw new ArgumentException($"No layer is named '{name}'.", nameof(name));
+    }
+
     private static void CheckLayer(int layer)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(layer);
@@ -490,7 +526,6 @@ public sealed partial class PhysicsWorld : IDisposable
             var rigid = _world.CreateRigidBody();
             var position = collider.Transform.Position;
             var rotation = collider.Transform.Rotation;
-            rigid.MotionType = MotionType.Static;
             rigid.Position = position;
             rigid.Orientation = rotation;
             rigid.Tag = collider;
@@ -502,10 +537,16 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         collider.Primitive = null;
+        collider.SyncStamp = -1;
         SyncCollider(collider);
         if (body is not null)
         {
             UpdateBodyMaterial(body);
+        }
+        else
+        {
+            // Made static only now, with its pose and shape in place, so its shape leaves the tree's moving set.
+            collider.StaticBody!.MotionType = MotionType.Static;
         }
     }
 
@@ -591,9 +632,15 @@ public sealed partial class PhysicsWorld : IDisposable
             var ca = a.Owner;
             var cb = b.Owner;
 
-            // Trigger overlaps are found after the step, with the poses it produced.
+            // Trigger pairs get no contact; they are tested after the step, with the poses it produced.
             if (ca.IsTrigger || cb.IsTrigger)
             {
+                // Two static colliders never meet (they may well overlap, a pickup resting on its platform).
+                if ((ca.Body is not null || cb.Body is not null) && ca.EndpointId != cb.EndpointId && owner.PairInteracts(ca, cb))
+                {
+                    owner.NoteTriggerCandidate(ca, (RigidBodyShape)proxyA, cb, (RigidBodyShape)proxyB);
+                }
+
                 return false;
             }
 

@@ -151,6 +151,49 @@ public sealed class NavigationAgentTests : IDisposable
     }
 
     [Fact]
+    public void An_agent_steers_round_an_obstacle_that_does_not_avoid_back()
+    {
+        var agent = Car("car", new Vector3(0, 0, -10));
+        var rock = new SceneObject("rock");
+        rock.Transform.Position = new Vector3(0, 0.5f, 0);
+        rock.AddComponent<NavigationObstacle>().Radius = 1f;
+        rock.AddComponent<SphereCollider>().Radius = 1f;
+        var log = agent.SceneObject.AddComponent<Tests.Physics.ContactLogProxy>();
+        _host.Step();
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 10)));
+        var closest = float.MaxValue;
+        for (var i = 0; i < 300; i++)
+        {
+            _host.Step();
+            closest = MathF.Min(closest, NavigationAgent.Distance2(agent.Transform.Position, rock.Transform.Position));
+        }
+
+        Assert.True(NavigationAgent.Distance2(agent.Transform.Position, new Vector3(0, 0, 10)) < 1.5f, $"car at {agent.Transform.Position}");
+        Assert.True(closest > 1.9f, $"closest approach {closest}");
+        Assert.False(log.TouchedStatic);
+    }
+
+    [Fact]
+    public void A_path_from_another_part_of_the_mesh_is_stale()
+    {
+        _mesh.AddRectangle(new Vector3(0, 0, 60), new Vector2(10, 10));
+        var agent = Car("car", Vector3.Zero);
+        _host.Step();
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 5)));
+        _host.Step();
+        Assert.False(agent.IsPathStale);
+
+        // Carried (as by a jump) onto the other platform.
+        agent.Enabled = false;
+        agent.Transform.Position = new Vector3(0, 0.3f, 60);
+        agent.Enabled = true;
+        _host.Run(2);
+        Assert.True(agent.IsPathStale);
+        Assert.True(agent.SetDestination(new Vector3(2, 0, 62)));
+        Assert.False(agent.IsPathStale);
+    }
+
+    [Fact]
     public void A_disabled_agent_leaves_its_body_alone()
     {
         var agent = Car("car", Vector3.Zero);

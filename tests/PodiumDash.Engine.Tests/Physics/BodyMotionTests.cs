@@ -167,6 +167,23 @@ public sealed class BodyMotionTests : IDisposable
     }
 
     [Fact]
+    public void Only_a_body_allowed_to_sleep_falls_asleep_and_a_force_wakes_it()
+    {
+        _scene.Platform("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var sleeper = _scene.Box("sleeper", new Vector3(-2, 0.5f, 0), Vector3.One);
+        sleeper.CanSleep = true;
+        var awake = _scene.Box("awake", new Vector3(2, 0.5f, 0), Vector3.One);
+        _scene.Steps(200);
+        Assert.True(sleeper.IsSleeping);
+        Assert.False(awake.IsSleeping);
+
+        sleeper.AddForce(new Vector3(0, 0, 3), ForceMode.VelocityChange);
+        _scene.Steps(5);
+        Assert.False(sleeper.IsSleeping);
+        Assert.True(sleeper.Transform.Position.Z > 0.1f);
+    }
+
+    [Fact]
     public void Interpolated_pose_blends_the_last_two_steps()
     {
         var body = _scene.Box("car", new Vector3(0, 10, 0), Vector3.One);

@@ -46,6 +46,44 @@ public sealed class ContactEventTests : IDisposable
         Assert.Equal(0f, car.Transform.Position.X);
     }
 
+    [Theory]
+    [InlineData("sphere")]
+    [InlineData("box")]
+    public void A_turned_trigger_box_reports_by_its_true_shape_not_its_bounding_box(string probe)
+    {
+        // A 2 × 2 × 2 trigger turned 45° about y: its corners reach 1.414 along x and z, its faces only 1 along the diagonals.
+        var zone = new SceneObject("zone");
+        zone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4f);
+        var box = zone.AddComponent<BoxCollider>();
+        box.Size = new Vector3(2f);
+        box.IsTrigger = true;
+        var log = zone.AddComponent<ContactLog>();
+
+        // Passing the diagonal at 1.3 from the centre: inside the bounding box, outside the turned box (face at 1.0).
+        var obj = new SceneObject("probe");
+        obj.Transform.Position = new Vector3(-5f + 0.92f, 0f, -5f - 0.92f);
+        var body = obj.AddComponent<PhysicsBody>();
+        body.UseGravity = false;
+        if (probe == "sphere")
+        {
+            obj.AddComponent<SphereCollider>().Radius = 0.2f;
+        }
+        else
+        {
+            obj.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
+        }
+
+        body.Velocity = new Vector3(4f, 0f, 4f);
+        _scene.Steps(100);
+        Assert.Empty(log.Events);
+
+        // Straight through the middle it does report.
+        obj.Transform.Position = new Vector3(-5f, 0f, -5f);
+        body.Velocity = new Vector3(4f, 0f, 4f);
+        _scene.Steps(100);
+        Assert.Equal(["trigger-enter probe", "trigger-exit probe"], log.Events);
+    }
+
     [Fact]
     public void The_enter_arrives_in_the_step_the_overlap_begins()
     {

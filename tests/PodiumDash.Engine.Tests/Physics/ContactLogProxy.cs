@@ -8,5 +8,11 @@ public sealed class ContactLogProxy : Component
 {
     public bool Touched { get; private set; }
 
-    protected override void OnCollisionEnter(Collision collision) => Touched |= collision.Body is not null;
+    public bool TouchedStatic { get; private set; }
+
+    protected override void OnCollisionEnter(Collision collision)
+    {
+        Touched |= collision.Body is not null;
+        TouchedStatic |= collision.Body is null && collision.Collider.Name != "platform";
+    }
 }

@@ -191,7 +191,7 @@ internal static class DeterminismScene
             }
         }
 
-        protected override void OnTriggerEnter(Collider other) => Hash!.Add(Name + ">" + other.Name);
+        protected override void OnTriggerEnter(Collider other) => Hash!.Add(Name + ">" + other.Name + (other.IsTrigger ? "t" : "s"));
 
         protected override void OnCollisionEnter(Collision collision) => Hash!.Add(Name + "+" + collision.Collider.Name);
     }
@@ -203,7 +203,7 @@ internal static class DeterminismScene
 
         protected override void OnTriggerEnter(Collider other)
         {
-            Hash!.Add(Name + "<" + other.Name);
+            Hash!.Add(Name + "<" + other.Name + (other.IsTrigger ? "t" : "s"));
             if (other.AttachedBody is null)
             {
                 return;
