@@ -94,7 +94,7 @@ public static class RenderSettings
         _shadowMapSize = 1024;
         ShadowDistance = 60f;
         ShadowStrength = 0.85f;
-        ShadowSoftness = 1f;
+        ShadowSoftness = 1.5f;
         _renderScale = 1f;
     }
 }

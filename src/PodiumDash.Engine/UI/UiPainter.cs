@@ -157,9 +157,9 @@ internal sealed class UiPainter : IUiPainter
                     case 1:
                         var o = text.OutlineWidth;
                         var edge = GlState.ToColor(new Vector4(outline.X, outline.Y, outline.Z, outline.W * alpha));
-                        for (var k = 0; k < 8; k++)
+                        for (var k = 0; k < 4; k++)
                         {
-                            var (sin, cos) = MathF.SinCos(k * MathF.PI / 4f);
+                            var (sin, cos) = MathF.SinCos((k * MathF.PI / 2f) + (MathF.PI / 4f));
                             TextDraw.Draw(font, line, at + new Vector2(cos * o, sin * o), size, edge);
                         }
 

@@ -122,6 +122,18 @@ public sealed unsafe class WindowHost : EngineHost
     /// <summary>Wall-clock length of the last frame in seconds.</summary>
     public double LastFrameSeconds { get; private set; }
 
+    /// <summary>CPU time of the last frame's 3D drawing calls, in milliseconds.</summary>
+    public double SceneMilliseconds { get; private set; }
+
+    /// <summary>CPU time of the last frame's shadow pass, in milliseconds (part of <see cref="SceneMilliseconds"/>).</summary>
+    public double ShadowMilliseconds => _renderer.ShadowMilliseconds;
+
+    /// <summary>CPU time of the last frame's UI drawing calls, in milliseconds.</summary>
+    public double UiMilliseconds { get; private set; }
+
+    /// <summary>Time spent presenting the last frame (batch flush, rasterising, swap, frame-rate wait), in milliseconds.</summary>
+    public double PresentMilliseconds { get; private set; }
+
     /// <summary>Mesh draw calls of the last drawn frame (shadow and camera passes).</summary>
     public int LastMeshDrawCalls => _renderer.MeshDrawCalls;
 
@@ -368,17 +380,24 @@ public sealed unsafe class WindowHost : EngineHost
             return;
         }
 
+        var t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
         _renderer.RenderFrame(Scene, Screen.Width, Screen.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var t1 = Stopwatch.GetTimestamp();
         _painter.BeginFrame(1f / _pixelScaleX, 1f / _pixelScaleY);
         UiSystem.For(this).Draw(_painter);
+        var t2 = Stopwatch.GetTimestamp();
+        SceneMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        UiMilliseconds = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
         if (_escPaused)
         {
             DrawPausedOverlay();
         }
 
         MaybeCapture();
+        var t3 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
+        PresentMilliseconds = Stopwatch.GetElapsedTime(t3).TotalMilliseconds;
     }
 
     private void DrawPausedOverlay()

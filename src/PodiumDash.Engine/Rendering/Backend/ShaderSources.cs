@@ -60,25 +60,20 @@ internal static class ShaderSources
             vec3 p = fragLight.xyz / fragLight.w * 0.5 + 0.5;
             if (p.z >= 1.0 || p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0) return 1.0;
             float slope = clamp(1.0 - dot(n, l), 0.0, 1.0);
-            float z = p.z - shadowBias * (0.02 + 0.05 * slope);
-            // 4x4 texel taps weighted by the sub-texel position: a smooth 3x3 filter without stair steps.
+            float z = p.z - shadowBias * (0.05 + 0.08 * slope);
+            // Four taps on a grid of `spread` texels, blended by the sub-cell position: smooth edges, no stair steps.
             float texels = 1.0 / shadowParams.x;
             float spread = shadowParams.z;
             vec2 tc = p.xy * texels / spread - 0.5;
             vec2 cell = floor(tc);
             vec2 f = tc - cell;
-            float lit = 0.0;
-            for (int y = -1; y <= 2; y++)
-            {
-                float wy = y == -1 ? 1.0 - f.y : (y == 2 ? f.y : 1.0);
-                for (int x = -1; x <= 2; x++)
-                {
-                    float wx = x == -1 ? 1.0 - f.x : (x == 2 ? f.x : 1.0);
-                    vec2 uv = (cell + vec2(x, y) + 0.5) * spread / texels;
-                    lit += wx * wy * (z > texture(shadowMap, uv).r ? 0.0 : 1.0);
-                }
-            }
-            lit /= 9.0;
+            vec2 uv0 = (cell + 0.5) * spread / texels;
+            vec2 gridStep = vec2(spread / texels);
+            float a = z > texture(shadowMap, uv0).r ? 0.0 : 1.0;
+            float b = z > texture(shadowMap, uv0 + vec2(gridStep.x, 0.0)).r ? 0.0 : 1.0;
+            float c = z > texture(shadowMap, uv0 + vec2(0.0, gridStep.y)).r ? 0.0 : 1.0;
+            float d = z > texture(shadowMap, uv0 + gridStep).r ? 0.0 : 1.0;
+            float lit = mix(mix(a, b, f.x), mix(c, d, f.x), f.y);
             // Fade out towards the edge of the shadowed area so its border never shows.
             vec2 edge = min(p.xy, 1.0 - p.xy);
             float fade = clamp(min(edge.x, edge.y) * 12.0, 0.0, 1.0);
@@ -136,6 +131,22 @@ internal static class ShaderSources
         void main()
         {
             finalColor = vec4(1.0);
+        }
+        """;
+
+    /// <summary>A full-screen quad at the far plane: drawn after the opaque surfaces, it shades only the empty pixels.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 

@@ -57,23 +57,27 @@ public static class DemoScene
         var ramp = new Material(Rgba.FromHex("#FFC53D"), "Ramp");
 
         var world = new SceneObject("World");
-        AddBox(world, "Platform", new Vector3(0, -1.0f, 8), new Vector3(14, 2, 30), ground, rounded: 0.4f);
-        AddBox(world, "Track", new Vector3(0, 0.02f, 8), new Vector3(8, 0.08f, 30), track, rounded: 0f);
+        // Flat pieces cast no shadow worth drawing; leaving them out of the shadow pass saves draw calls.
+        AddBox(world, "Platform", new Vector3(0, -1.0f, 8), new Vector3(14, 2, 30), ground, rounded: 0.4f).CastShadows = false;
+        AddBox(world, "Track", new Vector3(0, 0.02f, 8), new Vector3(8, 0.08f, 30), track, rounded: 0f).CastShadows = false;
+        var stripes = new MeshBuilder("Stripes");
         for (var i = 0; i < 6; i++)
         {
-            AddBox(world, "Stripe", new Vector3(-4.2f, 0.05f, -5 + (i * 5)), new Vector3(0.4f, 0.12f, 2.4f), stripe, 0f);
-            AddBox(world, "Stripe", new Vector3(4.2f, 0.05f, -5 + (i * 5)), new Vector3(0.4f, 0.12f, 2.4f), stripe, 0f);
+            stripes.AddBox(new Vector3(-4.2f, 0.05f, -5 + (i * 5)), new Vector3(0.4f, 0.12f, 2.4f));
+            stripes.AddBox(new Vector3(4.2f, 0.05f, -5 + (i * 5)), new Vector3(0.4f, 0.12f, 2.4f));
         }
+
+        world.CreateChild("Stripes").AddComponent<MeshRenderer>().Set(stripes.Build(), stripe).CastShadows = false;
 
         var rampObject = world.CreateChild("Ramp", new Vector3(0, 1.0f, 21));
         rampObject.AddComponent<MeshRenderer>().Set(Mesh.Wedge(new Vector3(6, 2, 6)), ramp);
-        var label = rampObject.CreateChild("SpeedLabel", new Vector3(0, 2.6f, 0)).AddComponent<WorldLabel>();
+        var label = rampObject.CreateChild("SpeedLabel", new Vector3(0, 3.4f, 0)).AddComponent<WorldLabel>();
         label.Text = "120 Mph";
         label.Size = 1.1f;
         label.FaceCamera = true;
         label.Color = Rgba.FromHex("#FFFFFF");
 
-        AddBox(world, "FarPlatform", new Vector3(0, -1.0f, 45), new Vector3(14, 2, 20), new Material(Rgba.FromHex("#9B5DE5")), 0.4f);
+        AddBox(world, "FarPlatform", new Vector3(0, -1.0f, 45), new Vector3(14, 2, 20), new Material(Rgba.FromHex("#9B5DE5")), 0.4f).CastShadows = false;
 
         var cars = new List<SceneObject>();
         Vector4[] paints = [Rgba.FromHex("#FF3B30"), Rgba.FromHex("#34C759"), Rgba.FromHex("#007AFF"), Rgba.FromHex("#FF9500"), Rgba.FromHex("#AF52DE")];
@@ -89,19 +93,59 @@ public static class DemoScene
         effects.Add(AddSparkles(world.Transform, new Vector3(0, 1.4f, 33)));
         effects.Add(AddConfetti(world.Transform, new Vector3(0, 6, 45)));
 
+        var player = cars[System.Math.Min(2, cars.Count - 1)].Transform;
+        foreach (var wheelX in new[] { -0.55f, 0.55f })
+        {
+            var mark = player.SceneObject.CreateChild("TireMark", new Vector3(wheelX, 0.03f, -0.65f)).AddComponent<TrailRenderer>();
+            mark.Width = 0.22f;
+            mark.Lifetime = 2.5f;
+            mark.Color = new Vector4(0.15f, 0.15f, 0.18f, 0.55f);
+            mark.EndColor = new Vector4(0.15f, 0.15f, 0.18f, 0f);
+        }
+
         var cameraObject = new SceneObject("Main Camera");
         cameraObject.Transform.Position = new Vector3(0, 7.5f, -9f);
-        cameraObject.Transform.LookAt(new Vector3(0, 0.5f, 10f));
         var camera = cameraObject.AddComponent<Camera>();
         camera.IsMain = true;
-        camera.FieldOfView = 55f;
-        var ui = DemoUi.Build();
+        var brain = cameraObject.AddComponent<Cameras.CameraBrain>();
+        brain.DefaultBlend = new Cameras.CameraBlend(Cameras.CameraBlendCurve.EaseInOut, 1.2f);
+
+        var follow = new SceneObject("FollowCamera").AddComponent<Cameras.VirtualCamera>();
+        follow.FieldOfView = 55f;
+        follow.SetTargets(player);
+        follow.FollowOffset = new Vector3(0f, 7.5f, -10.5f);
+        follow.LookAtOffset = new Vector3(0f, 0f, 9f);
+        follow.PositionDamping = new Vector3(0.25f, 0.3f, 0.25f);
+
+        var showcase = new SceneObject("ShowcaseCamera", active: false).AddComponent<Cameras.VirtualCamera>();
+        showcase.FieldOfView = 45f;
+        showcase.SetTargets(player);
+        showcase.FollowOffset = new Vector3(-4.5f, 2.2f, 4.5f);
+        showcase.LookAtOffset = new Vector3(0f, 0.6f, 0f);
+
+        // The near-miss picture: a second brain on its own channel renders a side view into a texture.
+        var sideView = new RenderTarget(320, 200);
+        var side = new SceneObject("NearMissCamera").AddComponent<Cameras.VirtualCamera>();
+        side.Channel = 2;
+        side.FieldOfView = 50f;
+        side.SetTargets(player);
+        side.FollowOffset = new Vector3(3.2f, 1.1f, 0.6f);
+        side.LookAtOffset = new Vector3(0f, 0.5f, 0f);
+        var pipObject = new SceneObject("NearMissView");
+        var pipCamera = pipObject.AddComponent<Camera>();
+        pipCamera.TargetTexture = sideView;
+        pipCamera.DrawEffects = false;
+        pipObject.AddComponent<Cameras.CameraBrain>().ChannelMask = 2;
+
+        var ui = DemoUi.Build(sideView.Texture);
         var director = new SceneObject("DemoDirector").AddComponent<DemoDirector>();
         director.Joystick = ui.Joystick;
         director.Button = ui.Button;
         director.Status = ui.Status;
         director.Coins = ui.Coins;
-        director.Player = cars[System.Math.Min(2, cars.Count - 1)].Transform;
+        director.Player = player;
+        director.Follow = follow;
+        director.Showcase = showcase;
         director.Burst = effects[2];
         _ = host;
         return new Handles(camera, cars, effects, ui.Canvas, ui.Joystick, ui.Button);

@@ -12,7 +12,7 @@ internal static class DemoUi
 {
     public static readonly Vector4 Ink = Rgba.FromHex("#1D2440");
 
-    public static (Canvas Canvas, FloatingJoystick Joystick, UiButton Button, UiText Status, UiText Coins) Build()
+    public static (Canvas Canvas, FloatingJoystick Joystick, UiButton Button, UiText Status, UiText Coins) Build(Texture sideView)
     {
         var root = new SceneObject("DemoCanvas");
         var canvas = root.AddComponent<Canvas>();
@@ -61,8 +61,29 @@ internal static class DemoUi
         coins.Alignment = TextAlign.MiddleRight;
         coins.Color = Vector4.One;
 
+        // Near-miss picture from the second camera brain, framed and clipped by a mask.
+        var frame = Element(root, "NearMiss", new Vector2(0f, 1f), new Vector2(60, -290), new Vector2(360, 240));
+        var frameImage = frame.SceneObject.AddComponent<UiImage>();
+        frameImage.Color = Vector4.One;
+        frameImage.CornerRadius = 30f;
+        frameImage.ShadowColor = new Vector4(0.05f, 0.1f, 0.3f, 0.3f);
+        var clip = frame.SceneObject.CreateChild("Clip").AddComponent<UiRect>().Stretch(inset: 10f);
+        clip.SceneObject.AddComponent<UiMask>();
+        var picture = clip.SceneObject.CreateChild("Picture").AddComponent<UiRect>().Stretch();
+        var pictureImage = picture.SceneObject.AddComponent<UiImage>();
+        pictureImage.Texture = sideView;
+        pictureImage.RaycastTarget = false;
+        var tag = Element(frame.SceneObject, "Tag", new Vector2(0.5f, 0f), new Vector2(0, -30), new Vector2(240, 60));
+        var tagImage = tag.SceneObject.AddComponent<UiImage>();
+        tagImage.Color = Rgba.FromHex("#FF2D55");
+        tagImage.CornerRadius = 30f;
+        var tagText = Element(tag.SceneObject, "Text", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(240, 60)).SceneObject.AddComponent<UiText>();
+        tagText.Text = "NEAR MISS";
+        tagText.FontSize = 36f;
+        tagText.Bold = true;
+
         // Steering read-out.
-        var statusRect = Element(root, "Status", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(900, 70));
+        var statusRect = Element(root, "Status", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(900, 80));
         var status = statusRect.SceneObject.AddComponent<UiText>();
         status.Text = "Drag To Drift";
         status.FontSize = 58f;
@@ -103,6 +124,9 @@ internal sealed class DemoDirector : Component
 {
     private int _coins = 1250;
     private Vector2 _shown = new(float.NaN);
+    private Vector2 _peak;
+    private bool _wasHeld;
+    private int _boosts;
 
     public FloatingJoystick? Joystick { get; set; }
 
@@ -113,6 +137,10 @@ internal sealed class DemoDirector : Component
     public UiText? Coins { get; set; }
 
     public Transform? Player { get; set; }
+
+    public Cameras.VirtualCamera? Follow { get; set; }
+
+    public Cameras.VirtualCamera? Showcase { get; set; }
 
     public ParticleEffect? Burst { get; set; }
 
@@ -150,10 +178,24 @@ internal sealed class DemoDirector : Component
                 ? string.Create(CultureInfo.InvariantCulture, $"x {rounded.X:0.00}   y {rounded.Y:0.00}")
                 : "Drag To Drift";
         }
+
+        if (Joystick.IsHeld)
+        {
+            _peak = axes.LengthSquared() > _peak.LengthSquared() ? axes : _peak;
+            _wasHeld = true;
+        }
+        else if (_wasHeld)
+        {
+            Logging.EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Demo: joystick released, strongest input x {_peak.X:0.00} y {_peak.Y:0.00}."));
+            _wasHeld = false;
+            _peak = Vector2.Zero;
+        }
     }
 
     private void OnBoost()
     {
+        _boosts++;
+        Logging.EngineLog.Info(string.Create(CultureInfo.InvariantCulture, $"Demo: boost button clicked ({_boosts})."));
         _coins += 25;
         if (Coins is not null)
         {
@@ -161,5 +203,13 @@ internal sealed class DemoDirector : Component
         }
 
         Burst?.Play();
+
+        // Every boost swaps between the chase view and the showcase view, so the brain's blend can be seen.
+        if (Follow is not null && Showcase is not null)
+        {
+            var showcase = !Showcase.SceneObject.ActiveSelf;
+            Showcase.SceneObject.SetActive(showcase);
+            Follow.SceneObject.SetActive(!showcase);
+        }
     }
 }
