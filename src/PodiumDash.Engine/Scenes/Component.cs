@@ -1,4 +1,5 @@
 using System.Collections;
+using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Routines;
 
 namespace PodiumDash.Engine.Scenes;
@@ -19,6 +20,8 @@ namespace PodiumDash.Engine.Scenes;
 /// </list>
 /// Application notifications (<see cref="OnApplicationPause"/>, <see cref="OnApplicationFocus"/>,
 /// <see cref="OnApplicationQuit"/>) reach components whose objects are active in the hierarchy, when the state changes.
+/// Physics call-ins (<see cref="OnTriggerEnter"/>, <see cref="OnTriggerExit"/>, <see cref="OnCollisionEnter"/>,
+/// <see cref="OnCollisionExit"/>) run after each physics step, in a stable order.
 /// An exception thrown by a hook is logged and the loop goes on with the next component.
 /// </summary>
 public abstract class Component : ISceneLifetime
@@ -165,6 +168,14 @@ public abstract class Component : ISceneLifetime
 
     internal void InvokeApplicationQuit() => OnApplicationQuit();
 
+    internal void InvokeTriggerEnter(Collider other) => OnTriggerEnter(other);
+
+    internal void InvokeTriggerExit(Collider other) => OnTriggerExit(other);
+
+    internal void InvokeCollisionEnter(Collision collision) => OnCollisionEnter(collision);
+
+    internal void InvokeCollisionExit(Collision collision) => OnCollisionExit(collision);
+
     /// <summary>Once, when the component first exists on an active object.</summary>
     protected virtual void Awake()
     {
@@ -217,6 +228,32 @@ public abstract class Component : ISceneLifetime
 
     /// <summary>The application is quitting; runs once, before exit.</summary>
     protected virtual void OnApplicationQuit()
+    {
+    }
+
+    /// <summary>
+    /// A trigger overlap began between this object (or its physics body) and <paramref name="other"/>. Raised after
+    /// the physics step that found it, once per pair of bodies, to enabled components of active objects only.
+    /// </summary>
+    protected virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>
+    /// A trigger overlap with <paramref name="other"/> ended: the two separated, or a collider of the pair was
+    /// disabled or destroyed. Raised after the next physics step.
+    /// </summary>
+    protected virtual void OnTriggerExit(Collider other)
+    {
+    }
+
+    /// <summary>A solid contact began between this object (or its physics body) and another collider.</summary>
+    protected virtual void OnCollisionEnter(Collision collision)
+    {
+    }
+
+    /// <summary>A solid contact ended: the two separated, or a collider of the pair was disabled or destroyed.</summary>
+    protected virtual void OnCollisionExit(Collision collision)
     {
     }
 }

@@ -1,0 +1,242 @@
+using System.Drawing;
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.LinearMath;
+using PodiumDash.Engine.Diagnostics;
+
+namespace PodiumDash.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    private static readonly DynamicTree.RayCastFilterPost _rayPost = static result => result.Lambda > 0f;
+    private static readonly DynamicTree.SweepCastFilterPost _sweepPost = static result => result.Lambda > 0f;
+
+    private readonly DynamicTree.RayCastFilterPre _rayPre;
+    private readonly DynamicTree.SweepCastFilterPre _sweepPre;
+    private readonly List<IDynamicTreeProxy> _overlapCandidates = [];
+    private SphereShape? _overlapSphere;
+    private int _queryMask;
+    private bool _queryTriggers;
+    private PhysicsBody? _queryIgnoredBody;
+
+    /// <summary>Whether queries draw themselves into <see cref="DebugDraw"/> (when it is enabled).</summary>
+    public bool DrawQueries { get; set; }
+
+    /// <summary>
+    /// Casts a ray and reports the nearest collider it hits within <paramref name="maxDistance"/>. Colliders the ray
+    /// starts inside are not reported; triggers only with <see cref="QueryTriggers.Collide"/>; only layers in
+    /// <paramref name="layerMask"/>; colliders of <paramref name="ignoreBody"/> never. Ignore pairs do not apply.
+    /// The direction need not be unit length; a zero or non-finite direction, or a distance of 0 or less, hits nothing.
+    /// Allocates nothing.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore, PhysicsBody? ignoreBody = null)
+    {
+        hit = default;
+        if (!PrepareQuery(ref direction, ref maxDistance, layerMask, triggers, ignoreBody))
+        {
+            return false;
+        }
+
+        var found = _world.DynamicTree.RayCast(origin, direction, maxDistance, _rayPre, _rayPost, out var proxy, out var normal, out var lambda);
+        _queryIgnoredBody = null;
+        if (!found || proxy is not IColliderShape shape)
+        {
+            DrawQuery(origin, origin + (direction * FiniteLength(maxDistance)), Color.Yellow);
+            return false;
+        }
+
+        var point = origin + (direction * lambda);
+        hit = new RaycastHit(shape.Owner, point, SafeUnit(normal), lambda);
+        DrawQuery(origin, point, Color.Red);
+        return true;
+    }
+
+    /// <summary>Shorthand for <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggers, PhysicsBody)"/> without the hit.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore) =>
+        Raycast(origin, direction, out _, maxDistance, layerMask, triggers);
+
+    /// <summary>
+    /// Sweeps a sphere of <paramref name="radius"/> (positive) from <paramref name="origin"/> and reports the first
+    /// collider it touches: the point on that collider, its surface normal, and the distance the sphere's centre
+    /// travelled. Colliders the sphere starts overlapping are not reported. Filters as <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggers, PhysicsBody)"/>.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore, PhysicsBody? ignoreBody = null)
+    {
+        hit = default;
+        if (!(radius > 0f) || !float.IsFinite(radius) || !PrepareQuery(ref direction, ref maxDistance, layerMask, triggers, ignoreBody))
+        {
+            return false;
+        }
+
+        JVector position = origin;
+        JVector dir = direction;
+        var found = _world.DynamicTree.SweepCastSphere(radius, position, dir, maxDistance, _sweepPre, _sweepPost,
+            out var proxy, out _, out var pointB, out var normal, out var lambda);
+        _queryIgnoredBody = null;
+        if (!found || proxy is not IColliderShape shape)
+        {
+            DrawQuery(origin, origin + (direction * FiniteLength(maxDistance)), Color.Yellow);
+            return false;
+        }
+
+        // The sweep's normal points from the moving shape into the one it met; callers want the surface normal.
+        hit = new RaycastHit(shape.Owner, pointB, SafeUnit(-(Vector3)normal), lambda);
+        DrawQuery(origin, origin + (direction * lambda), Color.Red);
+        if (DrawQueries)
+        {
+            DebugDraw.Sphere(origin + (direction * lambda), radius, Color.Red);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Sweeps a box (centre, half extents, rotation) along <paramref name="direction"/> and reports the first
+    /// collider it touches, as <see cref="SphereCast"/> does. Half extents must be positive.
+    /// </summary>
+    public bool BoxCast(Vector3 center, Vector3 halfExtents, Vector3 direction, out RaycastHit hit, Quaternion orientation,
+        float maxDistance = float.PositiveInfinity, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore, PhysicsBody? ignoreBody = null)
+    {
+        hit = default;
+        if (!(halfExtents.X > 0f && halfExtents.Y > 0f && halfExtents.Z > 0f) || !float.IsFinite(halfExtents.X + halfExtents.Y + halfExtents.Z)
+            || !PrepareQuery(ref direction, ref maxDistance, layerMask, triggers, ignoreBody))
+        {
+            return false;
+        }
+
+        JVector half = halfExtents;
+        JQuaternion rotation = Quaternion.Normalize(orientation);
+        JVector position = center;
+        JVector dir = direction;
+        var found = _world.DynamicTree.SweepCastBox(half, rotation, position, dir, maxDistance, _sweepPre, _sweepPost,
+            out var proxy, out _, out var pointB, out var normal, out var lambda);
+        _queryIgnoredBody = null;
+        if (!found || proxy is not IColliderShape shape)
+        {
+            DrawQuery(center, center + (direction * FiniteLength(maxDistance)), Color.Yellow);
+            return false;
+        }
+
+        hit = new RaycastHit(shape.Owner, pointB, SafeUnit(-(Vector3)normal), lambda);
+        DrawQuery(center, center + (direction * lambda), Color.Red);
+        if (DrawQueries)
+        {
+            DebugDraw.Box(center + (direction * lambda), halfExtents, orientation, Color.Red);
+        }
+
+        return true;
+    }
+
+    /// <summary>
+    /// Appends to <paramref name="results"/> every collider overlapping a sphere (layer mask and trigger rule as for
+    /// rays) and returns how many were added, in registration order. Allocates nothing once the lists have grown.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        if (!(radius > 0f) || !float.IsFinite(radius))
+        {
+            return 0;
+        }
+
+        _overlapSphere ??= new SphereShape(radius);
+        _overlapSphere.Radius = radius;
+        _overlapCandidates.Clear();
+        var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
+        _world.DynamicTree.Query(_overlapCandidates, box);
+        var start = results.Count;
+        JVector position = center;
+        var identity = JQuaternion.Identity;
+        foreach (var candidate in _overlapCandidates)
+        {
+            if (candidate is not IColliderShape cs || candidate is not RigidBodyShape shape)
+            {
+                continue;
+            }
+
+            var collider = cs.Owner;
+            if ((layerMask & (1 << collider.SceneObject.Layer)) == 0 || (collider.IsTrigger && triggers == QueryTriggers.Ignore))
+            {
+                continue;
+            }
+
+            ref var body = ref shape.RigidBody.Data;
+            if (NarrowPhase.Overlap(_overlapSphere, shape, identity, body.Orientation, position, body.Position))
+            {
+                results.Add(collider);
+            }
+        }
+
+        _overlapCandidates.Clear();
+        var added = results.Count - start;
+        if (added > 1)
+        {
+            results.Sort(start, added, ColliderIdOrder.Instance);
+        }
+
+        return added;
+    }
+
+    private static Vector3 SafeUnit(Vector3 v)
+    {
+        var length = v.Length();
+        return length > 1e-12f ? v / length : Vector3.Zero;
+    }
+
+    private static float FiniteLength(float maxDistance) => MathF.Min(maxDistance, 1000f);
+
+    private bool PrepareQuery(ref Vector3 direction, ref float maxDistance, int layerMask, QueryTriggers triggers, PhysicsBody? ignoreBody)
+    {
+        var length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance > 0f) || float.IsNaN(maxDistance))
+        {
+            return false;
+        }
+
+        direction /= length;
+        if (float.IsPositiveInfinity(maxDistance))
+        {
+            maxDistance = float.MaxValue;
+        }
+
+        _queryMask = layerMask;
+        _queryTriggers = triggers == QueryTriggers.Collide;
+        _queryIgnoredBody = ignoreBody;
+        return true;
+    }
+
+    private bool RayPre(IDynamicTreeProxy proxy) => Accepts(proxy);
+
+    private bool SweepPre(IDynamicTreeProxy proxy) => Accepts(proxy);
+
+    private bool Accepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not IColliderShape shape)
+        {
+            return false;
+        }
+
+        var collider = shape.Owner;
+        return (_queryMask & (1 << collider.SceneObject.Layer)) != 0
+            && (_queryTriggers || !collider.IsTrigger)
+            && (_queryIgnoredBody is null || collider.Body != _queryIgnoredBody);
+    }
+
+    private void DrawQuery(Vector3 from, Vector3 to, Color color)
+    {
+        if (DrawQueries && DebugDraw.Enabled)
+        {
+            DebugDraw.Line(from, to, color);
+        }
+    }
+
+    private sealed class ColliderIdOrder : IComparer<Collider>
+    {
+        public static readonly ColliderIdOrder Instance = new();
+
+        public int Compare(Collider? x, Collider? y) => (x?.Id ?? 0).CompareTo(y?.Id ?? 0);
+    }
+}

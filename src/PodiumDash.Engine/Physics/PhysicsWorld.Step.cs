@@ -1,0 +1,469 @@
+using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using PodiumDash.Engine.Scenes;
+
+namespace PodiumDash.Engine.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A kinematic body asked to move further than this in one step jumps there instead of sweeping along.</summary>
+    public const float MaxKinematicSpeed = 200f;
+
+    private const float DegenerateScale = 1e-6f;
+
+    /// <summary>Physics steps simulated so far.</summary>
+    internal long StepCount { get; private set; }
+
+    /// <summary>One physics step: transforms into bodies, forces, the solver, poses back into transforms.</summary>
+    internal void Simulate()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        var dt = StepLength;
+        if (!(dt > 0f))
+        {
+            return;
+        }
+
+        StepCount++;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            if (body.MassDirty)
+            {
+                RecomputeMass(body);
+            }
+
+            SyncBodyFromTransform(body, dt);
+        }
+
+        for (var i = 0; i < _colliders.Count; i++)
+        {
+            SyncCollider(_colliders[i]);
+        }
+
+        _triggerCandidates.Clear();
+        ApplyForces(dt);
+        _world.Step(dt, false);
+        WriteBack(dt);
+    }
+
+    private void SyncBodyFromTransform(PhysicsBody body, float dt)
+    {
+        var rigid = body.Rigid!;
+        var transform = body.Transform;
+        Vector3 position;
+        Quaternion rotation;
+        if (transform.Parent is null)
+        {
+            // Local values of a root are its world pose, without building its matrix.
+            position = transform.LocalPosition;
+            rotation = transform.LocalRotation;
+        }
+        else
+        {
+            position = transform.Position;
+            rotation = transform.Rotation;
+        }
+
+        if (!body.IsKinematic)
+        {
+            if (position != body.SyncedPosition || rotation != body.SyncedRotation)
+            {
+                Teleport(body, position, rotation);
+            }
+
+            return;
+        }
+
+        // A kinematic body travels to its transform's pose within this step, so contacts see its speed.
+        var current = (Vector3)rigid.Position;
+        var delta = position - current;
+        var distanceSquared = delta.LengthSquared();
+        var maxStep = MaxKinematicSpeed * dt;
+        var velocity = Vector3.Zero;
+        if (distanceSquared > maxStep * maxStep)
+        {
+            rigid.Position = position;
+        }
+        else if (distanceSquared > 1e-12f)
+        {
+            velocity = delta / dt;
+        }
+
+        var orientation = (Quaternion)rigid.Orientation;
+        var turn = rotation * Quaternion.Conjugate(orientation);
+        if (turn.W < 0f)
+        {
+            turn = -turn;
+        }
+
+        var angular = Vector3.Zero;
+        var sinHalf = MathF.Sqrt((turn.X * turn.X) + (turn.Y * turn.Y) + (turn.Z * turn.Z));
+        if (sinHalf > 1e-6f)
+        {
+            var angle = 2f * MathF.Atan2(sinHalf, turn.W);
+            if (angle > MathF.PI * 0.5f)
+            {
+                rigid.Orientation = rotation;
+            }
+            else
+            {
+                angular = new Vector3(turn.X, turn.Y, turn.Z) / sinHalf * (angle / dt);
+            }
+        }
+
+        if (rigid.IsActive)
+        {
+            // An awake body takes the state directly; the properties would also queue a wake-up it does not need.
+            ref var data = ref rigid.Data;
+            data.Velocity = velocity;
+            data.AngularVelocity = angular;
+        }
+        else
+        {
+            rigid.Velocity = velocity;
+            rigid.AngularVelocity = angular;
+        }
+
+        body.SyncedPosition = position;
+        body.SyncedRotation = rotation;
+    }
+
+    private void Teleport(PhysicsBody body, Vector3 position, Quaternion rotation)
+    {
+        var rigid = body.Rigid!;
+        rigid.Position = position;
+        rigid.Orientation = rotation;
+        body.SyncedPosition = position;
+        body.SyncedRotation = rotation;
+
+        // A teleport is not motion: drawing must not smear across it.
+        body.PreviousPosition = body.CurrentPosition = position;
+        body.PreviousRotation = body.CurrentRotation = rotation;
+    }
+
+    private void ApplyForces(float dt)
+    {
+        var gravityStep = Gravity * dt;
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            body.GravityOwed = false;
+            if (body.IsKinematic)
+            {
+                body.PendingLinear = Vector3.Zero;
+                body.PendingAngular = Vector3.Zero;
+                continue;
+            }
+
+            var rigid = body.Rigid!;
+            var linear = body.PendingLinear;
+            var angular = body.PendingAngular;
+            body.PendingLinear = Vector3.Zero;
+            body.PendingAngular = Vector3.Zero;
+
+            // A sleeping body rests on something: gravity and drag would only wake it again.
+            if (!rigid.IsActive && linear == Vector3.Zero && angular == Vector3.Zero)
+            {
+                continue;
+            }
+
+            if (body.UseGravity && gravityStep != Vector3.Zero)
+            {
+                // In free flight half of the step's gravity is added before the solver and half after it, which
+                // integrates a ballistic arc exactly; with contacts all of it goes in first for the solver to balance.
+                if (rigid.Contacts.Count == 0)
+                {
+                    linear += gravityStep * 0.5f;
+                    body.GravityOwed = true;
+                }
+                else
+                {
+                    linear += gravityStep;
+                }
+            }
+
+            var drag = body.Drag;
+            var angularDrag = body.AngularDrag;
+            if (linear == Vector3.Zero && angular == Vector3.Zero && drag == 0f && angularDrag == 0f)
+            {
+                continue;
+            }
+
+            // Written straight into the body's state: it is active (checked above), and going through the
+            // property would count as a disturbance and keep a resting body from ever falling asleep.
+            ref var data = ref rigid.Data;
+            var velocity = (Vector3)data.Velocity + body.MaskLinear(linear);
+            var spin = (Vector3)data.AngularVelocity + body.MaskAngular(angular);
+            velocity *= MathF.Max(0f, 1f - (drag * dt));
+            spin *= MathF.Max(0f, 1f - (angularDrag * dt));
+            data.Velocity = velocity;
+            data.AngularVelocity = spin;
+        }
+    }
+
+    private void WriteBack(float dt)
+    {
+        var halfGravity = Gravity * (dt * 0.5f);
+        for (var i = 0; i < _bodies.Count; i++)
+        {
+            var body = _bodies[i];
+            var rigid = body.Rigid!;
+            if (body.GravityOwed)
+            {
+                ref var data = ref rigid.Data;
+                data.Velocity = (Vector3)data.Velocity + body.MaskLinear(halfGravity);
+                body.GravityOwed = false;
+            }
+
+            var position = (Vector3)rigid.Position;
+            var rotation = (Quaternion)rigid.Orientation;
+            body.PreviousPosition = body.CurrentPosition;
+            body.PreviousRotation = body.CurrentRotation;
+            if (body.IsKinematic)
+            {
+                body.CurrentPosition = body.SyncedPosition;
+                body.CurrentRotation = body.SyncedRotation;
+                continue;
+            }
+
+            body.CurrentPosition = position;
+            body.CurrentRotation = rotation;
+            if (position == body.PreviousPosition && rotation == body.PreviousRotation)
+            {
+                continue;
+            }
+
+            var transform = body.Transform;
+            if (transform.Parent is null)
+            {
+                // A root keeps exactly what it is given (the rotation normalised), so there is nothing to read back.
+                var normalised = Quaternion.Normalize(rotation);
+                transform.SetLocalPositionAndRotation(position, normalised);
+                body.SyncedPosition = position;
+                body.SyncedRotation = normalised;
+            }
+            else
+            {
+                transform.SetPositionAndRotation(position, rotation);
+                body.SyncedPosition = transform.Position;
+                body.SyncedRotation = transform.Rotation;
+            }
+        }
+    }
+
+    /// <summary>Mass as set, inertia from the solid shapes (about the body's origin) scaled to that mass.</summary>
+    private static void RecomputeMass(PhysicsBody body)
+    {
+        body.MassDirty = false;
+        var rigid = body.Rigid;
+        if (rigid is null || body.IsKinematic)
+        {
+            return;
+        }
+
+        var mass = body.Mass;
+        var inertia = JSymmetricMatrix.Zero;
+        var shapeMass = 0f;
+        foreach (var collider in body.AttachedColliders)
+        {
+            if (!collider.InWorld || collider.IsTrigger || collider.Shape is null)
+            {
+                continue;
+            }
+
+            collider.Shape.CalculateMassInertia(out var shapeInertia, out _, out var m);
+            if (m > 0f && float.IsFinite(m))
+            {
+                inertia += shapeInertia;
+                shapeMass += m;
+            }
+        }
+
+        if (shapeMass > 0f)
+        {
+            inertia = JSymmetricMatrix.Multiply(inertia, mass / shapeMass);
+        }
+
+        // A body of triggers only, or flat shapes, turns like a ball of radius 0.5.
+        if (!(shapeMass > 0f) || !(MathF.Abs(inertia.Determinant()) > 1e-12f))
+        {
+            var i = 0.1f * mass;
+            inertia = JSymmetricMatrix.Zero;
+            inertia.M11 = i;
+            inertia.M22 = i;
+            inertia.M33 = i;
+        }
+
+        rigid.SetMassInertia(inertia, mass);
+    }
+
+    /// <summary>Brings a collider's shape in line with its transform: static pose, scale, place on its body.</summary>
+    private void SyncCollider(Collider collider)
+    {
+        if (collider.Id == 0)
+        {
+            return;
+        }
+
+        // Nothing to do while no transform the shape depends on has changed (the body's own pose excepted).
+        var own = collider.Transform;
+        if (collider.Body is null && own.Parent is null && collider.SyncStamp == own.Version + 1L)
+        {
+            return;
+        }
+
+        var stamp = TransformStamp(collider);
+        if (stamp == collider.SyncStamp)
+        {
+            return;
+        }
+
+        collider.SyncStamp = stamp;
+
+        var staticBody = collider.StaticBody;
+        if (staticBody is not null)
+        {
+            var position = collider.Transform.Position;
+            var rotation = collider.Transform.Rotation;
+            if (position != collider.StaticPosition || rotation != collider.StaticRotation)
+            {
+                staticBody.Position = position;
+                staticBody.Orientation = rotation;
+                collider.StaticPosition = position;
+                collider.StaticRotation = rotation;
+            }
+        }
+
+        Measure(collider, out var offset, out var shapeRotation, out var scale);
+        var abs = Vector3.Abs(scale);
+        if (abs.X < DegenerateScale || abs.Y < DegenerateScale || abs.Z < DegenerateScale)
+        {
+            RemoveShape(collider);
+            return;
+        }
+
+        if (collider.InWorld && collider.Primitive is not null && scale == collider.BuiltScale && offset == collider.BuiltOffset && shapeRotation == collider.BuiltRotation)
+        {
+            return;
+        }
+
+        Reshape(collider, offset, shapeRotation, scale);
+    }
+
+    private void Reshape(Collider collider, Vector3 offset, Quaternion shapeRotation, Vector3 scale)
+    {
+        var rigid = RigidOf(collider);
+        if (rigid is null)
+        {
+            return;
+        }
+
+        var wrapped = collider.Shape is ColliderOffsetShape;
+        var needsWrapper = collider.Body is not null && collider.Transform != collider.Body.Transform;
+        needsWrapper |= offset != Vector3.Zero || shapeRotation != Quaternion.Identity;
+        var primitive = collider.Primitive;
+        var inPlace = collider.InWorld && primitive is not null && (wrapped || !needsWrapper);
+        if (inPlace && scale != collider.BuiltScale && !collider.TryResizePrimitive(primitive!, scale))
+        {
+            inPlace = false;
+        }
+
+        if (inPlace)
+        {
+            if (collider.Shape is ColliderOffsetShape outer)
+            {
+                outer.Translation = offset;
+                outer.Transformation = JMatrix.CreateFromQuaternion(shapeRotation);
+            }
+
+            _world.DynamicTree.Update(collider.Shape!);
+        }
+        else
+        {
+            RemoveShape(collider);
+            if (collider.Shape is not null)
+            {
+                _shapeOwners.Remove(collider.Shape.ShapeId);
+            }
+
+            primitive = collider.BuildPrimitive(scale);
+            collider.Primitive = primitive;
+            collider.Shape = needsWrapper || wrapped
+                ? new ColliderOffsetShape(collider, primitive, offset, JMatrix.CreateFromQuaternion(shapeRotation))
+                : primitive;
+            _shapeOwners[collider.Shape.ShapeId] = collider;
+            rigid.AddShape(collider.Shape, MassInertiaUpdateMode.Preserve);
+            collider.InWorld = true;
+        }
+
+        collider.BuiltScale = scale;
+        collider.BuiltOffset = offset;
+        collider.BuiltRotation = shapeRotation;
+        if (collider.Body is not null)
+        {
+            collider.Body.MassDirty = true;
+        }
+    }
+
+    /// <summary>
+    /// A digest of every transform version the collider's shape depends on: its own chain and the ancestors, skipping
+    /// its body's transform (moved by physics every step) but not that transform's scale.
+    /// </summary>
+    private static long TransformStamp(Collider collider)
+    {
+        var bodyTransform = collider.Body?.Transform;
+        if (bodyTransform is null && collider.Transform.Parent is null)
+        {
+            // A static collider at the root depends on its own transform only (matches the fast check above).
+            return collider.Transform.Version + 1L;
+        }
+
+        long stamp = 17;
+        for (var t = collider.Transform; t is not null; t = t.Parent)
+        {
+            if (t == bodyTransform)
+            {
+                var scale = t.LocalScale;
+                stamp = unchecked((stamp * 1000003) + BitConverter.SingleToInt32Bits(scale.X));
+                stamp = unchecked((stamp * 1000003) + BitConverter.SingleToInt32Bits(scale.Y));
+                stamp = unchecked((stamp * 1000003) + BitConverter.SingleToInt32Bits(scale.Z));
+                continue;
+            }
+
+            stamp = unchecked((stamp * 1000003) + t.Version + 1);
+        }
+
+        return stamp & long.MaxValue;
+    }
+
+    /// <summary>
+    /// The collider's shape frame relative to the rigid body it sits on, from local transform values only (so it is
+    /// bit-stable while nothing changes), and the scale of its local axes.
+    /// </summary>
+    private static void Measure(Collider collider, out Vector3 offset, out Quaternion rotation, out Vector3 scale)
+    {
+        var target = collider.Body?.Transform ?? collider.Transform;
+        var point = collider.Center;
+        var turn = collider.ShapeRotation;
+        var size = Vector3.One;
+        for (var t = collider.Transform; t != target && t is not null; t = t.Parent)
+        {
+            var localScale = t.LocalScale;
+            point = t.LocalPosition + Vector3.Transform(point * localScale, t.LocalRotation);
+            turn = t.LocalRotation * turn;
+            size *= localScale;
+        }
+
+        var targetScale = target.LossyScale;
+        offset = point * targetScale;
+        rotation = turn;
+        scale = size * targetScale;
+    }
+}

@@ -1,0 +1,650 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using PodiumDash.Engine.Hosting;
+using PodiumDash.Engine.Loop;
+using PodiumDash.Engine.Scenes;
+
+namespace PodiumDash.Engine.Physics;
+
+/// <summary>
+/// The physics of one host: bodies, colliders, contacts and queries over a Jitter2 world stepped in the host's fixed
+/// steps (deterministic solver, single thread). It is made on demand by <see cref="For"/> (the first body or collider
+/// enabled in a host does it) and plugs itself into the loop at <see cref="LoopPhase.PhysicsSimulate"/> (transform
+/// sync, forces, the step, pose write-back) and <see cref="LoopPhase.PhysicsContacts"/> (trigger and collision
+/// call-ins), so a host without physics pays nothing. Main thread only.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
+{
+    /// <summary>Every layer, for query masks.</summary>
+    public const int AllLayers = -1;
+
+    private static readonly ConditionalWeakTable<EngineHost, PhysicsWorld> _worlds = new();
+
+    private readonly World _world;
+    private readonly EngineHost _host;
+    private readonly Action _simulate;
+    private readonly Action _contacts;
+    private readonly List<PhysicsBody> _bodies = [];
+    private readonly List<Collider> _colliders = [];
+    private readonly List<Collider> _scratchColliders = [];
+    private readonly Dictionary<ulong, Collider> _shapeOwners = [];
+    private readonly HashSet<long> _ignoredPairs = [];
+    private readonly int[] _layerCollisions = new int[Layers.Count];
+    private readonly Action<Arbiter> _onBeginCollide;
+    private readonly Action<SceneObject> _onLayerChanged;
+    private readonly List<Arbiter> _arbiterScratch = [];
+    private int _nextId;
+    private bool _disposed;
+
+    private PhysicsWorld(EngineHost host)
+    {
+        _host = host;
+        _world = new World
+        {
+            SolveMode = SolveMode.Deterministic,
+            SubstepCount = 1,
+
+            // Gravity, drag and forces are applied by this class so that they act in the step they are given.
+            Gravity = Jitter2.LinearMath.JVector.Zero,
+            BroadPhaseFilter = new PairFilter(this),
+        };
+        Array.Fill(_layerCollisions, -1);
+        _simulate = Simulate;
+        _contacts = ProcessContacts;
+        _onBeginCollide = OnBeginCollide;
+        _onLayerChanged = OnLayerChanged;
+        _rayPre = RayPre;
+        _sweepPre = SweepPre;
+        host.Systems.Add(LoopPhase.PhysicsSimulate, _simulate);
+        host.Systems.Add(LoopPhase.PhysicsContacts, _contacts);
+    }
+
+    /// <summary>The world of the running host, made on first use.</summary>
+    /// <exception cref="InvalidOperationException">No host is running.</exception>
+    public static PhysicsWorld Current => For(EngineHost.Current ?? throw new InvalidOperationException("No engine host is running."));
+
+    /// <summary>Gravity in world units per second squared. Default (0, −9.81, 0).</summary>
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Length of a physics step in seconds (the host's fixed step).</summary>
+    public float StepLength => _host.Clock.FixedDeltaTime;
+
+    /// <summary>
+    /// How far the host's clock has run past the last physics step, as a share of a step in [0, 1): the blend factor
+    /// for <see cref="PhysicsBody.InterpolatedPosition"/> when drawing.
+    /// </summary>
+    public float InterpolationAlpha => (float)System.Math.Clamp(_host.Clock.Accumulator / _host.Clock.FixedDeltaTime, 0.0, 1.0);
+
+    /// <summary>Solver iterations (velocity, relaxation) per step. Default (6, 4).</summary>
+    public (int Solver, int Relaxation) SolverIterations
+    {
+        get => _world.SolverIterations;
+        set => _world.SolverIterations = value;
+    }
+
+    /// <summary>Bodies in the world.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Colliders registered in the world (including ones scaled to zero).</summary>
+    public int ColliderCount => _colliders.Count;
+
+    /// <summary>The host this world belongs to.</summary>
+    public EngineHost Host => _host;
+
+    /// <summary>
+    /// The correction to draw <paramref name="transform"/> at its interpolated pose: the
+    /// <see cref="PhysicsBody.RenderCorrection"/> of the nearest dynamic body at or above it, identity when there is
+    /// none. The renderer draws <c>transform.LocalToWorldMatrix × correction</c> with <see cref="InterpolationAlpha"/>.
+    /// </summary>
+    public static Matrix4x4 RenderCorrectionFor(Transform transform, float alpha)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is PhysicsBody { Rigid: not null } body)
+                {
+                    return body.RenderCorrection(alpha);
+                }
+            }
+        }
+
+        return Matrix4x4.Identity;
+    }
+
+    /// <summary>The physics world of <paramref name="host"/>, made and plugged into its loop on first use.</summary>
+    public static PhysicsWorld For(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return _worlds.GetValue(host, static h => new PhysicsWorld(h));
+    }
+
+    /// <summary>
+    /// Whether two layers collide (and report triggers). By default every pair does.
+    /// </summary>
+    public bool GetIgnoreLayerCollision(int layerA, int layerB)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        return (_layerCollisions[layerA] & (1 << layerB)) == 0;
+    }
+
+    /// <summary>
+    /// Makes colliders on two layers pass through each other and report no triggers (or restores them). Applies to
+    /// contacts found after the call; queries never consult it.
+    /// </summary>
+    public void IgnoreLayerCollision(int layerA, int layerB, bool ignore = true)
+    {
+        CheckLayer(layerA);
+        CheckLayer(layerB);
+        if (ignore)
+        {
+            _layerCollisions[layerA] &= ~(1 << layerB);
+            _layerCollisions[layerB] &= ~(1 << layerA);
+            DropContactsBetweenIgnoredLayers();
+        }
+        else
+        {
+            _layerCollisions[layerA] |= 1 << layerB;
+            _layerCollisions[layerB] |= 1 << layerA;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="IgnoreLayerCollision(int, int, bool)"/> by layer names (see <see cref="Layers"/>).
+    /// </summary>
+    /// <exception cref="ArgumentException">A name is not a defined layer.</exception>
+    public void IgnoreLayerCollision(string layerA, string layerB, bool ignore = true) =>
+        IgnoreLayerCollision(NamedLayer(layerA), NamedLayer(layerB), ignore);
+
+    /// <summary>
+    /// Makes two colliders pass through each other and report no triggers (or restores them), whatever their layers.
+    /// The setting survives disabling and enabling either collider. A touching pair separates its contact at once.
+    /// </summary>
+    public void IgnoreCollision(Collider a, Collider b, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        if (a == b)
+        {
+            return;
+        }
+
+        var key = PairKey(a.StableId, b.StableId);
+        if (!ignore)
+        {
+            _ignoredPairs.Remove(key);
+            return;
+        }
+
+        if (_ignoredPairs.Add(key) && a.InWorld && b.InWorld && a.Shape is not null && b.Shape is not null)
+        {
+            var low = System.Math.Min(a.Shape.ShapeId, b.Shape.ShapeId);
+            var high = System.Math.Max(a.Shape.ShapeId, b.Shape.ShapeId);
+            if (_world.GetArbiter(low, high, out var arbiter))
+            {
+                _world.Remove(arbiter);
+            }
+        }
+    }
+
+    /// <summary>Whether <see cref="IgnoreCollision"/> is set for the pair.</summary>
+    public bool GetIgnoreCollision(Collider a, Collider b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        return _ignoredPairs.Contains(PairKey(a.StableId, b.StableId));
+    }
+
+    /// <summary>Unplugs the world from its host and frees the simulation. Bodies and colliders left behind stop simulating.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _host.Systems.Remove(LoopPhase.PhysicsSimulate, _simulate);
+        _host.Systems.Remove(LoopPhase.PhysicsContacts, _contacts);
+        SetDebugDrawing(false);
+        _worlds.Remove(_host);
+        foreach (var body in _bodies)
+        {
+            body.Rigid = null;
+            body.World = null;
+        }
+
+        foreach (var collider in _colliders)
+        {
+            collider.World = null;
+            collider.Id = 0;
+            collider.Body = null;
+            collider.StaticBody = null;
+            collider.InWorld = false;
+        }
+
+        _bodies.Clear();
+        _colliders.Clear();
+        _world.Dispose();
+    }
+
+    internal static PhysicsWorld ForScene(Scene scene)
+    {
+        var host = EngineHost.Current;
+        if (host is null || host.Scene != scene)
+        {
+            throw new InvalidOperationException("Physics components need the running host of their scene.");
+        }
+
+        return For(host);
+    }
+
+    internal bool LayersCollide(int layerA, int layerB) => (_layerCollisions[layerA] & (1 << layerB)) != 0;
+
+    internal bool IsIgnored(Collider a, Collider b) => _ignoredPairs.Count != 0 && _ignoredPairs.Contains(PairKey(a.StableId, b.StableId));
+
+    internal bool PairInteracts(Collider a, Collider b) => LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer) && !IsIgnored(a, b);
+
+    internal void AddBody(PhysicsBody body)
+    {
+        ThrowIfDisposed();
+        if (body.World is not null)
+        {
+            return;
+        }
+
+        body.World = this;
+        body.EndpointId = ++_nextId;
+        var rigid = _world.CreateRigidBody();
+        var transform = body.Transform;
+        var position = transform.Position;
+        var rotation = transform.Rotation;
+        rigid.Tag = body;
+        rigid.Position = position;
+        rigid.Orientation = rotation;
+        rigid.Damping = (0f, 0f);
+        rigid.AffectedByGravity = false;
+        rigid.DeactivationTime = body.CanSleep ? TimeSpan.FromSeconds(1) : TimeSpan.MaxValue;
+        rigid.EnableCcd = body.ContinuousCollision;
+        rigid.BeginCollide += _onBeginCollide;
+        body.Rigid = rigid;
+        ApplyMotion(body);
+        if (!body.IsKinematic)
+        {
+            rigid.Velocity = body.StoredVelocity;
+            rigid.AngularVelocity = body.StoredAngularVelocity;
+        }
+
+        body.SyncedPosition = position;
+        body.SyncedRotation = rotation;
+        body.PreviousPosition = body.CurrentPosition = position;
+        body.PreviousRotation = body.CurrentRotation = rotation;
+        _bodies.Add(body);
+
+        // Colliders already registered below this object (static, or on a body further up) move onto it.
+        _scratchColliders.Clear();
+        body.SceneObject.GetComponentsInChildren(_scratchColliders);
+        foreach (var collider in _scratchColliders)
+        {
+            if (collider.Id != 0 && collider.Body != body && FindBody(collider) == body)
+            {
+                Detach(collider);
+                Attach(collider, body);
+            }
+        }
+
+        _scratchColliders.Clear();
+        body.MassDirty = true;
+        RecomputeMass(body);
+    }
+
+    internal void RemoveBody(PhysicsBody body)
+    {
+        if (body.World != this || body.Rigid is null)
+        {
+            return;
+        }
+
+        var rigid = body.Rigid;
+        body.StoredVelocity = rigid.Velocity;
+        body.StoredAngularVelocity = rigid.AngularVelocity;
+        _scratchColliders.Clear();
+        _scratchColliders.AddRange(body.AttachedColliders);
+        foreach (var collider in _scratchColliders)
+        {
+            Detach(collider);
+        }
+
+        rigid.BeginCollide -= _onBeginCollide;
+        _world.Remove(rigid);
+        body.Rigid = null;
+        body.World = null;
+        body.PendingLinear = Vector3.Zero;
+        body.PendingAngular = Vector3.Zero;
+        _bodies.Remove(body);
+
+        // When only the body goes (its object stays active), its colliders fall back to a body further up or become static.
+        if (body.SceneObject.ActiveInHierarchy && !body.IsDestroyed)
+        {
+            foreach (var collider in _scratchColliders)
+            {
+                if (collider.Id != 0)
+                {
+                    Attach(collider, FindBody(collider));
+                }
+            }
+        }
+
+        _scratchColliders.Clear();
+    }
+
+    internal void AddCollider(Collider collider)
+    {
+        ThrowIfDisposed();
+        if (collider.Id != 0)
+        {
+            return;
+        }
+
+        collider.World = this;
+        collider.Id = ++_nextId;
+        _colliders.Add(collider);
+        collider.SceneObject.LayerChanged += _onLayerChanged;
+        Attach(collider, FindBody(collider));
+    }
+
+    internal void RemoveCollider(Collider collider)
+    {
+        if (collider.World != this || collider.Id == 0)
+        {
+            return;
+        }
+
+        Detach(collider);
+        _colliders.Remove(collider);
+        collider.SceneObject.LayerChanged -= _onLayerChanged;
+        collider.Id = 0;
+        collider.World = null;
+    }
+
+    internal void OnColliderRebuild(Collider collider)
+    {
+        if (collider.Id == 0)
+        {
+            return;
+        }
+
+        RemoveShape(collider);
+        collider.Primitive = null;
+        collider.SyncStamp = -1;
+        SyncCollider(collider);
+        if (collider.Body is not null)
+        {
+            UpdateBodyMaterial(collider.Body);
+        }
+    }
+
+    internal void OnColliderMaterialChanged(Collider collider)
+    {
+        if (collider.Body is not null)
+        {
+            UpdateBodyMaterial(collider.Body);
+        }
+        else if (collider.StaticBody is not null)
+        {
+            collider.StaticBody.Friction = collider.Material.Friction;
+            collider.StaticBody.Restitution = collider.Material.Bounciness;
+        }
+    }
+
+    internal void OnBodyMotionChanged(PhysicsBody body)
+    {
+        if (body.Rigid is not null)
+        {
+            ApplyMotion(body);
+            body.MassDirty = true;
+        }
+    }
+
+    /// <summary>Carries a pose game code just gave the body's transform into the body (a teleport keeping velocity).</summary>
+    internal void SyncBodyNow(PhysicsBody body)
+    {
+        if (body.Rigid is null)
+        {
+            return;
+        }
+
+        var position = body.Transform.Position;
+        var rotation = body.Transform.Rotation;
+        Teleport(body, position, rotation);
+    }
+
+    /// <summary>A collider's object changed layer: its contacts are dropped and found again under the new rules.</summary>
+    private void OnLayerChanged(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { Id: not 0 } collider && collider.World == this)
+            {
+                OnColliderRebuild(collider);
+            }
+        }
+    }
+
+    private void DropContactsBetweenIgnoredLayers()
+    {
+        _arbiterScratch.Clear();
+        foreach (var body in _bodies)
+        {
+            foreach (var arbiter in body.Rigid!.Contacts)
+            {
+                ref var data = ref arbiter.Handle.Data;
+                if (_shapeOwners.TryGetValue(data.Key.Key1, out var a) && _shapeOwners.TryGetValue(data.Key.Key2, out var b)
+                    && !LayersCollide(a.SceneObject.Layer, b.SceneObject.Layer) && !_arbiterScratch.Contains(arbiter))
+                {
+                    _arbiterScratch.Add(arbiter);
+                }
+            }
+        }
+
+        foreach (var arbiter in _arbiterScratch)
+        {
+            _world.Remove(arbiter);
+        }
+
+        _arbiterScratch.Clear();
+    }
+
+    private static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    private static int NamedLayer(string name)
+    {
+        var layer = Layers.NameToLayer(name);
+        return layer >= 0 ? layer : throw new ArgumentException($"No layer is named '{name}'.", nameof(name));
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(layer);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(layer, Layers.Count);
+    }
+
+    /// <summary>The nearest enabled body on the collider's object or above it, or null.</summary>
+    private static PhysicsBody? FindBody(Collider collider)
+    {
+        for (var t = collider.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is PhysicsBody { Rigid: not null } body)
+                {
+                    return body;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_disposed, this);
+
+    private void ApplyMotion(PhysicsBody body)
+    {
+        var rigid = body.Rigid!;
+        if (body.IsKinematic)
+        {
+            rigid.MotionType = MotionType.Kinematic;
+            rigid.AllowedMotion = MotionAxes.All;
+            rigid.Velocity = Jitter2.LinearMath.JVector.Zero;
+            rigid.AngularVelocity = Jitter2.LinearMath.JVector.Zero;
+        }
+        else
+        {
+            rigid.MotionType = MotionType.Dynamic;
+            rigid.AllowedMotion = body.AllowedAxes;
+        }
+    }
+
+    private void Attach(Collider collider, PhysicsBody? body)
+    {
+        collider.Body = body;
+        if (body is not null)
+        {
+            body.AttachedColliders.Add(collider);
+        }
+        else
+        {
+            var rigid = _world.CreateRigidBody();
+            var position = collider.Transform.Position;
+            var rotation = collider.Transform.Rotation;
+            rigid.Position = position;
+            rigid.Orientation = rotation;
+            rigid.Tag = collider;
+            rigid.Friction = collider.Material.Friction;
+            rigid.Restitution = collider.Material.Bounciness;
+            collider.StaticBody = rigid;
+            collider.StaticPosition = position;
+            collider.StaticRotation = rotation;
+        }
+
+        collider.Primitive = null;
+        collider.SyncStamp = -1;
+        SyncCollider(collider);
+        if (body is not null)
+        {
+            UpdateBodyMaterial(body);
+        }
+        else
+        {
+            // Made static only now, with its pose and shape in place, so its shape leaves the tree's moving set.
+            collider.StaticBody!.MotionType = MotionType.Static;
+        }
+    }
+
+    private void Detach(Collider collider)
+    {
+        RemoveShape(collider);
+        collider.Primitive = null;
+        var body = collider.Body;
+        if (body is not null)
+        {
+            body.AttachedColliders.Remove(collider);
+            body.MassDirty = true;
+            collider.Body = null;
+        }
+
+        if (collider.StaticBody is not null)
+        {
+            _world.Remove(collider.StaticBody);
+            collider.StaticBody = null;
+        }
+    }
+
+    private RigidBody? RigidOf(Collider collider) => collider.Body?.Rigid ?? collider.StaticBody;
+
+    private void RemoveShape(Collider collider)
+    {
+        if (!collider.InWorld || collider.Shape is null)
+        {
+            return;
+        }
+
+        RigidOf(collider)?.RemoveShape(collider.Shape, MassInertiaUpdateMode.Preserve);
+        collider.InWorld = false;
+        if (collider.Body is not null)
+        {
+            collider.Body.MassDirty = true;
+        }
+    }
+
+    private void UpdateBodyMaterial(PhysicsBody body)
+    {
+        if (body.Rigid is null)
+        {
+            return;
+        }
+
+        // Jitter combines per body (by the larger value) when a contact starts; the per-material combine is applied
+        // to each new contact in OnBeginCollide. The body value is that of its first solid collider.
+        var material = PhysicsMaterial.Default;
+        foreach (var collider in body.AttachedColliders)
+        {
+            if (!collider.IsTrigger)
+            {
+                material = collider.Material;
+                break;
+            }
+        }
+
+        body.Rigid.Friction = material.Friction;
+        body.Rigid.Restitution = material.Bounciness;
+    }
+
+    private void OnBeginCollide(Arbiter arbiter)
+    {
+        ref var data = ref arbiter.Handle.Data;
+        if (_shapeOwners.TryGetValue(data.Key.Key1, out var a) && _shapeOwners.TryGetValue(data.Key.Key2, out var b))
+        {
+            data.Friction = PhysicsMaterial.CombineFriction(a.Material, b.Material);
+            data.Restitution = PhysicsMaterial.CombineBounciness(a.Material, b.Material);
+        }
+    }
+
+    /// <summary>Decides which shape pairs reach the narrow phase: solid pairs whose layers collide and that are not ignored.</summary>
+    private sealed class PairFilter(PhysicsWorld owner) : IBroadPhaseFilter
+    {
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+        {
+            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
+            {
+                return true;
+            }
+
+            var ca = a.Owner;
+            var cb = b.Owner;
+
+            // Trigger pairs get no contact; they are tested after the step, with the poses it produced.
+            if (ca.IsTrigger || cb.IsTrigger)
+            {
+                // Two static colliders never meet (they may well overlap, a pickup resting on its platform).
+                if ((ca.Body is not null || cb.Body is not null) && ca.EndpointId != cb.EndpointId && owner.PairInteracts(ca, cb))
+                {
+                    owner.NoteTriggerCandidate(ca, (RigidBodyShape)proxyA, cb, (RigidBodyShape)proxyB);
+                }
+
+                return false;
+            }
+
+            return owner.PairInteracts(ca, cb);
+        }
+    }
+}

@@ -1,0 +1,160 @@
+using System.Numerics;
+using PodiumDash.Engine.Physics;
+using PodiumDash.Engine.Scenes;
+using Xunit;
+
+namespace PodiumDash.Engine.Tests.Physics;
+
+[Collection("Engine")]
+public sealed class QueryTests : IDisposable
+{
+    private const int Ground = 8;
+    private const int Ramp = 9;
+    private readonly PhysicsScene _scene = new();
+
+    public QueryTests()
+    {
+        Layers.Define(Ground, "Ground");
+        Layers.Define(Ramp, "Ramp");
+        _scene.Platform("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20), Ground);
+        _scene.Platform("ramp", new Vector3(0, 1.5f, 0), new Vector3(2, 1, 2), Ramp);
+        _scene.TriggerSphere("coin", new Vector3(0, 4, 0), 0.5f, Ground);
+        _scene.Steps(1);
+    }
+
+    public void Dispose() => _scene.Dispose();
+
+    [Fact]
+    public void A_ray_reports_the_nearest_hit_with_point_normal_distance_and_collider()
+    {
+        Assert.True(_scene.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal("ramp", hit.Collider!.Name);
+        Assert.Equal(Ramp, hit.Layer);
+        Assert.Equal(8f, hit.Distance, 4);
+        Assert.Equal(2f, hit.Point.Y, 4);
+        Assert.Equal(Vector3.UnitY, hit.Normal);
+        Assert.Equal("ramp", hit.Transform!.Name);
+        Assert.Null(hit.Body);
+    }
+
+    [Theory]
+    [InlineData(1 << Ground, "ground", 10f)]
+    [InlineData(1 << Ramp, "ramp", 8f)]
+    [InlineData((1 << Ground) | (1 << Ramp), "ramp", 8f)]
+    public void A_ray_honours_its_layer_mask_and_skips_triggers(int mask, string expected, float distance)
+    {
+        Assert.True(_scene.World.Raycast(new Vector3(0, 10, 0), new Vector3(0, -3, 0), out var hit, 20f, mask));
+        Assert.Equal(expected, hit.Collider!.Name);
+        Assert.Equal(distance, hit.Distance, 4);
+    }
+
+    [Fact]
+    public void Triggers_are_hit_only_when_asked()
+    {
+        Assert.True(_scene.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f, 1 << Ground, QueryTriggers.Collide));
+        Assert.Equal("coin", hit.Collider!.Name);
+        Assert.Equal(5.5f, hit.Distance, 3);
+    }
+
+    [Fact]
+    public void Maximum_distance_and_degenerate_input_miss()
+    {
+        Assert.False(_scene.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _, 7.9f));
+        Assert.False(_scene.World.Raycast(new Vector3(0, 10, 0), Vector3.Zero, out _, 20f));
+        Assert.False(_scene.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _, 0f));
+        Assert.False(_scene.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out _, 20f, 0));
+    }
+
+    [Fact]
+    public void A_ray_starting_inside_a_collider_reports_the_next_one()
+    {
+        Assert.True(_scene.World.Raycast(new Vector3(0, 1.5f, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal("ground", hit.Collider!.Name);
+        Assert.Equal(1.5f, hit.Distance, 4);
+    }
+
+    [Fact]
+    public void A_ray_can_skip_a_body_of_its_own()
+    {
+        var car = _scene.Box("car", new Vector3(5, 3, 0), Vector3.One);
+        car.UseGravity = false;
+        _scene.Steps(1);
+        Assert.True(_scene.World.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal("car", hit.Collider!.Name);
+        Assert.Equal(car, hit.Body);
+        Assert.True(_scene.World.Raycast(new Vector3(5, 5, 0), -Vector3.UnitY, out hit, 20f, ignoreBody: car));
+        Assert.Equal("ground", hit.Collider!.Name);
+    }
+
+    [Fact]
+    public void A_sphere_cast_reports_the_surface_point_and_the_centre_distance()
+    {
+        Assert.True(_scene.World.SphereCast(new Vector3(5, 10, 0), 0.5f, -Vector3.UnitY, out var hit, 20f, 1 << Ground));
+        Assert.Equal("ground", hit.Collider!.Name);
+        Assert.Equal(9.5f, hit.Distance, 2);
+        Assert.Equal(0f, hit.Point.Y, 2);
+        Assert.True(hit.Normal.Y > 0.99f, $"normal {hit.Normal}");
+    }
+
+    [Fact]
+    public void A_box_cast_uses_half_extents_and_rotation()
+    {
+        Assert.True(_scene.World.BoxCast(new Vector3(5, 10, 0), new Vector3(0.5f, 0.3f, 0.5f), -Vector3.UnitY, out var hit, Quaternion.Identity, 20f, 1 << Ground));
+        Assert.Equal(9.7f, hit.Distance, 2);
+        Assert.True(hit.Normal.Y > 0.99f);
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2f);
+        Assert.True(_scene.World.BoxCast(new Vector3(5, 10, 0), new Vector3(0.5f, 0.3f, 0.5f), -Vector3.UnitY, out hit, turned, 20f, 1 << Ground));
+        Assert.Equal(9.5f, hit.Distance, 2);
+    }
+
+    [Fact]
+    public void Casts_skip_colliders_they_start_inside()
+    {
+        Assert.True(_scene.World.SphereCast(new Vector3(0, 1.5f, 0), 0.2f, -Vector3.UnitY, out var hit, 20f));
+        Assert.Equal("ground", hit.Collider!.Name);
+    }
+
+    [Fact]
+    public void Disabled_colliders_and_inactive_objects_are_never_hit()
+    {
+        var ramp = _scene.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f) ? hit.Collider! : null;
+        Assert.NotNull(ramp);
+        ramp!.Enabled = false;
+        Assert.True(_scene.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit, 20f));
+        Assert.Equal("ground", hit.Collider!.Name);
+        ramp.Enabled = true;
+        ramp.SceneObject.SetActive(false);
+        Assert.True(_scene.World.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out hit, 20f));
+        Assert.Equal("ground", hit.Collider!.Name);
+    }
+
+    [Fact]
+    public void Overlap_sphere_lists_touching_colliders()
+    {
+        var found = new List<Collider>();
+        Assert.Equal(2, _scene.World.OverlapSphere(new Vector3(0, 0.5f, 0), 0.6f, found));
+        Assert.Equal(["ground", "ramp"], found.Select(c => c.Name).ToArray());
+    }
+
+    [Fact]
+    public void Queries_allocate_nothing()
+    {
+        var world = _scene.World;
+        for (var i = 0; i < 10; i++)
+        {
+            world.Raycast(new Vector3(i, 10, 0), -Vector3.UnitY, out _, 20f, 1 << Ground);
+            world.SphereCast(new Vector3(i, 10, 0), 0.3f, -Vector3.UnitY, out _, 20f);
+            world.BoxCast(new Vector3(i, 10, 0), new Vector3(0.3f), -Vector3.UnitY, out _, Quaternion.Identity, 20f);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 200; i++)
+        {
+            world.Raycast(new Vector3(i % 7, 10, 0), -Vector3.UnitY, out _, 20f, 1 << Ground);
+            world.SphereCast(new Vector3(i % 7, 10, 0), 0.3f, -Vector3.UnitY, out _, 20f);
+            world.BoxCast(new Vector3(i % 7, 10, 0), new Vector3(0.3f), -Vector3.UnitY, out _, Quaternion.Identity, 20f);
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+}
