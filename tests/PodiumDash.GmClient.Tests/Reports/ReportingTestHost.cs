@@ -51,10 +51,21 @@ public abstract class ReportingTestHost : GmTestHost
     /// <summary>What <paramref name="endpoint"/> answers once its script is used up (success when not set).</summary>
     internal void Default(string endpoint, FakeAnswer answer) => _defaults[endpoint] = answer;
 
+    /// <summary>Running level progress survives restarts (the controller's local game settings).</summary>
+    protected bool PersistentProgress { get; set; }
+
+    /// <summary>Adds the controller the way the app does, with <see cref="PersistentProgress"/>.</summary>
+    protected void StartClient()
+    {
+        var root = new PodiumDash.Engine.Scenes.SceneObject("QelGmController", active: false);
+        root.AddComponent<TarvelGames.QelGmController>().Configure(GameId, Secret, new GameSettings { PersistentProgressEnabled = PersistentProgress });
+        root.SetActive(true);
+    }
+
     /// <summary>Starts the controller and runs until GM and the controller are ready (the first-frame guard passed).</summary>
     protected void StartReady()
     {
-        StartController();
+        StartClient();
         if (!RunUntil(() => QelGm.IsInitialized && QelGmControllerBase.IsInitialized, 5))
         {
             throw new InvalidOperationException("The GM client did not get ready.");
