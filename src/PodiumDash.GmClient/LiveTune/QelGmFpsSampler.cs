@@ -22,6 +22,9 @@ public sealed class QelGmFpsSampler
     /// <summary>The sampler's logger ("QelGmFpsSampler", threshold Info).</summary>
     public QelLog Log { get; } = new("QelGmFpsSampler", DebugLevels.Info);
 
+    /// <summary>Where a reading's frame time comes from: the last frame's unscaled delta, in seconds (tests replace it).</summary>
+    internal Func<float> FrameDelta { get; set; } = static () => GameTime.UnscaledDeltaTime;
+
     /// <summary>The readings of the sample being taken (or the last one).</summary>
     public IReadOnlyList<float> Readings => _snapshots;
 
@@ -123,7 +126,7 @@ public sealed class QelGmFpsSampler
         while (_snapshots.Count < count)
         {
             yield return wait;
-            var delta = GameTime.UnscaledDeltaTime;
+            var delta = FrameDelta();
             var reading = delta > 0f ? 1f / delta : float.NaN;
             if (!float.IsFinite(reading))
             {

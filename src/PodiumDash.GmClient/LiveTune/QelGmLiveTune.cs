@@ -421,6 +421,9 @@ public class QelGmLiveTune
         _sampleOrder.Add(qualitySetting);
     }
 
+    /// <summary>The frame-rate sampler.</summary>
+    internal QelGmFpsSampler Sampler => _fpsSampler;
+
     /// <summary>Stops reacting to GM ready and to samples still being taken.</summary>
     internal void Detach() => _disposed = true;
 
