@@ -25,6 +25,7 @@ public static class GameApp
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(options.Seed);
         services.Attach(host);
+        GmStartup.Start(options);
         var frames = 0;
         while (!host.IsQuitRequested && (options.Frames is null || frames < options.Frames))
         {
@@ -33,6 +34,7 @@ public static class GameApp
         }
 
         host.RaiseQuit();
+        GmStartup.Stop();
         wall.Stop();
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,

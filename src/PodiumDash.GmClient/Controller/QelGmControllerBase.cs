@@ -316,16 +316,16 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
         if (required is null)
         {
             // Ready from the cache before the server answered: check once the server's minimum is known.
-            QelGm.DoAfterInitialized(CheckUpdate);
+            QelGm.DoAfterInitialized(() => CheckUpdate(IsUpdateRequired()));
             return;
         }
 
-        CheckUpdate();
+        CheckUpdate(required);
     }
 
-    private void CheckUpdate()
+    private void CheckUpdate(bool? required)
     {
-        if (_updateChecked || IsUpdateRequired() != true)
+        if (_updateChecked || required != true)
         {
             return;
         }

@@ -267,6 +267,16 @@ public static class QelGm
             .AddField("secretKey", Config?.SecretKey ?? string.Empty)
             .AddField("gameId", Config?.GameId ?? 0);
 
+    /// <summary>
+    /// Closes the transport at exit: requests still in flight end as transport failures. A later request would make
+    /// a new transport.
+    /// </summary>
+    public static void CloseTransport()
+    {
+        (_transport as IDisposable)?.Dispose();
+        _transport = null;
+    }
+
     /// <summary>Sets the local game settings the server's are merged into (the controller, at wake).</summary>
     internal static void Construct(QelGmGameSettings gameSettings)
     {

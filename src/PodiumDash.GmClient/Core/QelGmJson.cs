@@ -4,34 +4,11 @@ namespace TarvelGM;
 
 /// <summary>
 /// Conversions over the JSON reader's forms (maps, lists, strings, booleans, 64-bit integers, doubles, null), as the
-/// GM client reads server answers and remote settings. Everything is culture-invariant.
+/// GM client reads remote settings. Everything is culture-invariant. (The text form and the conversion to a 32-bit
+/// integer are the reader's own: <c>JsonReader.ToText</c> and <c>JsonReader.TryToInt32General</c>.)
 /// </summary>
 public static class QelGmJson
 {
-    /// <summary>
-    /// The text form of a value: a boolean gives "True" or "False", an integer its decimal text, a double its
-    /// shortest round-trip text with a point, a string itself; null gives null. Maps and lists give their type name
-    /// (nothing reads them as text).
-    /// </summary>
-    public static string? TextForm(object? value) => value switch
-    {
-        null => null,
-        string text => text,
-        bool flag => flag ? bool.TrueString : bool.FalseString,
-        long integer => integer.ToString(CultureInfo.InvariantCulture),
-        int integer => integer.ToString(CultureInfo.InvariantCulture),
-        double real => real.ToString("R", CultureInfo.InvariantCulture),
-        float real => real.ToString("R", CultureInfo.InvariantCulture),
-        IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
-        _ => value.ToString(),
-    };
-
-    /// <summary>
-    /// The general conversion to a 32-bit integer: an integer unchanged (when it fits), a real rounded to the
-    /// nearest integer with halves to even, a text parsed as a decimal integer, a boolean as 1 or 0.
-    /// </summary>
-    public static bool TryToInt32(object? value, out int result) => TryConvert(value, out result);
-
     /// <summary>
     /// The general conversion of a reader value to <typeparamref name="T"/> (numbers between numeric types, texts
     /// parsed in the invariant culture, and so on). False, with the default, when the value does not convert:

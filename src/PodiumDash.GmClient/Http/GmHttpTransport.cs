@@ -27,6 +27,12 @@ public sealed class GmTransportOptions
 
     /// <summary>Largest response body read, in bytes.</summary>
     public int MaxResponseBytes { get; init; } = DefaultMaxResponseBytes;
+
+    /// <summary>
+    /// The proxy for non-loopback servers; null uses the system's proxy settings. Loopback servers are always
+    /// reached directly (see <see cref="GmHttpTransport"/>).
+    /// </summary>
+    public IWebProxy? Proxy { get; init; }
 }
 
 /// <summary>
@@ -34,7 +40,8 @@ public sealed class GmTransportOptions
 /// Every request is an HTTP/1.1 POST of a URL-encoded form with a Content-Length (never chunked), no
 /// <c>Expect: 100-continue</c>, no cookies, no custom or authentication headers. Redirects are never followed (a
 /// 3xx is handed back as it came), so a form holding the secret key is never re-posted elsewhere. Server
-/// certificates are judged by <see cref="GmCertificatePolicy"/>. Plain http is refused for non-loopback hosts.
+/// certificates are judged by <see cref="GmCertificatePolicy"/>. Plain http is refused for non-loopback hosts, and a
+/// loopback server is always reached directly, never through a proxy, so a plain-http body stays on the machine.
 /// Time-outs are per request in whole seconds of real time and cover the whole exchange (connect, TLS, headers,
 /// body); a time-out gives code 0 and error "timeout". The work runs off the main thread; the returned task
 /// completes on a pool thread and never faults.
@@ -59,6 +66,8 @@ public sealed class GmHttpTransport : IGmTransport, IDisposable
         {
             AllowAutoRedirect = false,
             UseCookies = false,
+            UseProxy = true,
+            Proxy = new LoopbackDirectProxy(options.Proxy ?? HttpClient.DefaultProxy),
             AutomaticDecompression = DecompressionMethods.None,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
             PooledConnectionIdleTimeout = TimeSpan.FromSeconds(30),
@@ -224,4 +233,23 @@ public sealed class GmHttpTransport : IGmTransport, IDisposable
             _ => ex.HttpRequestError + ": " + ex.Message,
         };
     }
+}
+
+/// <summary>A proxy that never proxies loopback addresses and leaves every other choice to the proxy it wraps.</summary>
+internal sealed class LoopbackDirectProxy(IWebProxy inner) : IWebProxy
+{
+    public ICredentials? Credentials
+    {
+        get => inner.Credentials;
+        set => inner.Credentials = value;
+    }
+
+    public Uri? GetProxy(Uri destination) => inner.GetProxy(destination);
+
+    public bool IsBypassed(Uri host) => IsLoopback(host) || inner.IsBypassed(host);
+
+    private static bool IsLoopback(Uri host) =>
+        host.IsLoopback
+        || string.Equals(host.IdnHost, "localhost", StringComparison.OrdinalIgnoreCase)
+        || (IPAddress.TryParse(host.IdnHost.Trim('[', ']'), out var address) && IPAddress.IsLoopback(address));
 }

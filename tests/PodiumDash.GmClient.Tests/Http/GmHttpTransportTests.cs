@@ -150,3 +150,36 @@ public sealed class GmHttpTransportTests : IDisposable
         Assert.Equal(0, response.Code);
     }
 }
+
+public sealed class GmProxyTests
+{
+    private static readonly TimeSpan _bound = TimeSpan.FromSeconds(20);
+
+    [Fact]
+    public async Task A_loopback_server_is_reached_directly_and_never_through_the_proxy()
+    {
+        await using var proxy = new LoopbackHttpStub();
+        await using var server = new LoopbackHttpStub();
+        using var transport = new GmHttpTransport(new GmTransportOptions { Proxy = new System.Net.WebProxy(proxy.Origin) });
+
+        var response = await transport.PostAsync(server.Origin + "/tracker/initialize", new GmForm().AddField("secretKey", "hush"), 5).WaitAsync(_bound);
+
+        Assert.Equal(200, response.Code);
+        Assert.Single(server.Requests);
+        Assert.Equal(0, proxy.Connections);
+    }
+
+    [Fact]
+    public async Task Other_servers_go_through_the_proxy_as_a_tunnel_without_the_body()
+    {
+        await using var proxy = new LoopbackHttpStub(_ => new StubReply { Status = 403, Body = string.Empty });
+        using var transport = new GmHttpTransport(new GmTransportOptions { Proxy = new System.Net.WebProxy(proxy.Origin) });
+
+        var response = await transport.PostAsync("https://gm.example.com/tracker/initialize", new GmForm().AddField("secretKey", "hush"), 5).WaitAsync(_bound);
+
+        Assert.Equal(0, response.Code);
+        var tunnel = Assert.Single(proxy.Requests);
+        Assert.Equal("CONNECT", tunnel.Method);
+        Assert.Empty(tunnel.Body);
+    }
+}
