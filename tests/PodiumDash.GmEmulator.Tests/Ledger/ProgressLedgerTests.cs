@@ -19,11 +19,13 @@ public sealed class ProgressLedgerTests
             new FaultRule { Endpoint = "updatePlayerProgress", Drop = true, Handle = true },
             new FaultRule { Endpoint = "updatePlayerProgress", Body = "<html>proxy error</html>" },
             new FaultRule { Endpoint = "updatePlayerProgress", Status = 503 },
+            new FaultRule { Endpoint = "updatePlayerProgress", Body = "{\"ServerReturnCode\":5}" },
         ]);
 
         await PostAsync(emulator, id, TwoAttempts); // dropped after storing
         await PostAsync(emulator, id, TwoAttempts); // stored, answer replaced by a page
         await PostAsync(emulator, id, TwoAttempts); // refused, not stored
+        await PostAsync(emulator, id, TwoAttempts); // stored, and return code 5 still counts as delivered
         await PostAsync(emulator, id, """[{"stepName":"L002","stepCount":1,"stepDuration":7,"status":1}]""");
         using (var report = await emulator.PostAsync("performance", ("deviceModel", "m"), ("deviceOs", "o"),
             ("qualitySetting", "8"), ("initialFps", "20"), ("finalFps", "41")))
@@ -32,13 +34,13 @@ public sealed class ProgressLedgerTests
         }
 
         var ledger = emulator.Host.GetLedger();
-        Assert.Equal(3, ledger.ProgressPosts);
-        Assert.Equal(5, ledger.ProgressAttempts);
-        Assert.Equal(67, ledger.ProgressSeconds);
+        Assert.Equal(4, ledger.ProgressPosts);
+        Assert.Equal(7, ledger.ProgressAttempts);
+        Assert.Equal(97, ledger.ProgressSeconds);
         Assert.Equal(2, ledger.UnacknowledgedProgressPosts);
         Assert.Equal(4, ledger.UnacknowledgedProgressAttempts);
         Assert.Equal(1, ledger.PerformanceReports);
-        Assert.Equal(5, emulator.Host.GetProgress().Sum(p => p.StepCount));
+        Assert.Equal(7, emulator.Host.GetProgress().Sum(p => p.StepCount));
 
         var json = await emulator.GetAdminAsync("ledger");
         Assert.Equal(2, json.GetProperty("unacknowledgedProgressPosts").GetInt32());

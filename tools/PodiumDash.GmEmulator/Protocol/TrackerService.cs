@@ -51,7 +51,7 @@ internal sealed partial class TrackerService(EmulatorState state, IHostApplicati
 
         bool progressStored = endpoint == TrackerEndpoint.UpdatePlayerProgress && answer is not null && IsSuccess(answer)
             && NoteProgressPost(id, form);
-        if (progressStored && SpoilsAnswer(fault))
+        if (progressStored && SpoilsProgressAnswer(fault, answer!))
         {
             state.Store.MarkProgressUnacknowledged(id);
         }
@@ -100,7 +100,7 @@ internal sealed partial class TrackerService(EmulatorState state, IHostApplicati
             // The client gave up (or the emulator is stopping) before the answer went out.
             Log.LogInformation("{Endpoint}: request {Id} was abandoned before it was answered", endpoint, id);
             Complete(id, null, null);
-            if (progressStored && !SpoilsAnswer(fault))
+            if (progressStored && !SpoilsProgressAnswer(fault, answer!))
             {
                 state.Store.MarkProgressUnacknowledged(id);
             }
@@ -108,7 +108,7 @@ internal sealed partial class TrackerService(EmulatorState state, IHostApplicati
         catch (IOException e)
         {
             Log.LogInformation("{Endpoint}: the answer to request {Id} could not be written: {Message}", endpoint, id, e.Message);
-            if (progressStored && !SpoilsAnswer(fault))
+            if (progressStored && !SpoilsProgressAnswer(fault, answer!))
             {
                 state.Store.MarkProgressUnacknowledged(id);
             }
@@ -118,9 +118,50 @@ internal sealed partial class TrackerService(EmulatorState state, IHostApplicati
     private static bool IsSuccess(TrackerAnswer answer) =>
         answer.Status == 200 && answer.Body.StartsWith("{\"ServerReturnCode\":0", StringComparison.Ordinal);
 
-    /// <summary>A fault after which the client cannot see the stored report's success.</summary>
-    private static bool SpoilsAnswer(FaultRule? fault) =>
-        fault is not null && (fault.Drop || fault.AfterClientTimeout || fault.Body is not null || fault.Status is not (null or (>= 200 and < 300)));
+    /// <summary>
+    /// A fault after which the client cannot take the stored progress report as delivered: no answer in time, or an
+    /// answer that fails the endpoint's delivery test (a 2xx status and a JSON object whose return code is not -1).
+    /// </summary>
+    private static bool SpoilsProgressAnswer(FaultRule? fault, TrackerAnswer answer)
+    {
+        if (fault is null)
+        {
+            return false;
+        }
+
+        if (fault.Drop || fault.AfterClientTimeout)
+        {
+            return true;
+        }
+
+        int status = fault.Status ?? answer.Status;
+        return status is < 200 or > 299 || !IsDeliveredProgressBody(fault.Body ?? answer.Body);
+    }
+
+    private static bool IsDeliveredProgressBody(string body)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(body);
+            var root = doc.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object)
+            {
+                return false;
+            }
+
+            if (!root.TryGetProperty("ServerReturnCode", out var code))
+            {
+                return true;
+            }
+
+            string text = code.ValueKind == System.Text.Json.JsonValueKind.String ? code.GetString() ?? "" : code.GetRawText();
+            return text.Trim() != "-1";
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
 
     private bool NoteProgressPost(long id, FormBody form)
     {
