@@ -33,6 +33,15 @@ public abstract class LoopbackTestHost : GmTestHost
     /// <summary>Running level progress survives restarts.</summary>
     protected bool PersistentProgress { get; set; }
 
+    /// <summary>Virtual length of a frame, for every host of the test.</summary>
+    protected double FrameTime { get; set; } = 1.0 / 60;
+
+    /// <summary>
+    /// Virtual seconds the foreground stopwatch should have measured over every run: frames that began with the
+    /// controller ready and the game focused and not paused.
+    /// </summary>
+    protected double ForegroundSeconds { get; private set; }
+
     /// <summary>Virtual seconds played over every run so far.</summary>
     protected double TotalVirtualSeconds => _utc.Offset + Host.Clock.UnscaledTime;
 
@@ -46,7 +55,7 @@ public abstract class LoopbackTestHost : GmTestHost
             SecretKey = Secret,
             GameId = GameId,
             TimeProvider = _utc,
-            LateAnswerDelay = lateAnswerDelay ?? TimeSpan.FromMilliseconds(1200),
+            LateAnswerDelay = lateAnswerDelay ?? TimeSpan.FromMilliseconds(2500),
         };
         Emulator = Task.Run(() => EmulatorHost.StartAsync(options)).GetAwaiter().GetResult();
         _transport = new CountingTransport(new GmHttpTransport());
@@ -83,7 +92,12 @@ public abstract class LoopbackTestHost : GmTestHost
             }
         }
 
+        var foreground = QelGmControllerBase.IsInitialized && !Host.IsPaused && Host.IsFocused;
         Host.Step();
+        if (foreground)
+        {
+            ForegroundSeconds += Host.FrameTime;
+        }
     }
 
     /// <summary>Plays <paramref name="seconds"/> of virtual time.</summary>
@@ -124,6 +138,7 @@ public abstract class LoopbackTestHost : GmTestHost
 
     private void Configure()
     {
+        Host.FrameTime = FrameTime;
         QelGm.TimeProvider = _utc;
         _utc.Host = Host;
         if (_transport is not null)
