@@ -45,6 +45,7 @@ public sealed class QelGmPlayerProgress : IDisposable
     private readonly bool _isPersistent;
     private readonly Action<bool> _onPauseStateChanged;
     private readonly Action<bool> _onFocusStateChanged;
+    private readonly Action<bool> _onSendFinished;
     private bool _isTrackProgressActive;
     private bool _waitsForGm;
     private bool _disposed;
@@ -60,6 +61,7 @@ public sealed class QelGmPlayerProgress : IDisposable
         _isPersistent = persistentProgressEnabled;
         _onPauseStateChanged = OnPauseStateChanged;
         _onFocusStateChanged = OnFocusStateChanged;
+        _onSendFinished = OnSendFinished;
         QelGm.DoAfterInitialized(() => _isTrackProgressActive = QelGm.GameSettings.TrackProgress);
         QelGmControllerBase.PauseStateChanged += _onPauseStateChanged;
         QelGmControllerBase.FocusStateChanged += _onFocusStateChanged;
@@ -304,7 +306,7 @@ public sealed class QelGmPlayerProgress : IDisposable
             return;
         }
 
-        CoroutineController.StartCoroutine(SendRoutine(json), SendCoroutineKey);
+        CoroutineController.StartCoroutine(SendRoutine(json), SendCoroutineKey, false, _onSendFinished);
     }
 
     /// <summary>Pauses every running step; in persistent mode their time is stored first.</summary>
@@ -509,6 +511,15 @@ public sealed class QelGmPlayerProgress : IDisposable
         else
         {
             CoroutineController.DoAfterFixedUpdate(SendAfterWait);
+        }
+    }
+
+    /// <summary>A send that broke off (it threw) keeps its records; they are retried like an undelivered report.</summary>
+    private void OnSendFinished(bool stopped)
+    {
+        if (stopped && !_disposed && _finalizedPlayerProgress.Count + _waitingToBeSentProgressList.Count > 0)
+        {
+            CoroutineController.DoAfterGivenTime(RetryInterval, SendAfterWait, RetryCoroutineKey, overrideIfExists: true);
         }
     }
 

@@ -93,7 +93,7 @@ public sealed class QelGmSessionReporting : IDisposable
         _onFocusStateChanged = OnFocusStateChanged;
         _onAuthorizationStatusChanged = OnAuthorizationStatusChanged;
         _onNativeUiAuthorizationInitiated = OnIDFANativeUiAuthorizationInitiated;
-        _onReportFinished = _ => _isSessionDataUpdateInProgress = false;
+        _onReportFinished = OnReportFinished;
         _onConfirmationFinished = OnConfirmationFinished;
 
         SettleLeftoverSeconds();
@@ -238,6 +238,7 @@ public sealed class QelGmSessionReporting : IDisposable
             _isSessionDataUpdateInProgress = false;
             Log.Error("Session report failed: " + ex.GetType().Name + ": " + ex.Message);
             PodiumDash.Engine.Logging.EngineLog.Exception(ex);
+            ScheduleRetry(RetrySessionDataKey, () => ReportSession(0, false));
         }
 #pragma warning restore CA1031
     }
@@ -547,6 +548,16 @@ public sealed class QelGmSessionReporting : IDisposable
             .AddField("sessionData", text);
         var request = GmPost.Send("updateSessionData", form, RequestTimeoutSeconds);
         CoroutineController.StartCoroutine(AwaitReport(request, keys, duration), ReportRoutineKey, false, _onReportFinished);
+    }
+
+    /// <summary>Whatever ended the report, the next may run; one that broke off (it threw) is retried like a failure.</summary>
+    private void OnReportFinished(bool stopped)
+    {
+        _isSessionDataUpdateInProgress = false;
+        if (stopped)
+        {
+            ScheduleRetry(RetrySessionDataKey, () => ReportSession(0, false));
+        }
     }
 
     private IEnumerator AwaitReport(Task<GmResponse> request, List<string> keys, int duration)

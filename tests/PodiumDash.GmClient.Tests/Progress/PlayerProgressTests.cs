@@ -186,6 +186,26 @@ public sealed class PlayerProgressTests : ReportingTestHost
         Assert.DoesNotContain("L001", Preferences.GetString("gmNonFinalizedPlayerProgress"), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_send_that_throws_keeps_its_records_and_is_retried()
+    {
+        Preferences.SetInt("gmProgressGameStart", 1);
+        StartReady();
+        Transport.Script.Enqueue(_ => throw new InvalidOperationException("transport bug"));
+        Tracker.StartProgress();
+        Host.RunSeconds(2);
+        Tracker.StopProgress(1);
+        Host.RunSeconds(1);
+        Assert.False(Tracker.IsSending);
+        Assert.True(Preferences.HasKey("gmPlayerProgress"));
+
+        Host.RunSeconds(10);
+        var sends = Sent("updatePlayerProgress");
+        Assert.Equal(2, sends.Count); // the one that threw, then the retry
+        Assert.Contains("\"L001\"", sends[1].Field("progress"), StringComparison.Ordinal);
+        Assert.False(Preferences.HasKey("gmPlayerProgress"));
+    }
+
     [Theory]
     [InlineData(1, "L001")]
     [InlineData(12, "L012")]

@@ -103,6 +103,25 @@ public sealed class SessionReportingTests : ReportingTestHost
     }
 
     [Fact]
+    public void A_report_that_throws_clears_its_running_flag_and_is_retried()
+    {
+        StartReady();
+        Host.Clock.TimeScale = 0f;
+        Host.RunSeconds(3);
+        Transport.Script.Enqueue(_ => throw new InvalidOperationException("transport bug"));
+        Host.SetPaused(true);
+        Host.RunSeconds(1);
+        Assert.False(Reporter.IsReportInProgress);
+        Assert.Contains(FirstKey, Preferences.GetString("gmSentImpressionData"), StringComparison.Ordinal);
+
+        Host.RunSeconds(10);
+        var sends = Sent("updateSessionData");
+        Assert.Equal(2, sends.Count); // the one that threw, then the retry
+        Assert.Equal(3, Records(sends[1]).Single().Duration);
+        Assert.Equal("{}", Preferences.GetString("gmSentImpressionData"));
+    }
+
+    [Fact]
     public void A_confirmation_removes_only_the_keys_it_carried_and_the_keys_added_meanwhile_follow_at_once()
     {
         StartReady();
