@@ -172,6 +172,22 @@ public sealed class SessionReportingTests : ReportingTestHost
     }
 
     [Fact]
+    public void At_most_500_keys_wait_for_confirmation_the_oldest_dropped_with_a_warning()
+    {
+        Preferences.SetString("gmUpdatedSessionDataKeys", string.Join(',', Enumerable.Range(0, QelGmSessionReporting.MaxKeysAwaitingConfirmation).Select(i => "old_" + i)));
+        Preferences.SetInt("gmSessionDuration", 4);
+        Default("updateSessionDataSuccess", FakeAnswer.Json("", 502));
+        StartReady();
+        Host.RunSeconds(1);
+
+        var keys = Preferences.GetString("gmUpdatedSessionDataKeys").Split(',');
+        Assert.Equal(500, keys.Length);
+        Assert.Equal("old_1", keys[0]);
+        Assert.Equal(FirstKey, keys[^1]);
+        Assert.Equal(1, CountLines("were never confirmed and are dropped"));
+    }
+
+    [Fact]
     public void Keys_left_unconfirmed_by_a_kill_are_confirmed_after_the_next_successful_report()
     {
         StartReady();

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
 using PodiumDash.Engine.Storage;
 using PodiumDash.GmEmulator.Faults;
 using TarvelGM;
@@ -60,7 +59,6 @@ public sealed class SoakTests : LoopbackTestHost
         var nextPauseAt = TotalVirtualSeconds + _random.Next(120, 400);
         var nextPaymentAt = TotalVirtualSeconds + 600;
         var nextAbTestAt = TotalVirtualSeconds + 900;
-        var nextCheckAt = TotalVirtualSeconds + 60;
         var pushAt = TotalVirtualSeconds + 200;
 
         while (TotalVirtualSeconds < PlaySeconds)
@@ -147,12 +145,8 @@ public sealed class SoakTests : LoopbackTestHost
                 pushAt = -1;
             }
 
-            if (now >= nextCheckAt)
-            {
-                maxRecords = Math.Max(maxRecords, CountRecords(Preferences.GetString("gmSentImpressionData", "{}")));
-                maxKeys = Math.Max(maxKeys, CountKeys(Preferences.GetString("gmUpdatedSessionDataKeys")));
-                nextCheckAt = now + 60;
-            }
+            maxRecords = Math.Max(maxRecords, CountRecords(Preferences.GetString("gmSentImpressionData", "{}")));
+            maxKeys = Math.Max(maxKeys, CountKeys(Preferences.GetString("gmUpdatedSessionDataKeys")));
 
             Play(0.5);
         }
@@ -191,9 +185,9 @@ public sealed class SoakTests : LoopbackTestHost
         Assert.Equal(0, ledger.Unconfirmed);
         Assert.Equal(0, ledger.UnknownConfirmations);
 
-        // Every foreground second once: a kill without pause or quit may lose what the last one-second checkpoint did
-        // not hold, and the final whole second is rounded.
-        Assert.InRange(ledger.TotalSeconds, expectedSeconds - restarts - 0.5, expectedSeconds + 0.5);
+        // Every foreground second once: a kill without pause or quit may lose what the last checkpoint did not hold
+        // (checkpoints come every second, on the first frame past it), and the last fraction stays carried.
+        Assert.InRange(ledger.TotalSeconds, expectedSeconds - (restarts * (1 + FrameTime)) - 0.5, expectedSeconds + 0.5);
 
         // Every finished step once. A stored report whose success never reached the client must be sent again, and
         // the protocol has no key to tell the server; the ledger counts those repeats apart.
@@ -262,13 +256,13 @@ public sealed class SoakTests : LoopbackTestHost
 
     private static int CountRecords(string document)
     {
-        if (document == "{}")
+        var count = 0;
+        for (var at = document.IndexOf("\"k\":", StringComparison.Ordinal); at >= 0; at = document.IndexOf("\"k\":", at + 4, StringComparison.Ordinal))
         {
-            return 0;
+            count++;
         }
 
-        using var parsed = JsonDocument.Parse(document);
-        return parsed.RootElement.GetProperty("impressionDataList").GetArrayLength();
+        return count;
     }
 
     private static int CountKeys(string keys) => keys.Length == 0 ? 0 : keys.Split(',').Length;
