@@ -513,7 +513,6 @@ public sealed class QelGmSessionReporting : IDisposable
             return;
         }
 
-        StopIntervalRoutine();
         var storedText = SentSessionData;
         var container = ReadPendingRecords(storedText);
         var raw = RawImpressionData;
@@ -537,9 +536,12 @@ public sealed class QelGmSessionReporting : IDisposable
 
         if (keys.Count == 0)
         {
+            // Nothing to send (a retry whose records went out with a later report): the periodic report goes on.
             _isSessionDataUpdateInProgress = false;
             return;
         }
+
+        StopIntervalRoutine();
 
         // The document carries the player id in every key, so the log gets its size only.
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Sending Session Data:\n{0} record(s)", keys.Count));

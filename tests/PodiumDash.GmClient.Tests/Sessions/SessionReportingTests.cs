@@ -103,6 +103,28 @@ public sealed class SessionReportingTests : ReportingTestHost
     }
 
     [Fact]
+    public void A_retry_that_finds_its_records_already_delivered_leaves_the_periodic_report_running()
+    {
+        StartReady();
+        Script("updateSessionData", FakeAnswer.Json("", 503));
+        Host.RunSeconds(3);
+        Host.SetFocused(false);
+        Host.RunSeconds(1);
+        Host.SetFocused(true);
+        Host.RunSeconds(2);
+        Host.SetFocused(false); // delivers both records while the retry still waits
+        Host.RunSeconds(0.5);
+        Host.SetFocused(true);
+        Assert.Equal("{}", Preferences.GetString("gmSentImpressionData"));
+
+        Host.RunSeconds(31);
+
+        var sends = Sent("updateSessionData");
+        Assert.Equal(3, sends.Count);
+        Assert.Equal(30, Records(sends[2]).Single().Duration);
+    }
+
+    [Fact]
     public void A_report_that_throws_clears_its_running_flag_and_is_retried()
     {
         StartReady();
