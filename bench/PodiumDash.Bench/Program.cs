@@ -9,6 +9,7 @@ internal static class Program
     private static readonly Dictionary<string, Func<string[], int>> _suites = new(StringComparer.Ordinal)
     {
         ["core"] = CoreBench.Run,
+        ["physics"] = _ => PhysicsBench.Run(),
         ["tweens"] = TweenBench.Run,
         ["prefs"] = args => PreferencesBench.Run(args.Length > 0 ? args[0] : null),
         ["window"] = WindowBench.Run,

@@ -21,9 +21,15 @@ public static class WindowBench
     public static int Run(string[] args)
     {
         var options = WindowOptions.FromArgs(args);
+        var scaleAt = Array.IndexOf(args, "--render-scale");
+        var renderScale = scaleAt >= 0 && scaleAt + 1 < args.Length && float.TryParse(args[scaleAt + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) ? parsed : 1f;
         if (Array.IndexOf(args, "--demo") >= 0)
         {
-            return WindowHost.Run(options, host => DemoScene.Build(host));
+            return WindowHost.Run(options, host =>
+            {
+                DemoScene.Build(host);
+                RenderSettings.RenderScale = renderScale;
+            });
         }
 
         options.TargetFps = 0;
@@ -36,11 +42,38 @@ public static class WindowBench
         RenderSettings.ShadowMapSize = 1024;
         RenderSettings.ShadowsEnabled = true;
         var dust = AddDust(demo);
-        var off = Environment.GetEnvironmentVariable("BENCH_OFF") ?? string.Empty;
-        if (off.Contains("shadow", StringComparison.Ordinal)) RenderSettings.ShadowsEnabled = false;
-        if (off.Contains("ui", StringComparison.Ordinal)) demo.Canvas.Enabled = false;
-        if (off.Contains("fx", StringComparison.Ordinal)) { foreach (var e in demo.Effects) e.SceneObject.SetActive(false); dust.SceneObject.SetActive(false); }
-        if (off.Contains("sky", StringComparison.Ordinal)) RenderSettings.Sky = null;
+        // `--off shadow,ui,fx,sky,pip` switches parts off to see what they cost.
+        var offAt = Array.IndexOf(args, "--off");
+        var off = offAt >= 0 && offAt + 1 < args.Length ? args[offAt + 1] : string.Empty;
+        if (off.Contains("shadow", StringComparison.Ordinal))
+        {
+            RenderSettings.ShadowsEnabled = false;
+        }
+
+        if (off.Contains("ui", StringComparison.Ordinal))
+        {
+            demo.Canvas.Enabled = false;
+        }
+
+        if (off.Contains("fx", StringComparison.Ordinal))
+        {
+            foreach (var e in demo.Effects)
+            {
+                e.SceneObject.SetActive(false);
+            }
+
+            dust.SceneObject.SetActive(false);
+        }
+
+        if (off.Contains("sky", StringComparison.Ordinal))
+        {
+            RenderSettings.Sky = null;
+        }
+
+        if (off.Contains("pip", StringComparison.Ordinal))
+        {
+            host.Scene.Find("NearMissView")?.SetActive(false);
+        }
 
         var phase = 0;
         var frame = 0;
@@ -50,7 +83,7 @@ public static class WindowBench
         long allocated = 0;
         double uncappedSeconds = 0;
         var particles = 0;
-        double sceneMs = 0, uiMs = 0, presentMs = 0;
+        double sceneMs = 0, shadowMs = 0, uiMs = 0, presentMs = 0;
         host.FrameCompleted += wall =>
         {
             frame++;
@@ -70,6 +103,7 @@ public static class WindowBench
                     break;
                 case 1:
                     sceneMs += host.SceneMilliseconds;
+                    shadowMs += host.ShadowMilliseconds;
                     uiMs += host.UiMilliseconds;
                     presentMs += host.PresentMilliseconds;
                     if (frame < MeasuredFrames)
@@ -109,6 +143,7 @@ public static class WindowBench
         Console.WriteLine(string.Create(inv, $"window_live_particles {particles}"));
         Console.WriteLine(string.Create(inv, $"window_mesh_draw_calls {host.LastMeshDrawCalls}"));
         Console.WriteLine(string.Create(inv, $"window_scene_ms {sceneMs / MeasuredFrames:0.00}"));
+        Console.WriteLine(string.Create(inv, $"window_shadow_pass_ms {shadowMs / MeasuredFrames:0.00}"));
         Console.WriteLine(string.Create(inv, $"window_ui_ms {uiMs / MeasuredFrames:0.00}"));
         Console.WriteLine(string.Create(inv, $"window_present_ms {presentMs / MeasuredFrames:0.00}"));
         return 0;

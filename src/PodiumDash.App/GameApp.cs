@@ -5,6 +5,8 @@ using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Platform;
 using PodiumDash.Engine.Storage;
+using PodiumDash.Analytics;
+using PodiumDash.Game.Services;
 using TarvelLog;
 
 namespace PodiumDash.App;
@@ -29,8 +31,7 @@ public static class GameApp
     {
         var wall = Stopwatch.StartNew();
         using var host = new HeadlessHost(options.Seed);
-        services.Attach(host);
-        GmStartup.Start(options);
+        services.Attach(host, options);
         var frames = 0;
         while (!host.IsQuitRequested && (options.Frames is null || frames < options.Frames))
         {
@@ -39,7 +40,6 @@ public static class GameApp
         }
 
         host.RaiseQuit();
-        GmStartup.Stop();
         wall.Stop();
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
@@ -53,6 +53,11 @@ internal sealed class AppServices : IDisposable
 {
     private FileLogSink? _logFile;
     private PreferencesStore? _store;
+    private GmTrackingAuthorization? _tracking;
+    private AnalyticsServices? _analytics;
+
+    /// <summary>The analytics layers of this run (null before <see cref="Attach"/>).</summary>
+    public AnalyticsServices? Analytics => _analytics;
 
     private AppServices(string dataFolder) => DataFolderPath = dataFolder;
 
@@ -79,9 +84,16 @@ internal sealed class AppServices : IDisposable
         return services;
     }
 
-    /// <summary>Saves the preferences when the application pauses or quits.</summary>
-    public void Attach(EngineHost host)
+    /// <summary>
+    /// Brings the scene-wide services to life in the host's scene (the GM controller, analytics) and saves the
+    /// preferences when the application pauses or quits.
+    /// </summary>
+    public void Attach(EngineHost host, AppOptions options)
     {
+        GmStartup.Start(options);
+        _tracking = new GmTrackingAuthorization();
+        _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(), _tracking);
+
         host.PauseChanged += paused =>
         {
             if (paused)
@@ -94,6 +106,9 @@ internal sealed class AppServices : IDisposable
 
     public void Dispose()
     {
+        GmStartup.Stop();
+        _tracking?.Dispose();
+        _tracking = null;
         if (_store is not null)
         {
             Preferences.Unbind();

@@ -125,6 +125,9 @@ public sealed unsafe class WindowHost : EngineHost
     /// <summary>CPU time of the last frame's 3D drawing calls, in milliseconds.</summary>
     public double SceneMilliseconds { get; private set; }
 
+    /// <summary>CPU time of the last frame's shadow pass, in milliseconds (part of <see cref="SceneMilliseconds"/>).</summary>
+    public double ShadowMilliseconds => _renderer.ShadowMilliseconds;
+
     /// <summary>CPU time of the last frame's UI drawing calls, in milliseconds.</summary>
     public double UiMilliseconds { get; private set; }
 

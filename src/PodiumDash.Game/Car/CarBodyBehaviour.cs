@@ -269,13 +269,8 @@ public sealed class CarBodyBehaviour : Component
             var mesh = target.GetComponent<MeshRenderer>()?.Mesh;
             if (mesh is not null && mesh.VertexCount >= 4)
             {
-                var points = new Vector3[mesh.VertexCount];
-                for (var i = 0; i < points.Length; i++)
-                {
-                    points[i] = mesh.Positions[i];
-                }
-
-                collider.SetPoints(points);
+                // A detailed model's hull from a few extreme points: the shapes are rebuilt on every body change.
+                collider.SetPoints(HullPoints.Of(mesh));
             }
         }
 

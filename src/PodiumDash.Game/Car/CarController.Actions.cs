@@ -1,11 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using PodiumDash.Engine.Effects;
 using PodiumDash.Engine.Physics;
-using PodiumDash.Engine.Routines;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Timing;
-using TarvelCoroutine;
 
 namespace PodiumDash.Game.Car;
 
@@ -15,7 +12,7 @@ public sealed partial class CarController
     /// <summary>Seconds of real time an upgrade or downgrade effect plays before it is told to stop.</summary>
     public const float TierEffectDuration = 2f;
 
-    /// <summary>Brakes to a halt with the tier's braking acceleration (replaces a running braking routine).</summary>
+    /// <summary>Brakes to a halt with the tier's braking acceleration (replaces a running braking).</summary>
     public void Stop()
     {
         if (Body?.Data is { } data)
@@ -25,13 +22,15 @@ public sealed partial class CarController
     }
 
     /// <summary>
-    /// Brakes to a halt: each physics step brakes by <paramref name="breakAcceleration"/> until |speed| ≤ 0.1, then
-    /// zeroes the velocity and the steering. Replaces a running braking routine.
+    /// Brakes to a halt: now and on each physics step after it, brakes by <paramref name="breakAcceleration"/>
+    /// until |speed| ≤ 0.1, then zeroes the velocity and the steering. Replaces a running braking.
     /// </summary>
     public void Stop(float breakAcceleration)
     {
-        StopRoutine(_breakRoutine);
-        _breakRoutine = StartRoutine(BreakRoutine(breakAcceleration));
+        _braking = true;
+        _brakeAcceleration = breakAcceleration;
+        _brakeSkipStep = true;
+        BrakeStep();
     }
 
     /// <summary>
@@ -61,19 +60,26 @@ public sealed partial class CarController
 
     /// <summary>
     /// Adds about <paramref name="velocityToAdd"/> units per second of forward speed spread over
-    /// <paramref name="boostDuration"/> seconds (an even acceleration each physics step), with the boost effect
-    /// playing meanwhile. Replaces a running boost. A duration of 0 or less does nothing.
+    /// <paramref name="boostDuration"/> seconds: one even push along the car's forward axis now and on each physics
+    /// step after it, for as many steps as the duration holds, with the boost effect playing meanwhile. Replaces a
+    /// running boost. A duration of 0 or less does nothing.
     /// </summary>
     public void DoSpeedBoost(float velocityToAdd, float boostDuration)
     {
-        StopRoutine(_speedBoostRoutine);
-        _speedBoostRoutine = null;
+        EndBoost();
         if (!(boostDuration > 0f))
         {
             return;
         }
 
-        _speedBoostRoutine = StartRoutine(SpeedBoostRoutine(velocityToAdd, boostDuration));
+        // Counted in whole steps: summing the step length in floats would give an extra step now and then.
+        _boostStepsLeft = System.Math.Max(1, (int)MathF.Ceiling((boostDuration / GameTime.FixedDeltaTime) - 1e-3f));
+        _boostAcceleration = velocityToAdd / boostDuration;
+        SpeedBoostParticle?.Play(withChildren: true);
+
+        // The first push goes into the coming physics step, so that step's own push is skipped.
+        _boostSkipStep = true;
+        PushBoost();
     }
 
     /// <summary>Moves up one tier (clamped at the top); on a body change the upgrade effect plays.</summary>
@@ -106,7 +112,7 @@ public sealed partial class CarController
         }
     }
 
-    private static void PlayTierEffect(ParticleEffect? effect)
+    private void PlayTierEffect(ParticleEffect? effect)
     {
         if (effect is null)
         {
@@ -114,13 +120,43 @@ public sealed partial class CarController
         }
 
         effect.Play(withChildren: true);
-        CoroutineController.DoAfterGivenTime(TierEffectDuration, () =>
+
+        // Stopped two seconds of real time later (by the car's frame step, so nothing is allocated per upgrade);
+        // a new change of the same effect pushes its stop back.
+        var stopAt = GameTime.UnscaledTime + TierEffectDuration;
+        if (ReferenceEquals(effect, UpgradeParticle))
         {
-            if (SceneObject.Alive(effect))
-            {
-                effect.Stop(withChildren: true, ParticleStopBehavior.StopEmitting);
-            }
-        });
+            _upgradeEffectStopAt = stopAt;
+        }
+        else
+        {
+            _downgradeEffectStopAt = stopAt;
+        }
+    }
+
+    /// <summary>Once per frame: stops a tier effect whose two seconds are up.</summary>
+    private void StepTierEffects()
+    {
+        var now = GameTime.UnscaledTime;
+        if (_upgradeEffectStopAt > 0f && now >= _upgradeEffectStopAt)
+        {
+            _upgradeEffectStopAt = 0f;
+            StopIfAlive(UpgradeParticle);
+        }
+
+        if (_downgradeEffectStopAt > 0f && now >= _downgradeEffectStopAt)
+        {
+            _downgradeEffectStopAt = 0f;
+            StopIfAlive(DowngradeParticle);
+        }
+    }
+
+    private static void StopIfAlive(ParticleEffect? effect)
+    {
+        if (SceneObject.Alive(effect))
+        {
+            effect!.Stop(withChildren: true, ParticleStopBehavior.StopEmitting);
+        }
     }
 
     private void OnLandedAfterJump(RaycastHit hit)
@@ -136,42 +172,74 @@ public sealed partial class CarController
         LandingParticle?.Play(withChildren: true);
     }
 
-    private IEnumerator SpeedBoostRoutine(float velocityToAdd, float boostDuration)
+    private void PushBoost()
     {
-        SpeedBoostParticle?.Play(withChildren: true);
-        var acceleration = velocityToAdd / boostDuration;
-
-        // One push per physics step for the boost's duration, counted in whole steps: summing the step length
-        // in floats would give an extra step now and then.
-        var steps = System.Math.Max(1, (int)MathF.Ceiling((boostDuration / GameTime.FixedDeltaTime) - 1e-3f));
-        for (var i = 0; i < steps; i++)
-        {
-            ApplyAcceleration(acceleration, Transform.Forward);
-            yield return WaitForFixedStep.Instance;
-        }
-
-        SpeedBoostParticle?.Stop(withChildren: true, ParticleStopBehavior.StopEmitting);
-        _speedBoostRoutine = null;
+        ApplyAcceleration(_boostAcceleration, Transform.Forward);
+        _boostStepsLeft--;
     }
 
-    private IEnumerator BreakRoutine(float breakAcceleration)
+    /// <summary>Once per physics step: the boost's next push, or its end once every push has gone.</summary>
+    private void StepBoost()
     {
-        while (true)
+        if (_boostSkipStep)
         {
-            if (!IsMoving)
-            {
-                if (Rigidbody is not null)
-                {
-                    Rigidbody.Velocity = Vector3.Zero;
-                }
+            _boostSkipStep = false;
+            return;
+        }
 
-                _steeringDirection = 0f;
-                _breakRoutine = null;
-                yield break;
+        if (_boostStepsLeft > 0)
+        {
+            PushBoost();
+        }
+        else if (_boostAcceleration != 0f)
+        {
+            EndBoost();
+        }
+    }
+
+    private void EndBoost()
+    {
+        if (_boostStepsLeft > 0 || _boostAcceleration != 0f)
+        {
+            SpeedBoostParticle?.Stop(withChildren: true, ParticleStopBehavior.StopEmitting);
+        }
+
+        _boostStepsLeft = 0;
+        _boostAcceleration = 0f;
+        _boostSkipStep = false;
+    }
+
+    /// <summary>Once per physics step while braking to a halt.</summary>
+    private void StepBraking()
+    {
+        if (!_braking)
+        {
+            return;
+        }
+
+        if (_brakeSkipStep)
+        {
+            _brakeSkipStep = false;
+            return;
+        }
+
+        BrakeStep();
+    }
+
+    private void BrakeStep()
+    {
+        if (!IsMoving)
+        {
+            if (Rigidbody is not null)
+            {
+                Rigidbody.Velocity = Vector3.Zero;
             }
 
-            Break(breakAcceleration);
-            yield return WaitForFixedStep.Instance;
+            _steeringDirection = 0f;
+            _braking = false;
+            return;
         }
+
+        Break(_brakeAcceleration);
     }
 }

@@ -49,8 +49,14 @@ public sealed partial class CarController : Component
     private float _accelerationDirection;
     private float _lastSpeed;
     private Vector3 _lastPosition;
-    private Routine? _speedBoostRoutine;
-    private Routine? _breakRoutine;
+    private int _boostStepsLeft;
+    private float _boostAcceleration;
+    private bool _boostSkipStep;
+    private bool _braking;
+    private float _upgradeEffectStopAt;
+    private float _downgradeEffectStopAt;
+    private float _brakeAcceleration;
+    private bool _brakeSkipStep;
     private float _lastTimeChecked;
     private float _initialDrag;
     private float _initialAngularDrag;
@@ -211,7 +217,10 @@ public sealed partial class CarController : Component
     public float AccelerationStrength => _accelerationStrength;
 
     /// <summary>True while a speed boost runs.</summary>
-    public bool IsBoosting => _speedBoostRoutine is { IsRunning: true };
+    public bool IsBoosting => _boostStepsLeft > 0;
+
+    /// <summary>True while a <see cref="Stop()"/> brakes the car to a halt.</summary>
+    public bool IsStopping => _braking;
 
     /// <summary>True while the drift tire marks emit.</summary>
     public bool IsEmittingTireMarks => _emittingTireMark;
@@ -259,10 +268,8 @@ public sealed partial class CarController : Component
     public void Dispose()
     {
         _isInitialized = false;
-        StopRoutine(_speedBoostRoutine);
-        _speedBoostRoutine = null;
-        StopRoutine(_breakRoutine);
-        _breakRoutine = null;
+        EndBoost();
+        _braking = false;
         Body?.Dispose();
         if (_landingHandlerArmed)
         {
@@ -424,6 +431,7 @@ public sealed partial class CarController : Component
     /// <inheritdoc />
     protected override void Update()
     {
+        StepTierEffects();
         if (!_isInitialized || Body is null)
         {
             return;
@@ -468,6 +476,8 @@ public sealed partial class CarController : Component
             ApplyLateralGrip();
         }
 
+        StepBoost();
+        StepBraking();
         var now = GameTime.Time;
         if (IsGrounded)
         {

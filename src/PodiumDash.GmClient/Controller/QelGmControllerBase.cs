@@ -35,6 +35,7 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
     private GameSettings _gameSettings = new();
     private bool _firstFrame;
     private bool _awoken;
+    private Action<int>? _onQualitySettingsApplied;
 
     /// <summary>Makes the remote switch for the tracking flow (and thereby the remote settings provider).</summary>
     protected QelGmControllerBase()
@@ -203,6 +204,8 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
             _gameSettings.LegacyMarketingEnabled,
             _gameSettings.SubscriptionEnabled,
             _gameSettings.PersistentProgressEnabled));
+        _onQualitySettingsApplied = OnQualitySettingsApplied;
+        QelGm.LiveTune!.QualitySettingsApplied += _onQualitySettingsApplied;
     }
 
     /// <summary>Makes the identity and starts the handshake; the controller becomes ready with the remote settings.</summary>
@@ -221,8 +224,15 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
         DoAfterInitialized(OnControllerReady);
     }
 
-    /// <summary>Stops following the remote settings.</summary>
-    protected override void OnDestroy() => IdfaAuthenticationOnInitialize.Dispose();
+    /// <summary>Stops following the remote settings and the live tuner.</summary>
+    protected override void OnDestroy()
+    {
+        IdfaAuthenticationOnInitialize.Dispose();
+        if (QelGm.LiveTune is { } liveTune && _onQualitySettingsApplied is not null)
+        {
+            liveTune.QualitySettingsApplied -= _onQualitySettingsApplied;
+        }
+    }
 
     /// <summary>Forwards a pause (not within the first physics step); a pause stores the last-active date.</summary>
     protected override void OnApplicationPause(bool paused)

@@ -67,6 +67,15 @@ public static class QelGm
     /// <summary>Raised when <see cref="Status"/> takes a new value.</summary>
     public static event Action<InitializationStatus>? StatusChanged;
 
+    /// <summary>The one-off reports and the session reporter; made when the controller wakes (null before).</summary>
+    public static QelGmReporting? Reporting { get; private set; }
+
+    /// <summary>The live quality tuner; made when the controller wakes (null before).</summary>
+    public static QelGmLiveTune? LiveTune { get; private set; }
+
+    /// <summary>The level-progress tracker; made when the controller wakes (null before).</summary>
+    public static QelGmPlayerProgress? PlayerProgress { get; private set; }
+
     /// <summary>The remote settings; made on first use.</summary>
     public static QelRemoteSettingsProvider RemoteSettings => _remoteSettings ??= new QelGmRemoteSettings();
 
@@ -273,12 +282,35 @@ public static class QelGm
     {
         ArgumentNullException.ThrowIfNull(gameSettings);
         GameSettings = gameSettings;
+
+        // Each part subscribes its own handlers here, so at GM ready they run in this order (after the remote settings).
+        DetachPipelines();
+        Reporting = new QelGmReporting();
+        LiveTune = new QelGmLiveTune();
+        PlayerProgress = new QelGmPlayerProgress(gameSettings.PersistentProgressEnabled);
+    }
+
+    /// <summary>Drops the reporting parts (their handlers and timers stop acting).</summary>
+    private static void DetachPipelines()
+    {
+        Reporting?.Dispose();
+        LiveTune?.Detach();
+        PlayerProgress?.Dispose();
+        Reporting = null;
+        LiveTune = null;
+        PlayerProgress = null;
     }
 
     /// <summary>Forgets every state, listener and setting (tests); a pending retry or answer of before is ignored.</summary>
     internal static void ResetForTests()
     {
         _generation++;
+        DetachPipelines();
+        QelGmSessionReporting.RequestTimeoutSeconds = 10;
+        QelGmPlayerProgress.RequestTimeoutSeconds = 30;
+        QelGmReporting.PaymentTimeoutSeconds = 30;
+        QelGmReporting.RequestTimeoutSeconds = 10;
+        QelGmLiveTune.PerformanceTimeoutSeconds = 0;
         _status = InitializationStatus.NotStarted;
         _failedOnce = false;
         _parameters = new Dictionary<string, object?>(StringComparer.Ordinal);

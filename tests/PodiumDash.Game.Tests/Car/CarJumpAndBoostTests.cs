@@ -77,7 +77,7 @@ public sealed class CarJumpAndBoostTests
         car.DoSpeedBoost(4f, 1f);
         rig.Host.RunSeconds(1.5);
 
-        // The first boost's pushes up to the switch (26 of 0.2), then the whole second one (50 of 0.08).
-        Assert.Equal(9.2f, car.Rigidbody!.Velocity.Z, 2);
+        // The first boost's pushes up to the switch (25 of 0.2), then the whole second one (50 of 0.08).
+        Assert.Equal(9f, car.Rigidbody!.Velocity.Z, 2);
     }
 }

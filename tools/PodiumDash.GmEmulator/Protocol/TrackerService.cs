@@ -49,6 +49,13 @@ internal sealed partial class TrackerService(EmulatorState state, IHostApplicati
             answer = Handle(endpoint, request.ContentType, form, credentialProblem, receivedAt);
         }
 
+        bool progressStored = endpoint == TrackerEndpoint.UpdatePlayerProgress && answer is not null && IsSuccess(answer)
+            && NoteProgressPost(id, form);
+        if (progressStored && SpoilsProgressAnswer(fault, answer!))
+        {
+            state.Store.MarkProgressUnacknowledged(id);
+        }
+
         if (fault is not null)
         {
             Log.LogInformation("{Endpoint}: request {Id} gets the scripted fault {Fault}", endpoint, id, fault.Describe());
@@ -70,6 +77,12 @@ internal sealed partial class TrackerService(EmulatorState state, IHostApplicati
                 return;
             }
 
+            if (context.RequestAborted.IsCancellationRequested && progressStored)
+            {
+                // The client gave up while the answer was held back: it never sees this success.
+                state.Store.MarkProgressUnacknowledged(id);
+            }
+
             int status = fault?.Status ?? answer?.Status ?? 200;
             string body = fault?.Body ?? answer?.Body ?? ReasonPhrases.GetReasonPhrase(status);
             string contentType = fault?.ContentType
@@ -87,11 +100,82 @@ internal sealed partial class TrackerService(EmulatorState state, IHostApplicati
             // The client gave up (or the emulator is stopping) before the answer went out.
             Log.LogInformation("{Endpoint}: request {Id} was abandoned before it was answered", endpoint, id);
             Complete(id, null, null);
+            if (progressStored && !SpoilsProgressAnswer(fault, answer!))
+            {
+                state.Store.MarkProgressUnacknowledged(id);
+            }
         }
         catch (IOException e)
         {
             Log.LogInformation("{Endpoint}: the answer to request {Id} could not be written: {Message}", endpoint, id, e.Message);
+            if (progressStored && !SpoilsProgressAnswer(fault, answer!))
+            {
+                state.Store.MarkProgressUnacknowledged(id);
+            }
         }
+    }
+
+    private static bool IsSuccess(TrackerAnswer answer) =>
+        answer.Status == 200 && answer.Body.StartsWith("{\"ServerReturnCode\":0", StringComparison.Ordinal);
+
+    /// <summary>
+    /// A fault after which the client cannot take the stored progress report as delivered: no answer in time, or an
+    /// answer that fails the endpoint's delivery test (a 2xx status and a JSON object whose return code is not -1).
+    /// </summary>
+    private static bool SpoilsProgressAnswer(FaultRule? fault, TrackerAnswer answer)
+    {
+        if (fault is null)
+        {
+            return false;
+        }
+
+        if (fault.Drop || fault.AfterClientTimeout)
+        {
+            return true;
+        }
+
+        int status = fault.Status ?? answer.Status;
+        return status is < 200 or > 299 || !IsDeliveredProgressBody(fault.Body ?? answer.Body);
+    }
+
+    private static bool IsDeliveredProgressBody(string body)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(body);
+            var root = doc.RootElement;
+            if (root.ValueKind != System.Text.Json.JsonValueKind.Object)
+            {
+                return false;
+            }
+
+            if (!root.TryGetProperty("ServerReturnCode", out var code))
+            {
+                return true;
+            }
+
+            string text = code.ValueKind == System.Text.Json.JsonValueKind.String ? code.GetString() ?? "" : code.GetRawText();
+            return text.Trim() != "-1";
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+
+    private bool NoteProgressPost(long id, FormBody form)
+    {
+        long attempts = 0;
+        long seconds = 0;
+        foreach (var record in ParseProgress(form.Get("progress") ?? "[]"))
+        {
+            attempts += record.StepCount;
+            seconds += record.StepDuration;
+        }
+
+        long playerId = long.Parse(form.Get("playerId")!, System.Globalization.NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+        state.Store.AddProgressPost(id, playerId, attempts, seconds);
+        return true;
     }
 
     private void Complete(long id, int? status, string? body)

@@ -12,7 +12,7 @@ namespace PodiumDash.GmEmulator.Storage;
 /// </summary>
 internal sealed class EmulatorStore : IDisposable
 {
-    private static readonly string[] Tables = ["players", "requests", "sessions", "unknown_confirmations", "progress", "reports"];
+    private static readonly string[] Tables = ["players", "requests", "sessions", "unknown_confirmations", "progress", "progress_posts", "reports"];
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS players (
@@ -67,6 +67,12 @@ internal sealed class EmulatorStore : IDisposable
             first_received_at TEXT NOT NULL,
             last_received_at TEXT NOT NULL,
             PRIMARY KEY (player_id, step_name, status));
+        CREATE TABLE IF NOT EXISTS progress_posts (
+            request_id INTEGER PRIMARY KEY,
+            player_id INTEGER NOT NULL,
+            attempts INTEGER NOT NULL,
+            seconds INTEGER NOT NULL,
+            acknowledged INTEGER NOT NULL);
         CREATE TABLE IF NOT EXISTS reports (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
             kind TEXT NOT NULL,
@@ -427,8 +433,31 @@ internal sealed class EmulatorStore : IDisposable
             }
         }
 
+        int progressPosts;
+        long progressAttempts;
+        long progressSeconds;
+        int unacknowledgedPosts;
+        long unacknowledgedAttempts;
+        lock (_gate)
+        {
+            using var cmd = Command("""
+                SELECT COUNT(*), COALESCE(SUM(attempts), 0), COALESCE(SUM(seconds), 0),
+                    COALESCE(SUM(1 - acknowledged), 0), COALESCE(SUM(CASE WHEN acknowledged = 0 THEN attempts ELSE 0 END), 0)
+                FROM progress_posts WHERE ($player IS NULL OR player_id = $player)
+                """, ("$player", playerId));
+            using var reader = cmd.ExecuteReader();
+            reader.Read();
+            progressPosts = reader.GetInt32(0);
+            progressAttempts = reader.GetInt64(1);
+            progressSeconds = reader.GetInt64(2);
+            unacknowledgedPosts = reader.GetInt32(3);
+            unacknowledgedAttempts = reader.GetInt64(4);
+        }
+
+        int performanceReports = GetReports("performance").Count;
         return new Ledger(sessions.Count, total, received, received - sessions.Count, conflicts, unconfirmed.Count, unconfirmed,
-            confirmedSeconds, unknownConfirmations, legacyReports, legacySeconds);
+            confirmedSeconds, unknownConfirmations, legacyReports, legacySeconds, progressPosts, progressAttempts, progressSeconds,
+            unacknowledgedPosts, unacknowledgedAttempts, performanceReports);
     }
 
     // ---- progress ----
@@ -455,6 +484,29 @@ internal sealed class EmulatorStore : IDisposable
             }
 
             tx.Commit();
+        }
+    }
+
+    /// <summary>Notes a stored progress report (one request) with its totals, for the ledger.</summary>
+    public void AddProgressPost(long requestId, long playerId, long attempts, long seconds)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command("""
+                INSERT OR REPLACE INTO progress_posts (request_id, player_id, attempts, seconds, acknowledged)
+                VALUES ($id, $player, $attempts, $seconds, 1)
+                """, ("$id", requestId), ("$player", playerId), ("$attempts", attempts), ("$seconds", seconds));
+            cmd.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>Marks a stored progress report as one whose answer never reached the client as a success.</summary>
+    public void MarkProgressUnacknowledged(long requestId)
+    {
+        lock (_gate)
+        {
+            using var cmd = Command("UPDATE progress_posts SET acknowledged = 0 WHERE request_id = $id", ("$id", requestId));
+            cmd.ExecuteNonQuery();
         }
     }
 

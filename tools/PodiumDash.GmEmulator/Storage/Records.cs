@@ -113,6 +113,16 @@ public sealed record ReportRecord(
 /// <param name="UnknownConfirmations">Confirmed keys that no delivered record carried.</param>
 /// <param name="LegacyReports">Legacy session reports received.</param>
 /// <param name="LegacySeconds">Seconds summed over legacy session reports.</param>
+/// <param name="ProgressPosts">Progress reports stored.</param>
+/// <param name="ProgressAttempts">Finished attempts (step counts) summed over the stored progress reports.</param>
+/// <param name="ProgressSeconds">Seconds summed over the stored progress reports.</param>
+/// <param name="UnacknowledgedProgressPosts">
+/// Progress reports stored whose answer the client could not take as delivered (connection dropped, answer late,
+/// replaced by a failing one, or abandoned by the client): a client that keeps its records until delivered must send
+/// these again, so the server counts them twice. The protocol gives progress no key to tell a repeat.
+/// </param>
+/// <param name="UnacknowledgedProgressAttempts">Finished attempts summed over those reports.</param>
+/// <param name="PerformanceReports">Performance reports received.</param>
 public sealed record Ledger(
     int UniqueKeys,
     long TotalSeconds,
@@ -124,7 +134,13 @@ public sealed record Ledger(
     long ConfirmedSeconds,
     int UnknownConfirmations,
     int LegacyReports,
-    long LegacySeconds);
+    long LegacySeconds,
+    int ProgressPosts = 0,
+    long ProgressAttempts = 0,
+    long ProgressSeconds = 0,
+    int UnacknowledgedProgressPosts = 0,
+    long UnacknowledgedProgressAttempts = 0,
+    int PerformanceReports = 0);
 
 /// <summary>One pending-session record of an "updateSessionData" document.</summary>
 internal readonly record struct IncomingSession(string Key, int Duration, string Impressions);

@@ -16,6 +16,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int ShadowSlot = 10;
 
     private readonly List<Camera> _cameras = [];
+    private readonly List<DrawItem> _visible = [];
     private readonly WorldBatch _batch = new();
     private Shader _lit;
     private Shader _depth;
@@ -63,6 +64,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Vector4 _lastSurface = new(float.NaN);
     private Vector3 _lastEmission = new(float.NaN);
 
+    /// <summary>CPU time of the last shadow pass in milliseconds.</summary>
+    public double ShadowMilliseconds { get; private set; }
+
     /// <summary>Draw calls issued for meshes last frame (both passes).</summary>
     public int MeshDrawCalls { get; private set; }
 
@@ -70,7 +74,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         _lit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
         _depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
-        _sky = Raylib.LoadShaderFromMemory((string)null!, ShaderSources.SkyFragment);
+        _sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
         if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky))
         {
             EngineLog.Error("A built-in shader failed to compile; the 3D view will draw unlit.");
@@ -150,7 +154,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadowValid = false;
         if (RenderSettings.ShadowsEnabled && (main ?? (_cameras.Count > 0 ? _cameras[0] : null)) is { } shadowCamera)
         {
+            var start = System.Diagnostics.Stopwatch.GetTimestamp();
             RenderShadowMap(world, shadowCamera);
+            ShadowMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
         }
 
         // Off-screen cameras first, so the window's UI can show their pictures this frame.
@@ -385,10 +391,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (clear)
         {
             Raylib.ClearBackground(GlState.ToColor(RenderSettings.FogColor));
-            if (RenderSettings.Sky is { } sky)
-            {
-                DrawSky(sky, width, height, right * tanX, up * tanY, forward);
-            }
         }
 
         var rlCamera = new Camera3D(GlState.Mz(position), GlState.Mz(position + forward), GlState.Mz(up), camera.FieldOfView, CameraProjection.Perspective);
@@ -407,42 +409,53 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Shader = _lit;
         var mask = camera.CullingMask;
         var frustum = new Frustum(position, rotation, tanX, tanY, camera.FarClip);
+        // Visible renderers, opaque ones near to far so hidden pixels are rejected before shading, blended ones far to near.
+        _visible.Clear();
         var renderers = world.MeshRendererList;
-        for (var pass = 0; pass < 2; pass++)
+        for (var i = 0; i < renderers.Count; i++)
         {
-            var transparentPass = pass == 1;
-            if (transparentPass)
+            var renderer = renderers[i];
+            if (renderer.Mesh is not { } mesh || renderer.Material is not { } material || !mask.Contains(renderer.SceneObject.Layer))
             {
+                continue;
+            }
+
+            var model = RenderPoses.GetMatrix(renderer.Transform);
+            var center = Vector3.Transform(mesh.BoundsCenter, model);
+            if (!frustum.Intersects(center, mesh.BoundingRadius * MaxScale(model)))
+            {
+                continue;
+            }
+
+            var distance = Vector3.DistanceSquared(center, position);
+            _visible.Add(new DrawItem(material.Transparent ? float.MaxValue - distance : distance, renderer, model));
+        }
+
+        _visible.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        var skyDrawn = false;
+        for (var i = 0; i < _visible.Count; i++)
+        {
+            var item = _visible[i];
+            var material = item.Renderer.Material!;
+            if (material.Transparent && !skyDrawn)
+            {
+                DrawSkyBehind(clear, width, height, right * tanX, up * tanY, forward);
+                skyDrawn = true;
                 Rlgl.DisableDepthMask();
             }
 
-            for (var i = 0; i < renderers.Count; i++)
+            if (GpuCache.TryGetMesh(item.Renderer.Mesh!, out var gpu))
             {
-                var renderer = renderers[i];
-                if (renderer.Mesh is not { } mesh || renderer.Material is not { } material || material.Transparent != transparentPass)
-                {
-                    continue;
-                }
-
-                if (!mask.Contains(renderer.SceneObject.Layer) || !GpuCache.TryGetMesh(mesh, out var gpu))
-                {
-                    continue;
-                }
-
-                var model = RenderPoses.GetMatrix(renderer.Transform);
-                if (!frustum.Intersects(Vector3.Transform(mesh.BoundsCenter, model), mesh.BoundingRadius * MaxScale(model)))
-                {
-                    continue;
-                }
-
-                DrawMesh(gpu, material, renderer.ReceiveShadows, model);
-            }
-
-            if (transparentPass)
-            {
-                Rlgl.EnableDepthMask();
+                DrawMesh(gpu, material, item.Renderer.ReceiveShadows, item.Model);
             }
         }
+
+        if (!skyDrawn)
+        {
+            DrawSkyBehind(clear, width, height, right * tanX, up * tanY, forward);
+        }
+
+        Rlgl.EnableDepthMask();
 
         if (_shadowValid)
         {
@@ -462,6 +475,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
+    private void DrawSkyBehind(bool clear, int width, int height, Vector3 right, Vector3 up, Vector3 forward)
+    {
+        if (!clear || RenderSettings.Sky is not { } sky)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawSky(sky, width, height, right, up, forward);
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        _material.Shader = _lit;
+    }
+
     private void DrawSky(SkyMaterial sky, int width, int height, Vector3 right, Vector3 up, Vector3 forward)
     {
         var resolution = new Vector2(width, height);
@@ -476,7 +505,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(_sky, _locSkySunColor, RenderSettings.SunColor, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(_sky, _locSkyParams, new Vector4(MathF.Max(0.05f, sky.Exponent), sky.SunGlow, sky.SunDisc, 0f), ShaderUniformDataType.Vec4);
         Raylib.BeginShaderMode(_sky);
-        Raylib.DrawRectangle(0, 0, width, height, Color.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
         Raylib.EndShaderMode();
     }
 
@@ -645,6 +681,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
     }
+
+    private readonly record struct DrawItem(float Key, MeshRenderer Renderer, Matrix4x4 Model);
 
     /// <summary>A view frustum in game space for sphere tests.</summary>
     private readonly struct Frustum

@@ -134,6 +134,22 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>A full-screen quad at the far plane: drawn after the opaque surfaces, it shades only the empty pixels.</summary>
+    public const string SkyVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
     public const string SkyFragment = """
         #version 330
         in vec2 fragTexCoord;

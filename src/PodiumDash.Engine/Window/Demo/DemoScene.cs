@@ -94,6 +94,15 @@ public static class DemoScene
         effects.Add(AddConfetti(world.Transform, new Vector3(0, 6, 45)));
 
         var player = cars[System.Math.Min(2, cars.Count - 1)].Transform;
+        foreach (var wheelX in new[] { -0.55f, 0.55f })
+        {
+            var mark = player.SceneObject.CreateChild("TireMark", new Vector3(wheelX, 0.03f, -0.65f)).AddComponent<TrailRenderer>();
+            mark.Width = 0.22f;
+            mark.Lifetime = 2.5f;
+            mark.Color = new Vector4(0.15f, 0.15f, 0.18f, 0.55f);
+            mark.EndColor = new Vector4(0.15f, 0.15f, 0.18f, 0f);
+        }
+
         var cameraObject = new SceneObject("Main Camera");
         cameraObject.Transform.Position = new Vector3(0, 7.5f, -9f);
         var camera = cameraObject.AddComponent<Camera>();

@@ -154,8 +154,8 @@ public static class CarModelFactory
             .Box(new Vector3(0f, g + 0.22f, 0.872f), new Vector3(0.34f, 0.07f, 0.02f))
             .RoundedBox(new Vector3(-0.45f, g + 0.46f, 0.33f), new Vector3(0.06f, 0.05f, 0.07f), 0.015f)
             .RoundedBox(new Vector3(0.45f, g + 0.46f, 0.33f), new Vector3(0.06f, 0.05f, 0.07f), 0.015f);
-        AddArchPair(trim, 0.42f, 0.56f, 0.17f);
-        AddArchPair(trim, 0.42f, -0.56f, 0.17f);
+        AddFenders(shell, trim, 0.37f, 0.56f, 0.17f, 0.14f);
+        AddFenders(shell, trim, 0.37f, -0.56f, 0.17f, 0.14f);
         var headlights = new ModelMeshBuilder("HatchbackHeadlights", origin)
             .RoundedBox(new Vector3(-0.25f, g + 0.31f, 0.855f), new Vector3(0.15f, 0.075f, 0.04f), 0.02f)
             .RoundedBox(new Vector3(0.25f, g + 0.31f, 0.855f), new Vector3(0.15f, 0.075f, 0.04f), 0.02f);
@@ -211,7 +211,7 @@ public static class CarModelFactory
             new(0.24f, g + 0.35f, g + 0.365f, 0.44f, 0.43f, 0.2f),
             new(-0.08f, g + 0.355f, g + 0.535f, 0.44f, 0.335f, 0.3f),
             new(-0.38f, g + 0.365f, g + 0.535f, 0.45f, 0.335f, 0.3f),
-            new(-0.84f, g + 0.38f, g + 0.40f, 0.44f, 0.40f, 0.25f),
+            new(-0.74f, g + 0.375f, g + 0.40f, 0.44f, 0.40f, 0.25f),
         ]);
         var trim = new ModelMeshBuilder("SportsCarTrim", origin)
             .RoundedBox(new Vector3(0f, g + 0.11f, 1.0f), new Vector3(0.7f, 0.06f, 0.06f), 0.02f)
@@ -221,8 +221,8 @@ public static class CarModelFactory
             .Box(new Vector3(0.485f, g + 0.09f, 0.0f), new Vector3(0.03f, 0.04f, 1.0f))
             .RoundedBox(new Vector3(-0.47f, g + 0.40f, 0.14f), new Vector3(0.06f, 0.04f, 0.07f), 0.015f)
             .RoundedBox(new Vector3(0.47f, g + 0.40f, 0.14f), new Vector3(0.06f, 0.04f, 0.07f), 0.015f);
-        AddArchPair(trim, 0.47f, 0.68f, 0.19f);
-        AddArchPair(trim, 0.48f, -0.68f, 0.19f);
+        AddFenders(shell, trim, 0.41f, 0.68f, 0.19f, 0.17f);
+        AddFenders(shell, trim, 0.41f, -0.68f, 0.19f, 0.17f);
         var headlights = new ModelMeshBuilder("SportsCarHeadlights", origin)
             .RoundedBox(new Vector3(-0.3f, g + 0.25f, 0.99f), new Vector3(0.2f, 0.05f, 0.05f), 0.02f, 12f)
             .RoundedBox(new Vector3(0.3f, g + 0.25f, 0.99f), new Vector3(0.2f, 0.05f, 0.05f), 0.02f, 12f);
@@ -287,8 +287,8 @@ public static class CarModelFactory
             .RoundedBox(new Vector3(0f, g + 0.11f, -1.12f), new Vector3(0.86f, 0.07f, 0.09f), 0.02f)
             .Box(new Vector3(-0.5f, g + 0.085f, 0.0f), new Vector3(0.04f, 0.03f, 1.2f))
             .Box(new Vector3(0.5f, g + 0.085f, 0.0f), new Vector3(0.04f, 0.03f, 1.2f));
-        AddArchPair(trim, 0.51f, 0.78f, 0.2f);
-        AddArchPair(trim, 0.535f, -0.76f, 0.2f);
+        AddFenders(shell, trim, 0.44f, 0.78f, 0.2f, 0.19f);
+        AddFenders(shell, trim, 0.45f, -0.76f, 0.2f, 0.23f);
         var headlights = new ModelMeshBuilder("SupercarHeadlights", origin)
             .RoundedBox(new Vector3(-0.34f, g + 0.195f, 1.09f), new Vector3(0.22f, 0.035f, 0.06f), 0.012f, 10f)
             .RoundedBox(new Vector3(0.34f, g + 0.195f, 1.09f), new Vector3(0.22f, 0.035f, 0.06f), 0.012f, 10f);
@@ -325,12 +325,18 @@ public static class CarModelFactory
         };
     }
 
-    /// <summary>Dark arch lips over one axle's wheels, on both flanks of the body.</summary>
-    private static void AddArchPair(ModelMeshBuilder trim, float flank, float axle, float wheelRadius)
+    /// <summary>
+    /// Painted fenders arching over one axle's wheels (on the shell) with a dark liner under them (on the trim).
+    /// </summary>
+    private static void AddFenders(ModelMeshBuilder shell, ModelMeshBuilder trim, float track, float axle, float wheelRadius, float tireWidth)
     {
         var y = GroundOffset + wheelRadius;
-        trim.ArcX(new Vector3(-flank, y, axle), wheelRadius + 0.04f, 0.018f, 8f, 172f, 0.05f);
-        trim.ArcX(new Vector3(flank, y, axle), wheelRadius + 0.04f, 0.018f, 8f, 172f, 0.05f);
+        for (var side = -1; side <= 1; side += 2)
+        {
+            var centre = new Vector3(side * track, y, axle);
+            shell.ArcX(centre, wheelRadius + 0.04f, 0.03f, 2f, 178f, tireWidth + 0.07f, 12);
+            trim.ArcX(centre, wheelRadius + 0.014f, 0.012f, 4f, 176f, tireWidth + 0.05f, 12);
+        }
     }
 
     private sealed class ModelMeshes

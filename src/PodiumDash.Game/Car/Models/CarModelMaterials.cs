@@ -9,7 +9,7 @@ internal static class CarModelMaterials
     /// <summary>Placeholder paint until the body is painted in its competitor's colour.</summary>
     public static Material Primer { get; } = new(new Vector4(0.85f, 0.85f, 0.85f, 1f), "Primer") { Specular = 0.5f, Shininess = 40f };
 
-    public static Material Glass { get; } = new(new Vector4(0.10f, 0.13f, 0.19f, 1f), "CarGlass") { Specular = 0.9f, Shininess = 96f };
+    public static Material Glass { get; } = new(new Vector4(0.17f, 0.24f, 0.33f, 1f), "CarGlass") { Specular = 0.9f, Shininess = 96f };
 
     public static Material Tire { get; } = new(new Vector4(0.07f, 0.07f, 0.08f, 1f), "Tire") { Specular = 0.05f, Shininess = 8f };
 

@@ -25,8 +25,14 @@ public sealed class PlayerAutopilot : Component
     /// <summary>Seconds from seeing a need to turn to the car turning: the hand and the car's steering both lag.</summary>
     private const float ReactionTime = 0.3f;
 
+    /// <summary>Half-width of the lane in front of and up a ramp that the car keeps out of until it is ready, units.</summary>
+    private const float RampMouthHalfWidth = 3f;
+
     private readonly List<Transform> _slots = new(16);
     private readonly List<IRamp> _ramps = new(4);
+    private readonly List<IRamp> _knownRamps = new(8);
+    private ILandingPlatform? _knownRampsPlatform;
+    private bool _ready;
     private PlayerController? _player;
     private InputController? _hub;
     private InputState? _input;
@@ -148,8 +154,10 @@ public sealed class PlayerAutopilot : Component
             return _unstickDirection;
         }
 
+        LearnRamps(platform);
+        _ready = car.CurrentUpgradeLevel >= platform.RequiredUpgradeLevel;
         Vector3 target;
-        if (car.CurrentUpgradeLevel < platform.RequiredUpgradeLevel || !TryPickRamp(platform, position))
+        if (!_ready || !TryPickRamp(platform, position))
         {
             _rampTarget = null;
             var slot = PickBoost(platform, player.ColorType, position, forward, now);
@@ -226,7 +234,7 @@ public sealed class PlayerAutopilot : Component
             }
 
             // A boost taken at speed towards an edge leaves no room to turn away after it.
-            if (!HasGround(slot.Position + (to * runout), car))
+            if (IsHazard(slot.Position + (to * runout), car))
             {
                 score += 60f;
             }
@@ -334,7 +342,8 @@ public sealed class PlayerAutopilot : Component
         var origin = car.Transform.Position + new Vector3(0f, 2f, 0f);
         var world = PhysicsWorld.Current;
         if (world.Raycast(origin + (Vector3.Normalize(flatVelocity) * reach), -Vector3.UnitY, out _, 6f, car.GroundLayer, QueryTriggers.Ignore, body)
-            && world.Raycast(origin + (forward * reach), -Vector3.UnitY, out _, 6f, car.GroundLayer, QueryTriggers.Ignore, body))
+            && world.Raycast(origin + (forward * reach), -Vector3.UnitY, out _, 6f, car.GroundLayer, QueryTriggers.Ignore, body)
+            && !InAnyRampMouth(car.Transform.Position + (Vector3.Normalize(flatVelocity) * reach * 0.6f)))
         {
             return direction;
         }
@@ -346,8 +355,8 @@ public sealed class PlayerAutopilot : Component
         var left = Flat(Vector3.Transform(forward, GameMath.AngleAxis(-70f, Vector3.UnitY)));
         var right = Flat(Vector3.Transform(forward, GameMath.AngleAxis(70f, Vector3.UnitY)));
         var position = car.Transform.Position;
-        var leftRoom = HasGround(position + (left * reach * 0.7f), car);
-        var rightRoom = HasGround(position + (right * reach * 0.7f), car);
+        var leftRoom = !IsHazard(position + (left * reach * 0.7f), car);
+        var rightRoom = !IsHazard(position + (right * reach * 0.7f), car);
         if (leftRoom != rightRoom)
         {
             return leftRoom ? left : right;
@@ -362,6 +371,65 @@ public sealed class PlayerAutopilot : Component
         var to = new Vector3(point.X - position.X, 0f, point.Z - position.Z);
         var angle = MathF.Abs(GameMath.SignedAngle(forward, to, Vector3.UnitY));
         return angle > 3f && to.Length() / (2f * MathF.Sin(MathF.Min(90f, angle) * GameMath.Deg2Rad)) < radius;
+    }
+
+    /// <summary>Remembers the current platform's ramps (a reserved ramp drops out of the free list for a while).</summary>
+    private void LearnRamps(ILandingPlatform platform)
+    {
+        if (!ReferenceEquals(platform, _knownRampsPlatform))
+        {
+            _knownRampsPlatform = platform;
+            _knownRamps.Clear();
+        }
+
+        platform.GetAvailableRamps(_ramps);
+        for (var i = 0; i < _ramps.Count; i++)
+        {
+            if (!_knownRamps.Contains(_ramps[i]))
+            {
+                _knownRamps.Add(_ramps[i]);
+            }
+        }
+
+        _ramps.Clear();
+    }
+
+    /// <summary>True where the car must not go: off the ground, or into a ramp's mouth before it has the tier.</summary>
+    private bool IsHazard(Vector3 point, CarController car) => !HasGround(point, car) || InAnyRampMouth(point);
+
+    /// <summary>
+    /// Until the car has the platform's tier, true in the lane from just past each ramp's approach point up its
+    /// slope: a ramp would launch it at half force. Once ready, nothing is.
+    /// </summary>
+    private bool InAnyRampMouth(Vector3 point)
+    {
+        if (_ready)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < _knownRamps.Count; i++)
+        {
+            var ramp = _knownRamps[i];
+            var start = ramp.JumpStartPoint.Position;
+            var path = ramp.JumpPathPoint.Position;
+            var along = Flat(start - path);
+            if (along == Vector3.Zero)
+            {
+                continue;
+            }
+
+            var length = Vector3.Dot(new Vector3(start.X - path.X, 0f, start.Z - path.Z), along);
+            var offset = new Vector3(point.X - path.X, 0f, point.Z - path.Z);
+            var ahead = Vector3.Dot(offset, along);
+            var lateral = MathF.Abs(Vector3.Dot(offset, Vector3.Cross(Vector3.UnitY, along)));
+            if (ahead > length * 0.3f && ahead < length + 1f && lateral < RampMouthHalfWidth)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool HasGround(Vector3 point, CarController car) =>

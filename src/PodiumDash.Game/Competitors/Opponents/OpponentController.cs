@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Numerics;
 using PodiumDash.Engine.Mathematics;
-using PodiumDash.Engine.Routines;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Game.Data;
 
@@ -29,22 +27,28 @@ public sealed class OpponentController : CompetitorController
 
     private readonly List<Transform> _slotBuffer = new(16);
     private readonly List<IRamp> _rampBuffer = new(4);
-    private readonly Func<bool> _isDestinationReached;
-    private readonly WaitUntil _destinationReachedWait;
     private readonly Action _onCollectableReached;
+    private readonly Action _onRampApproachReached;
     private IOpponentAgent? _agent;
     private Vector3 _velocity;
     private bool _isInitialized;
-    private Routine? _destinationReachRoutine;
+    private bool _reachPending;
+    private bool _reachArmed;
+    private Action? _onReached;
     private int _requiredCollectableCount;
     private IRamp? _reservedRamp;
 
     /// <summary>Creates an uninitialised opponent with the default drift and speed shares.</summary>
     public OpponentController()
     {
-        _isDestinationReached = IsDestinationReached;
-        _destinationReachedWait = new WaitUntil(_isDestinationReached);
         _onCollectableReached = () => State = State.Waiting;
+        _onRampApproachReached = () =>
+        {
+            if (_reservedRamp is { } ramp)
+            {
+                MoveTo(ramp.JumpStartPoint.Position);
+            }
+        };
     }
 
     /// <summary>
@@ -90,8 +94,8 @@ public sealed class OpponentController : CompetitorController
     /// <summary>The smoothed copy of the agent's velocity that the facing follows.</summary>
     public Vector3 SmoothedVelocity => _velocity;
 
-    /// <summary>True while a destination-reach routine runs.</summary>
-    public bool IsHeadingSomewhere => _destinationReachRoutine is { IsRunning: true };
+    /// <summary>True while the opponent waits to arrive at its <see cref="Destination"/>.</summary>
+    public bool IsHeadingSomewhere => _reachPending;
 
     /// <summary>True between <see cref="Initialize"/> and <see cref="Dispose"/>.</summary>
     public bool IsInitialized => _isInitialized;
@@ -108,12 +112,12 @@ public sealed class OpponentController : CompetitorController
         _isInitialized = true;
     }
 
-    /// <summary>Stops deciding, disposes the car and subscriptions, stops the reach routine and releases a reservation.</summary>
+    /// <summary>Stops deciding, disposes the car and subscriptions, drops the destination and releases a reservation.</summary>
     public override void Dispose()
     {
         _isInitialized = false;
         base.Dispose();
-        StopReachRoutine();
+        ClearDestinationWait();
         ReleaseReservedRamp();
     }
 
@@ -136,7 +140,7 @@ public sealed class OpponentController : CompetitorController
     public override void OnJump()
     {
         base.OnJump();
-        StopReachRoutine();
+        ClearDestinationWait();
         ToggleAgent(false);
         State = State.Jumping;
         ToggleAccelerationMode(false);
@@ -246,8 +250,10 @@ public sealed class OpponentController : CompetitorController
     }
 
     /// <summary>
-    /// Drives to <paramref name="destination"/>: stores it, hands it to the agent and replaces the reach routine,
-    /// which calls <paramref name="onReached"/> once the car is within <see cref="ReachDistance"/> of it.
+    /// Drives to <paramref name="destination"/>: stores it, hands it to the agent and replaces the wait for the
+    /// previous destination. From the next physics step on, each frame (after Update) checks the arrival; once the
+    /// car is within <see cref="ReachDistance"/>, <see cref="OnDestinationReached"/> and then
+    /// <paramref name="onReached"/> run, once. No allocation: pass cached delegates.
     /// </summary>
     public void MoveTo(Vector3 destination, Action? onReached = null)
     {
@@ -257,8 +263,9 @@ public sealed class OpponentController : CompetitorController
             _agent.Destination = destination;
         }
 
-        StopReachRoutine();
-        _destinationReachRoutine = StartRoutine(DestinationReachRoutine(onReached));
+        _reachPending = true;
+        _reachArmed = false;
+        _onReached = onReached;
     }
 
     /// <summary>Drives to <paramref name="target"/>'s current world position.</summary>
@@ -297,7 +304,7 @@ public sealed class OpponentController : CompetitorController
         _reservedRamp = ramp;
         State = State.HeadingToRamp;
         ToggleAccelerationMode(true);
-        MoveTo(ramp.JumpPathPoint.Position, () => MoveTo(ramp.JumpStartPoint.Position));
+        MoveTo(ramp.JumpPathPoint.Position, _onRampApproachReached);
     }
 
     /// <summary>Drives to a boost slot of its colour (<see cref="GetAvailableCollectable"/>); nothing when none is active.</summary>
@@ -427,7 +434,7 @@ public sealed class OpponentController : CompetitorController
         car.Turn(local.X);
     }
 
-    /// <summary>Hook the reach routine calls on arrival, before its callback.</summary>
+    /// <summary>Hook called on arrival at a destination, before its callback.</summary>
     public void OnDestinationReached()
     {
     }
@@ -453,16 +460,27 @@ public sealed class OpponentController : CompetitorController
     /// <inheritdoc />
     protected override void FixedUpdate()
     {
+        if (_reachPending)
+        {
+            _reachArmed = true;
+        }
+
         if (_isInitialized && IsRaceActive && State != State.Jumping)
         {
             UpdateCarRotation();
         }
     }
 
-    private IEnumerator DestinationReachRoutine(Action? onReached)
+    /// <inheritdoc />
+    protected override void LateUpdate()
     {
-        yield return WaitForFixedStep.Instance;
-        yield return _destinationReachedWait;
+        if (!_reachPending || !_reachArmed || !IsDestinationReached())
+        {
+            return;
+        }
+
+        var onReached = _onReached;
+        ClearDestinationWait();
         OnDestinationReached();
         onReached?.Invoke();
     }
@@ -470,10 +488,11 @@ public sealed class OpponentController : CompetitorController
     private bool IsDestinationReached() =>
         Car is not null && Vector3.Distance(Car.Transform.Position, Destination) < ReachDistance;
 
-    private void StopReachRoutine()
+    private void ClearDestinationWait()
     {
-        StopRoutine(_destinationReachRoutine);
-        _destinationReachRoutine = null;
+        _reachPending = false;
+        _reachArmed = false;
+        _onReached = null;
     }
 
     private void ReleaseReservedRamp()
