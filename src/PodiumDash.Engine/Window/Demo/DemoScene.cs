@@ -135,6 +135,7 @@ public static class DemoScene
         var pipCamera = pipObject.AddComponent<Camera>();
         pipCamera.TargetTexture = sideView;
         pipCamera.DrawEffects = false;
+        pipCamera.FarClip = 60f;
         pipObject.AddComponent<Cameras.CameraBrain>().ChannelMask = 2;
 
         var ui = DemoUi.Build(sideView.Texture);
@@ -173,7 +174,7 @@ public static class DemoScene
         var body = car.CreateChild("Body", new Vector3(0, 0.42f, 0));
         body.AddComponent<MeshRenderer>().Set(CarBody, bodyMaterial);
         body.CreateChild("Cabin", new Vector3(0, 0.36f, -0.15f)).AddComponent<MeshRenderer>().Set(CarCabin, Glass);
-        body.CreateChild("Spoiler", new Vector3(0, 0.34f, -0.95f)).AddComponent<MeshRenderer>().Set(CarSpoiler, bodyMaterial);
+        body.CreateChild("Spoiler", new Vector3(0, 0.34f, -0.95f)).AddComponent<MeshRenderer>().Set(CarSpoiler, bodyMaterial).CastShadows = false;
         var wheelTurn = GameMath.AngleAxis(90f, Vector3.UnitZ);
         (string Name, Vector3 Offset)[] wheels =
         [
@@ -184,7 +185,8 @@ public static class DemoScene
         ];
         foreach (var (wheelName, offset) in wheels)
         {
-            body.CreateChild(wheelName, offset, wheelTurn).AddComponent<MeshRenderer>().Set(CarWheel, Tyre);
+            // Wheels sit under the body's shadow; drawing them into the shadow map would add nothing visible.
+            body.CreateChild(wheelName, offset, wheelTurn).AddComponent<MeshRenderer>().Set(CarWheel, Tyre).CastShadows = false;
         }
 
         return car;
