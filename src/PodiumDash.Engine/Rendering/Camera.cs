@@ -60,6 +60,12 @@ public sealed class Camera : Component
     /// <summary>Order among cameras drawing into the same output: lower first.</summary>
     public int Depth { get; set; }
 
+    /// <summary>
+    /// True while a camera rig drives this camera but has no view to show; an off-screen camera is then not drawn
+    /// (its texture keeps the last picture).
+    /// </summary>
+    public bool IsIdle { get; internal set; }
+
     /// <summary>True to draw particles and trails.</summary>
     public bool DrawEffects { get; set; } = true;
 

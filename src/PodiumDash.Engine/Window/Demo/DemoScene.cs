@@ -35,6 +35,12 @@ public static class DemoScene
         /// <summary>The boost button.</summary>
         public UI.UiButton Button { get; }
 
+        /// <summary>The side camera of the near-miss picture (active while the picture shows).</summary>
+        public Cameras.VirtualCamera? NearMissCamera { get; internal set; }
+
+        /// <summary>The UI panel holding the near-miss picture.</summary>
+        public SceneObject? NearMissPanel { get; internal set; }
+
         /// <summary>The main camera.</summary>
         public Camera Camera { get; }
 
@@ -125,7 +131,7 @@ public static class DemoScene
 
         // The near-miss picture: a second brain on its own channel renders a side view into a texture.
         var sideView = new RenderTarget(320, 200);
-        var side = new SceneObject("NearMissCamera").AddComponent<Cameras.VirtualCamera>();
+        var side = new SceneObject("NearMissCamera", active: false).AddComponent<Cameras.VirtualCamera>();
         side.Channel = 2;
         side.FieldOfView = 50f;
         side.SetTargets(player);
@@ -147,9 +153,11 @@ public static class DemoScene
         director.Player = player;
         director.Follow = follow;
         director.Showcase = showcase;
+        director.NearMissCamera = side;
+        director.NearMissPanel = ui.NearMiss;
         director.Burst = effects[2];
         _ = host;
-        return new Handles(camera, cars, effects, ui.Canvas, ui.Joystick, ui.Button);
+        return new Handles(camera, cars, effects, ui.Canvas, ui.Joystick, ui.Button) { NearMissCamera = side, NearMissPanel = ui.NearMiss };
     }
 
     private static MeshRenderer AddBox(SceneObject parent, string name, Vector3 position, Vector3 size, Material material, float rounded)

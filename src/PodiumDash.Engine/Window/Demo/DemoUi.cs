@@ -12,7 +12,7 @@ internal static class DemoUi
 {
     public static readonly Vector4 Ink = Rgba.FromHex("#1D2440");
 
-    public static (Canvas Canvas, FloatingJoystick Joystick, UiButton Button, UiText Status, UiText Coins) Build(Texture sideView)
+    public static (Canvas Canvas, FloatingJoystick Joystick, UiButton Button, UiText Status, UiText Coins, SceneObject NearMiss) Build(Texture sideView)
     {
         var root = new SceneObject("DemoCanvas");
         var canvas = root.AddComponent<Canvas>();
@@ -109,7 +109,8 @@ internal static class DemoUi
         label.Color = Vector4.One;
         label.ShadowColor = new Vector4(0.55f, 0.2f, 0f, 0.6f);
         label.ShadowOffset = new Vector2(0, -6);
-        return (canvas, joystick, button, status, coins);
+        frame.SceneObject.SetActive(false);
+        return (canvas, joystick, button, status, coins, frame.SceneObject);
     }
 
     private static UiRect Element(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
@@ -141,6 +142,12 @@ internal sealed class DemoDirector : Component
     public Cameras.VirtualCamera? Follow { get; set; }
 
     public Cameras.VirtualCamera? Showcase { get; set; }
+
+    public Cameras.VirtualCamera? NearMissCamera { get; set; }
+
+    public SceneObject? NearMissPanel { get; set; }
+
+    private Routines.Routine? _nearMiss;
 
     public ParticleEffect? Burst { get; set; }
 
@@ -192,6 +199,15 @@ internal sealed class DemoDirector : Component
         }
     }
 
+    private System.Collections.IEnumerator ShowNearMiss()
+    {
+        NearMissCamera?.SceneObject.SetActive(true);
+        NearMissPanel?.SetActive(true);
+        yield return new Routines.WaitForSeconds(3f);
+        NearMissPanel?.SetActive(false);
+        NearMissCamera?.SceneObject.SetActive(false);
+    }
+
     private void OnBoost()
     {
         _boosts++;
@@ -203,6 +219,10 @@ internal sealed class DemoDirector : Component
         }
 
         Burst?.Play();
+
+        // Show the side view for a few seconds, as a near miss would.
+        StopRoutine(_nearMiss);
+        _nearMiss = StartRoutine(ShowNearMiss());
 
         // Every boost swaps between the chase view and the showcase view, so the brain's blend can be seen.
         if (Follow is not null && Showcase is not null)
