@@ -1,0 +1,77 @@
+using System.Numerics;
+using PodiumDash.Engine.Hosting;
+using PodiumDash.Engine.Scenes;
+using PodiumDash.Engine.Window;
+
+namespace PodiumDash.Engine.UI;
+
+/// <summary>
+/// The root of a UI drawn over the 3D view. Its rectangle covers the screen, measured in reference units: the
+/// reference resolution (1080×1920 by default) is scaled to the screen by blending the width and height ratios
+/// (<see cref="MatchWidthOrHeight"/>: 0 matches width, 1 height, in between a logarithmic blend). Canvases draw by
+/// ascending <see cref="SortOrder"/> (ties by enable order); the pointer reaches the highest first.
+/// </summary>
+public sealed class Canvas : Component
+{
+    private UiRect? _rect;
+
+    /// <summary>Draw and input order among canvases: higher draws later, above, and gets the pointer first.</summary>
+    public int SortOrder { get; set; }
+
+    /// <summary>The screen size the UI was designed for, in reference units.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(1080f, 1920f);
+
+    /// <summary>0 scales by width, 1 by height, between them a logarithmic blend.</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>Screen pixels per reference unit.</summary>
+    public float ScaleFactor => ComputeScale(ReferenceResolution, MatchWidthOrHeight);
+
+    /// <summary>The root rectangle.</summary>
+    public UiRect Rect => _rect ??= GetComponent<UiRect>() ?? SceneObject.AddComponent<UiRect>();
+
+    internal long EnableSequence { get; private set; }
+
+    /// <summary>The canvas's own-units-to-screen matrix and its rectangle (the pivot at the screen centre).</summary>
+    public void GetRootTransform(out Matrix3x2 localToScreen, out RectF rect) => GetScreenRoot(ScaleFactor, out localToScreen, out rect);
+
+    /// <summary>Screen pixel to reference units of this canvas (the canvas centre at the origin).</summary>
+    public Vector2 ScreenToCanvas(Vector2 screen) => (screen - new Vector2(Screen.Width, Screen.Height) * 0.5f) / ScaleFactor;
+
+    internal static void GetScreenRoot(float scale, out Matrix3x2 localToScreen, out RectF rect)
+    {
+        var screen = new Vector2(Screen.Width, Screen.Height);
+        var size = screen / scale;
+        rect = new RectF(-size * 0.5f, size);
+        localToScreen = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(screen * 0.5f);
+    }
+
+    internal static float ComputeScale(Vector2 reference, float match)
+    {
+        var w = MathF.Max(1f, reference.X);
+        var h = MathF.Max(1f, reference.Y);
+        var logWidth = MathF.Log2(Screen.Width / w);
+        var logHeight = MathF.Log2(Screen.Height / h);
+        var blend = logWidth + ((logHeight - logWidth) * System.Math.Clamp(match, 0f, 1f));
+        return MathF.Pow(2f, blend);
+    }
+
+    protected override void Awake() => _ = Rect;
+
+    protected override void OnEnable()
+    {
+        if (EngineHost.Current is { } host)
+        {
+            EnableSequence = UiSystem.NextSequence();
+            UiSystem.For(host).AddCanvas(this);
+        }
+    }
+
+    protected override void OnDisable()
+    {
+        if (EngineHost.Current is { } host)
+        {
+            UiSystem.For(host).RemoveCanvas(this);
+        }
+    }
+}

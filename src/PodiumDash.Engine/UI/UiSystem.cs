@@ -1,0 +1,460 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using PodiumDash.Engine.Hosting;
+using PodiumDash.Engine.Inputs;
+using PodiumDash.Engine.Loop;
+using PodiumDash.Engine.Scenes;
+
+namespace PodiumDash.Engine.UI;
+
+/// <summary>The drawing calls UI graphics use; the window host supplies the implementation.</summary>
+internal interface IUiPainter
+{
+    void FillRect(in Matrix3x2 localToScreen, in RectF rect, Vector4 color, float cornerRadius);
+
+    void DrawTexture(in Matrix3x2 localToScreen, in RectF rect, Rendering.Texture texture, RectF? uv, Vector4 color, Vector4 slice, float sliceScale, bool preserveAspect);
+
+    void DrawText(in Matrix3x2 localToScreen, in RectF rect, UiText text, float alpha);
+
+    void PushClip(in RectF screenRect);
+
+    void PopClip();
+}
+
+/// <summary>
+/// The UI of one host: its canvases, the pointer's event routing and the draw traversal. Each frame, right after
+/// input is latched, the pointer is routed: a press goes to the topmost raycast target under it (searching up from
+/// that element for a press handler), its release to the same handler, a click to the element under the release if
+/// it is the one that took the press, and drags (after <see cref="DragThreshold"/> reference units of movement) to
+/// the nearest drag handler above the pressed element. Enter and exit follow the topmost element under the pointer.
+/// </summary>
+public sealed class UiSystem
+{
+    /// <summary>Loop order of the pointer routing at <see cref="LoopPhase.FrameStart"/>.</summary>
+    public const int RouteOrder = Input.LatchOrder + 100;
+
+    private static readonly ConditionalWeakTable<EngineHost, UiSystem> _systems = new();
+    private static long _sequence;
+
+    private readonly EngineHost _host;
+    private readonly List<Canvas> _canvases = [];
+    private readonly List<Canvas> _sorted = [];
+    private readonly PointerEventData _data = new();
+    private readonly List<SceneObject> _hoverChain = [];
+    private readonly List<SceneObject> _newChain = [];
+    private bool _pressActive;
+    private bool _sortDirty;
+
+    private UiSystem(EngineHost host)
+    {
+        _host = host;
+        host.Systems.Add(LoopPhase.FrameStart, Route, RouteOrder);
+    }
+
+    /// <summary>The running host's UI system.</summary>
+    public static UiSystem? Current => EngineHost.Current is { } host ? For(host) : null;
+
+    /// <summary>Drag threshold in reference units (scaled by the pressed element's canvas).</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>The enabled canvases in draw order.</summary>
+    public IReadOnlyList<Canvas> Canvases
+    {
+        get
+        {
+            Sort();
+            return _sorted;
+        }
+    }
+
+    /// <summary>True while a press taken by the UI is held.</summary>
+    public bool IsPressActive => _pressActive;
+
+    /// <summary>The event data of the current (or last) press.</summary>
+    public PointerEventData PointerData => _data;
+
+    /// <summary>The UI system of <paramref name="host"/>, created and hooked into its loop on first use.</summary>
+    public static UiSystem For(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return _systems.GetValue(host, static h => new UiSystem(h));
+    }
+
+    /// <summary>The topmost raycast target under the screen point (pixels), or null.</summary>
+    public SceneObject? Raycast(Vector2 screen)
+    {
+        Sort();
+        for (var i = _sorted.Count - 1; i >= 0; i--)
+        {
+            var canvas = _sorted[i];
+            if (!canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            canvas.GetRootTransform(out var matrix, out var rect);
+            var hit = RaycastElement(canvas.SceneObject, matrix, rect, screen, clipped: false, default);
+            if (hit is not null)
+            {
+                return hit;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>True when the screen point is over a raycast target.</summary>
+    public bool IsPointerOverUi(Vector2 screen) => Raycast(screen) is not null;
+
+    internal static long NextSequence() => ++_sequence;
+
+    internal void AddCanvas(Canvas canvas)
+    {
+        if (!_canvases.Contains(canvas))
+        {
+            _canvases.Add(canvas);
+            _sortDirty = true;
+        }
+    }
+
+    internal void RemoveCanvas(Canvas canvas)
+    {
+        if (_canvases.Remove(canvas))
+        {
+            _sortDirty = true;
+        }
+    }
+
+    /// <summary>Draws every canvas in order.</summary>
+    internal void Draw(IUiPainter painter)
+    {
+        Sort();
+        for (var i = 0; i < _sorted.Count; i++)
+        {
+            var canvas = _sorted[i];
+            if (!canvas.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            canvas.GetRootTransform(out var matrix, out var rect);
+            DrawElement(painter, canvas.SceneObject, matrix, rect, 1f);
+        }
+    }
+
+    private static void DrawElement(IUiPainter painter, SceneObject obj, in Matrix3x2 matrix, in RectF rect, float alpha)
+    {
+        var components = obj.Components;
+        UiMask? mask = null;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case UiGroup { IsActiveAndEnabled: true } group:
+                    alpha *= System.Math.Clamp(group.Alpha, 0f, 1f);
+                    break;
+                case UiMask { IsActiveAndEnabled: true } m:
+                    mask = m;
+                    break;
+            }
+        }
+
+        if (alpha <= 0.001f)
+        {
+            return;
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiGraphic { IsActiveAndEnabled: true } graphic && (mask is null || mask.ShowGraphic))
+            {
+                graphic.Paint(painter, matrix, rect, alpha);
+            }
+        }
+
+        if (mask is not null)
+        {
+            painter.PushClip(rect.Transformed(matrix));
+        }
+
+        var t = obj.Transform;
+        for (var i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i).SceneObject;
+            if (!child.ActiveInHierarchy || child.GetComponent<Canvas>() is not null || child.GetComponent<UiRect>() is not { } childRect)
+            {
+                continue;
+            }
+
+            childRect.Layout(rect, out var toParent, out var childBox);
+            DrawElement(painter, child, toParent * matrix, childBox, alpha);
+        }
+
+        if (mask is not null)
+        {
+            painter.PopClip();
+        }
+    }
+
+    private static SceneObject? RaycastElement(SceneObject obj, in Matrix3x2 matrix, in RectF rect, Vector2 screen, bool clipped, RectF clip)
+    {
+        var components = obj.Components;
+        var hasMask = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case UiGroup { IsActiveAndEnabled: true, BlocksRaycasts: false }:
+                    return null;
+                case UiMask { IsActiveAndEnabled: true }:
+                    hasMask = true;
+                    break;
+            }
+        }
+
+        var inside = Matrix3x2.Invert(matrix, out var inverse) && rect.Contains(Vector2.Transform(screen, inverse));
+        var childClipped = clipped;
+        var childClip = clip;
+        if (hasMask)
+        {
+            var box = rect.Transformed(matrix);
+            childClip = clipped ? clip.Intersect(box) : box;
+            childClipped = true;
+        }
+
+        var t = obj.Transform;
+        if (!childClipped || childClip.Contains(screen))
+        {
+            for (var i = t.ChildCount - 1; i >= 0; i--)
+            {
+                var child = t.GetChild(i).SceneObject;
+                if (!child.ActiveInHierarchy || child.GetComponent<Canvas>() is not null || child.GetComponent<UiRect>() is not { } childRect)
+                {
+                    continue;
+                }
+
+                childRect.Layout(rect, out var toParent, out var childBox);
+                var hit = RaycastElement(child, toParent * matrix, childBox, screen, childClipped, childClip);
+                if (hit is not null)
+                {
+                    return hit;
+                }
+            }
+        }
+
+        if (!inside || (clipped && !clip.Contains(screen)))
+        {
+            return null;
+        }
+
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiGraphic { IsActiveAndEnabled: true, RaycastTarget: true } graphic && (!clipped || !graphic.Maskable || clip.Contains(screen)))
+            {
+                return obj;
+            }
+        }
+
+        return null;
+    }
+
+    private static T? FindHandler<T>(SceneObject? start)
+        where T : class
+    {
+        for (var t = start?.Transform; t is not null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is T handler && components[i].IsActiveAndEnabled)
+                {
+                    return handler;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static SceneObject? OwnerOf(object? handler) => (handler as Component)?.SceneObject;
+
+    private void Sort()
+    {
+        if (!_sortDirty)
+        {
+            return;
+        }
+
+        _sorted.Clear();
+        _sorted.AddRange(_canvases);
+        _sorted.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.EnableSequence.CompareTo(b.EnableSequence));
+        _sortDirty = false;
+    }
+
+    private void Route()
+    {
+        // Sort orders can change at any time; re-sort once per frame.
+        _sortDirty = true;
+        var input = Input.For(_host);
+        var position = input.PointerPosition;
+        var data = _data;
+        var current = Raycast(position);
+        data.CurrentObject = current;
+        data.Position = position;
+        UpdateHover(current);
+
+        if (input.PointerPressed)
+        {
+            BeginPress(input.PressPosition, position);
+        }
+
+        if (_pressActive && (input.PointerDown || input.PointerReleased))
+        {
+            Move(position);
+        }
+
+        if (input.PointerReleased && _pressActive)
+        {
+            EndPress(position);
+        }
+    }
+
+    private void BeginPress(Vector2 pressPosition, Vector2 position)
+    {
+        var data = _data;
+        var hit = Raycast(pressPosition);
+        data.PressPosition = pressPosition;
+        data.Position = position;
+        data.Delta = Vector2.Zero;
+        data.IsDragging = false;
+        data.EligibleForClick = true;
+        data.CurrentObject = hit;
+        _lastPosition = pressPosition;
+        _pressActive = true;
+
+        var down = FindHandler<IPointerDownHandler>(hit);
+        data.PressObject = down is not null ? OwnerOf(down) : OwnerOf(FindHandler<IPointerClickHandler>(hit));
+        data.DragObject = OwnerOf(FindHandler<IDragHandler>(hit));
+        _dragScale = FindScale(hit);
+        down?.OnPointerDown(data);
+    }
+
+    private Vector2 _lastPosition;
+    private float _dragScale = 1f;
+
+    private static float FindScale(SceneObject? obj)
+    {
+        for (var t = obj?.Transform; t is not null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is { } canvas)
+            {
+                return canvas.ScaleFactor;
+            }
+        }
+
+        return 1f;
+    }
+
+    private void Move(Vector2 position)
+    {
+        var data = _data;
+        data.Position = position;
+        data.Delta = position - _lastPosition;
+        if (data.DragObject is { } dragObject && !data.IsDragging && Vector2.Distance(position, data.PressPosition) > DragThreshold * _dragScale)
+        {
+            data.IsDragging = true;
+            FindOn<IBeginDragHandler>(dragObject)?.OnBeginDrag(data);
+            if (data.PressObject is { } pressObject && pressObject != dragObject)
+            {
+                // The drag takes the press away from a press handler that is not the one dragging (a button in a list).
+                FindOn<IPointerUpHandler>(pressObject)?.OnPointerUp(data);
+                data.EligibleForClick = false;
+                data.PressObject = null;
+            }
+        }
+
+        if (data.IsDragging && data.DragObject is { } drag && data.Delta != Vector2.Zero)
+        {
+            FindOn<IDragHandler>(drag)?.OnDrag(data);
+        }
+
+        _lastPosition = position;
+    }
+
+    private void EndPress(Vector2 position)
+    {
+        var data = _data;
+        data.Position = position;
+        var hit = Raycast(position);
+        data.CurrentObject = hit;
+        if (data.PressObject is { } press)
+        {
+            FindOn<IPointerUpHandler>(press)?.OnPointerUp(data);
+            var click = FindHandler<IPointerClickHandler>(hit);
+            if (data.EligibleForClick && click is not null && OwnerOf(click) == press)
+            {
+                click.OnPointerClick(data);
+            }
+        }
+
+        if (data.IsDragging && data.DragObject is { } drag)
+        {
+            FindOn<IEndDragHandler>(drag)?.OnEndDrag(data);
+        }
+
+        data.IsDragging = false;
+        data.PressObject = null;
+        data.DragObject = null;
+        _pressActive = false;
+    }
+
+    private static T? FindOn<T>(SceneObject obj)
+        where T : class
+    {
+        if (!obj.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is T handler && components[i].IsActiveAndEnabled)
+            {
+                return handler;
+            }
+        }
+
+        return null;
+    }
+
+    private void UpdateHover(SceneObject? current)
+    {
+        _newChain.Clear();
+        for (var t = current?.Transform; t is not null; t = t.Parent)
+        {
+            _newChain.Add(t.SceneObject);
+        }
+
+        for (var i = 0; i < _hoverChain.Count; i++)
+        {
+            var old = _hoverChain[i];
+            if (!_newChain.Contains(old) && !old.IsDestroyed)
+            {
+                FindOn<IPointerExitHandler>(old)?.OnPointerExit(_data);
+            }
+        }
+
+        for (var i = _newChain.Count - 1; i >= 0; i--)
+        {
+            var added = _newChain[i];
+            if (!_hoverChain.Contains(added))
+            {
+                FindOn<IPointerEnterHandler>(added)?.OnPointerEnter(_data);
+            }
+        }
+
+        _hoverChain.Clear();
+        _hoverChain.AddRange(_newChain);
+    }
+}

@@ -1,0 +1,473 @@
+using System.Diagnostics;
+using System.Numerics;
+using PodiumDash.Engine.Hosting;
+using PodiumDash.Engine.Inputs;
+using PodiumDash.Engine.Logging;
+using PodiumDash.Engine.Loop;
+using PodiumDash.Engine.Rendering;
+using PodiumDash.Engine.Rendering.Backend;
+using PodiumDash.Engine.UI;
+using Raylib_cs;
+using RlTraceLogLevel = Raylib_cs.TraceLogLevel;
+
+namespace PodiumDash.Engine.Window;
+
+/// <summary>
+/// The desktop host: a raylib window, real time, mouse and keyboard input, and the 3D view and UI drawn every
+/// frame. The same scenes run here and under <see cref="HeadlessHost"/>.
+/// <list type="bullet">
+/// <item>Esc pauses and resumes: game time stops, a paused overlay shows, the pause call-ins are raised.</item>
+/// <item>Minimising pauses (call-ins raised, game keeps ticking, nothing is drawn); losing focus raises the focus call-ins.</item>
+/// <item>Closing the window raises the quit call-ins and ends <see cref="Run()"/>.</item>
+/// <item>F11 switches fullscreen.</item>
+/// </list>
+/// The window opens in the constructor, so meshes and textures can be used straight away; <see cref="Run()"/> runs
+/// the loop until the window closes, a quit is requested or the frame budget of the options is spent.
+/// </summary>
+public sealed unsafe class WindowHost : EngineHost
+{
+    private static bool _windowOpen;
+
+    private readonly Action _render;
+    private readonly Action _poll;
+    private readonly SceneRenderer _renderer = new();
+    private readonly UiPainter _painter = new();
+    private readonly Stopwatch _clock = new();
+    private readonly InputState _input;
+    private bool _escPaused;
+    private bool _pointerWasDown;
+    private bool _disposed;
+    private bool _screenshotDone;
+    private bool _minimised;
+    private long _framesRun;
+    private float _pixelScaleX = 1f;
+    private float _pixelScaleY = 1f;
+
+    /// <summary>Opens the window described by <paramref name="options"/>.</summary>
+    /// <exception cref="InvalidOperationException">Another window host is open, or the window could not be created.</exception>
+    public WindowHost(WindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (_windowOpen)
+        {
+            throw new InvalidOperationException("Only one window host can be open at a time.");
+        }
+
+        Options = options;
+        Raylib.SetTraceLogLevel(RlTraceLogLevel.Warning);
+        var flags = (ConfigFlags)0;
+        if (options.VSync)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        if (options.Msaa)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        if (options.HighDpi && !OperatingSystem.IsLinux())
+        {
+            // On X11 the framebuffer already has the window's pixel size; the flag only changes coordinate scaling.
+            flags |= ConfigFlags.HighDpiWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(System.Math.Max(64, options.Width), System.Math.Max(64, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+        }
+
+        _windowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(180, 320);
+        if (options.Fullscreen)
+        {
+            Raylib.ToggleFullscreen();
+        }
+
+        Raylib.SetTargetFPS(System.Math.Max(0, options.TargetFps));
+        if (options.Audio)
+        {
+            AudioOutput.TryOpen();
+        }
+
+        GpuCache.Available = true;
+        Fonts.Load();
+        _renderer.Initialize();
+        UpdateScreen();
+
+        _input = Input.For(this);
+        _render = RenderFrameNow;
+        _poll = PollDevices;
+        Systems.Add(LoopPhase.FrameStart, _poll, Input.LatchOrder - 100);
+        Systems.Add(LoopPhase.Render, _render, 1000);
+    }
+
+    /// <summary>The options the window was opened with.</summary>
+    public WindowOptions Options { get; }
+
+    /// <summary>True while Esc has paused the game.</summary>
+    public bool IsGamePaused => _escPaused;
+
+    /// <summary>The most recent screenshot taken by the options' schedule or <see cref="Capture"/>.</summary>
+    public CapturedFrame? LastCapture { get; private set; }
+
+    /// <summary>Wall-clock length of the last frame in seconds.</summary>
+    public double LastFrameSeconds { get; private set; }
+
+    /// <summary>CPU time of the last frame's 3D drawing calls, in milliseconds.</summary>
+    public double SceneMilliseconds { get; private set; }
+
+    /// <summary>CPU time of the last frame's shadow pass, in milliseconds (part of <see cref="SceneMilliseconds"/>).</summary>
+    public double ShadowMilliseconds => _renderer.ShadowMilliseconds;
+
+    /// <summary>CPU time of the last frame's UI drawing calls, in milliseconds.</summary>
+    public double UiMilliseconds { get; private set; }
+
+    /// <summary>Time spent presenting the last frame (batch flush, rasterising, swap, frame-rate wait), in milliseconds.</summary>
+    public double PresentMilliseconds { get; private set; }
+
+    /// <summary>Mesh draw calls of the last drawn frame (shadow and camera passes).</summary>
+    public int LastMeshDrawCalls => _renderer.MeshDrawCalls;
+
+    /// <summary>Raised after each frame has been presented, with its wall-clock length in seconds.</summary>
+    public event Action<double>? FrameCompleted;
+
+    /// <summary>Opens a window, lets <paramref name="setup"/> build the scene, runs until the end and returns the exit code.</summary>
+    public static int Run(WindowOptions options, Action<WindowHost>? setup = null)
+    {
+        using var host = new WindowHost(options);
+        setup?.Invoke(host);
+        return host.Run();
+    }
+
+    /// <summary>Changes the frame-rate cap at run time (0 uncapped).</summary>
+    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(System.Math.Max(0, fps));
+
+    /// <summary>Pauses or resumes the game as Esc does.</summary>
+    public void SetGamePaused(bool paused)
+    {
+        if (_escPaused == paused)
+        {
+            return;
+        }
+
+        _escPaused = paused;
+        if (paused)
+        {
+            _input.ReleaseAll();
+        }
+
+        SetPaused(_escPaused || _minimised);
+    }
+
+    /// <summary>
+    /// Asks for a copy of the next drawn frame, saved to <paramref name="path"/> (PNG) when given. The copy lands in
+    /// <see cref="LastCapture"/> at the end of that frame.
+    /// </summary>
+    public void Capture(string? path = null)
+    {
+        _captureRequested = true;
+        _capturePath = path;
+    }
+
+    /// <summary>Runs frames until the window closes, a quit is requested or the options' frame budget is spent.</summary>
+    /// <returns>The exit code.</returns>
+    public int Run()
+    {
+        _clock.Restart();
+        var last = _clock.Elapsed.TotalSeconds;
+        while (!IsQuitRequested)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                break;
+            }
+
+            var now = _clock.Elapsed.TotalSeconds;
+            var wall = now - last;
+            last = now;
+            LastFrameSeconds = wall;
+            var delta = Options.FixedFrameTime ?? wall;
+            RunFrame(_escPaused ? 0.0 : delta);
+            _framesRun++;
+            FrameCompleted?.Invoke(wall);
+            if (Options.Frames is { } frames && _framesRun >= frames)
+            {
+                RequestQuit(0);
+            }
+        }
+
+        RaiseQuit();
+        return ExitCode;
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (!_disposed)
+        {
+            _disposed = true;
+            Systems.Remove(LoopPhase.Render, _render);
+            Systems.Remove(LoopPhase.FrameStart, _poll);
+            _renderer.Dispose();
+            Fonts.Unload();
+            GpuCache.ReleaseAll();
+            AudioOutput.Close();
+            Raylib.CloseWindow();
+            _windowOpen = false;
+        }
+
+        base.Dispose(disposing);
+    }
+
+    private bool _captureRequested;
+    private string? _capturePath;
+
+    private void UpdateScreen()
+    {
+        var renderWidth = Raylib.GetRenderWidth();
+        var renderHeight = Raylib.GetRenderHeight();
+        var screenWidth = System.Math.Max(1, Raylib.GetScreenWidth());
+        var screenHeight = System.Math.Max(1, Raylib.GetScreenHeight());
+        _pixelScaleX = (float)renderWidth / screenWidth;
+        _pixelScaleY = (float)renderHeight / screenHeight;
+        Screen.Configure(renderWidth, renderHeight, MeasureDpi());
+    }
+
+    private static float MeasureDpi()
+    {
+        // Monitor pixels over its physical size; else 96 times the desktop's content scale.
+        var monitor = Raylib.GetCurrentMonitor();
+        var millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
+        var pixels = Raylib.GetMonitorWidth(monitor);
+        if (millimetres > 0 && pixels > 0)
+        {
+            var dpi = pixels / (millimetres / 25.4f);
+            if (dpi is >= 50f and <= 800f)
+            {
+                return dpi;
+            }
+        }
+
+        var scale = Raylib.GetWindowScaleDPI();
+        return Screen.DefaultDpi * (scale.X > 0f ? scale.X : 1f);
+    }
+
+    private void PollDevices()
+    {
+        if (Raylib.IsWindowResized() || Screen.Width != Raylib.GetRenderWidth() || Screen.Height != Raylib.GetRenderHeight())
+        {
+            UpdateScreen();
+        }
+
+        var focused = (bool)Raylib.IsWindowFocused();
+        if (!focused && IsFocused)
+        {
+            _input.ReleaseAll();
+        }
+
+        SetFocused(focused);
+        _minimised = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        SetPaused(_escPaused || _minimised);
+
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            Raylib.ToggleFullscreen();
+            UpdateScreen();
+        }
+
+        var escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
+        var pointerDown = (bool)Raylib.IsMouseButtonDown(MouseButton.Left);
+        var mouse = Raylib.GetMousePosition();
+        var position = new Vector2(mouse.X * _pixelScaleX, Screen.Height - (mouse.Y * _pixelScaleY));
+        if (_escPaused)
+        {
+            // A click anywhere on the paused overlay also resumes; the click itself goes nowhere.
+            if (escape || (_pointerWasDown && !pointerDown))
+            {
+                SetGamePaused(false);
+            }
+
+            _pointerWasDown = pointerDown;
+            DrainKeyQueue(forward: false);
+            return;
+        }
+
+        if (escape)
+        {
+            SetGamePaused(true);
+            _pointerWasDown = pointerDown;
+            DrainKeyQueue(forward: false);
+            return;
+        }
+
+        _input.MovePointer(position);
+        if (pointerDown && !_pointerWasDown)
+        {
+            _input.PressPointer(position);
+        }
+        else if (!pointerDown && _pointerWasDown)
+        {
+            _input.ReleasePointer(position);
+        }
+
+        _pointerWasDown = pointerDown;
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0f)
+        {
+            _input.Scroll(wheel);
+        }
+
+        PollKeys();
+    }
+
+    private void PollKeys()
+    {
+        // Held state from the device, plus the press queue so a tap shorter than a frame is not lost.
+        foreach (var key in AllKeys)
+        {
+            if (key is Key.Escape or Key.F11)
+            {
+                continue;
+            }
+
+            if (Raylib.IsKeyDown((KeyboardKey)(int)key))
+            {
+                _input.PressKey(key);
+            }
+            else if (_input.IsKeyDown(key))
+            {
+                _input.ReleaseKey(key);
+            }
+        }
+
+        DrainKeyQueue(forward: true);
+    }
+
+    private void DrainKeyQueue(bool forward)
+    {
+        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        {
+            if (!forward || code is (int)Key.Escape or (int)Key.F11)
+            {
+                continue;
+            }
+
+            var key = (Key)code;
+            if (!Raylib.IsKeyDown((KeyboardKey)code))
+            {
+                _input.TapKey(key);
+            }
+        }
+    }
+
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+
+    private void RenderFrameNow()
+    {
+        if (_minimised)
+        {
+            // Nothing to show; keep the window's events flowing and do not spin.
+            Raylib.PollInputEvents();
+            Raylib.WaitTime(1.0 / 30.0);
+            return;
+        }
+
+        var t0 = Stopwatch.GetTimestamp();
+        Raylib.BeginDrawing();
+        _renderer.RenderFrame(Scene, Screen.Width, Screen.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        var t1 = Stopwatch.GetTimestamp();
+        _painter.BeginFrame(1f / _pixelScaleX, 1f / _pixelScaleY);
+        UiSystem.For(this).Draw(_painter);
+        var t2 = Stopwatch.GetTimestamp();
+        SceneMilliseconds = Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds;
+        UiMilliseconds = Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds;
+        if (_escPaused)
+        {
+            DrawPausedOverlay();
+        }
+
+        MaybeCapture();
+        var t3 = Stopwatch.GetTimestamp();
+        Raylib.EndDrawing();
+        PresentMilliseconds = Stopwatch.GetElapsedTime(t3).TotalMilliseconds;
+    }
+
+    private void DrawPausedOverlay()
+    {
+        var w = Raylib.GetScreenWidth();
+        var h = Raylib.GetScreenHeight();
+        Raylib.DrawRectangle(0, 0, w, h, new Color(10, 20, 40, 150));
+        var title = "PAUSED";
+        var size = System.Math.Max(24f, w * 0.12f);
+        var measured = TextDraw.Measure(Fonts.Bold, title, size);
+        TextDraw.Draw(Fonts.Bold, title, new Vector2((w - measured.X) * 0.5f, (h * 0.42f) - (measured.Y * 0.5f)), size, Color.White);
+        var hint = "Press Esc or click to resume";
+        var hintSize = System.Math.Max(12f, w * 0.045f);
+        var hintMeasured = TextDraw.Measure(Fonts.Regular, hint, hintSize);
+        TextDraw.Draw(Fonts.Regular, hint, new Vector2((w - hintMeasured.X) * 0.5f, (h * 0.42f) + measured.Y * 0.6f), hintSize, new Color(230, 240, 255, 230));
+    }
+
+    private void MaybeCapture()
+    {
+        var scheduled = !_screenshotDone && Options.ScreenshotPath is not null && Clock.FrameTime >= Options.ScreenshotAt - 1e-9;
+        if (!scheduled && !_captureRequested)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var count = image.Width * image.Height;
+            var bytes = new byte[count * 4];
+            var colors = Raylib.LoadImageColors(image);
+            new ReadOnlySpan<byte>(colors, bytes.Length).CopyTo(bytes);
+            Raylib.UnloadImageColors(colors);
+            LastCapture = new CapturedFrame(image.Width, image.Height, bytes, Clock.FrameTime, Clock.FrameCount);
+            var path = scheduled ? Options.ScreenshotPath : _capturePath;
+            if (path is not null)
+            {
+                var full = Path.GetFullPath(path);
+                var folder = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(folder))
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                if (Raylib.ExportImage(image, full))
+                {
+                    EngineLog.Info($"Screenshot saved to {full}.");
+                }
+                else
+                {
+                    EngineLog.Warning($"Screenshot could not be saved to {full}.");
+                }
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+
+        if (scheduled)
+        {
+            _screenshotDone = true;
+            if (Options.Frames is null)
+            {
+                RequestQuit(0);
+            }
+        }
+
+        _captureRequested = false;
+        _capturePath = null;
+    }
+}

@@ -1,0 +1,117 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+
+namespace PodiumDash.Engine.Tests.Window;
+
+/// <summary>
+/// Makes sure an X display is there for window tests: the one in DISPLAY, else a private Xvfb started here (and
+/// stopped when the tests end). <see cref="Available"/> is false when neither can be had.
+/// </summary>
+public sealed partial class DisplayFixture : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    public DisplayFixture()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Available = true;
+            Reason = "using the existing display";
+            return;
+        }
+
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            Reason = "DISPLAY is not set and Xvfb is not installed";
+            return;
+        }
+
+        for (var display = 91; display < 140; display++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{display}") || File.Exists($"/tmp/.X{display}-lock"))
+            {
+                continue;
+            }
+
+            var process = Process.Start(new ProcessStartInfo(xvfb, $":{display} -screen 0 1280x1024x24 -nolisten tcp")
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            });
+            if (process is null)
+            {
+                continue;
+            }
+
+            process.ErrorDataReceived += static (_, _) => { };
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{display}"))
+            {
+                Thread.Sleep(50);
+            }
+
+            if (process.HasExited || !File.Exists($"/tmp/.X11-unix/X{display}"))
+            {
+                if (!process.HasExited)
+                {
+                    process.Kill();
+                }
+
+                process.Dispose();
+                continue;
+            }
+
+            _xvfb = process;
+
+            // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
+            _ = SetEnv("DISPLAY", $":{display}", 1);
+            Environment.SetEnvironmentVariable("DISPLAY", $":{display}");
+            Available = true;
+            Reason = $"started Xvfb on :{display}";
+            return;
+        }
+
+        Reason = "Xvfb could not be started";
+    }
+
+    /// <summary>True when a display can be used.</summary>
+    public bool Available { get; }
+
+    /// <summary>How the display was found, or why there is none.</summary>
+    public string Reason { get; } = string.Empty;
+
+    /// <summary>True when running in continuous integration, where a missing display is a failure.</summary>
+    public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    public void Dispose()
+    {
+        if (_xvfb is { HasExited: false })
+        {
+            _xvfb.Kill();
+            _xvfb.WaitForExit(5000);
+        }
+
+        _xvfb?.Dispose();
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+}

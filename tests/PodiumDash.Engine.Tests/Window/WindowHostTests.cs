@@ -1,0 +1,109 @@
+using PodiumDash.Engine.Window;
+using PodiumDash.Engine.Window.Demo;
+using Xunit;
+
+namespace PodiumDash.Engine.Tests.Window;
+
+[Collection("Engine")]
+public sealed class WindowHostTests : IClassFixture<DisplayFixture>
+{
+    private readonly DisplayFixture _display;
+
+    public WindowHostTests(DisplayFixture display) => _display = display;
+
+    private bool DisplayReady()
+    {
+        if (_display.Available)
+        {
+            return true;
+        }
+
+        // Locally a machine without a display may skip; in CI the window path must run.
+        Assert.False(DisplayFixture.InCi, $"No display for the window test: {_display.Reason}. Install xvfb.");
+        return false;
+    }
+
+    [Fact]
+    public void The_demo_draws_a_lit_frame_with_ui_and_saves_the_screenshot()
+    {
+        if (!DisplayReady())
+        {
+            return;
+        }
+
+        var path = Path.Combine(Path.GetTempPath(), $"podium-window-{Environment.ProcessId}.png");
+        File.Delete(path);
+        var options = new WindowOptions
+        {
+            Width = 540,
+            Height = 960,
+            TargetFps = 0,
+            VSync = false,
+            Audio = false,
+            Frames = 40,
+            ScreenshotPath = path,
+            ScreenshotAt = 0.4,
+            FixedFrameTime = 1.0 / 60.0,
+        };
+
+        int exitCode;
+        CapturedFrame? frame;
+        var quitRaised = false;
+        using (var host = new WindowHost(options))
+        {
+            DemoScene.Build(host);
+            host.Quitting += () => quitRaised = true;
+            exitCode = host.Run();
+            frame = host.LastCapture;
+            Assert.Equal(40, host.Clock.FrameCount);
+        }
+
+        Assert.Equal(0, exitCode);
+        Assert.True(quitRaised);
+        Assert.NotNull(frame);
+        Assert.Equal(540, frame.Width);
+        Assert.Equal(960, frame.Height);
+        Assert.True(File.Exists(path) && new FileInfo(path).Length > 10_000);
+
+        // Not blank and not one colour: sky, lit and shadowed surfaces, the UI.
+        Assert.True(frame.DistinctColors() > 200, $"only {frame.DistinctColors()} colours");
+        var sky = frame.PixelRgb(270, 200);
+        var ground = frame.PixelRgb(270, 600);
+        Assert.NotEqual(sky, ground);
+        Assert.True(((sky & 0xFF) > ((sky >> 16) & 0xFF)), $"the sky at the top should be blue, got {sky:X6}");
+        File.Delete(path);
+    }
+
+    [Fact]
+    public void Esc_pause_stops_game_time_and_raises_the_pause_call_ins()
+    {
+        if (!DisplayReady())
+        {
+            return;
+        }
+
+        var options = new WindowOptions { TargetFps = 0, VSync = false, Audio = false, Frames = 20, FixedFrameTime = 0.02 };
+        using var host = new WindowHost(options);
+        var pauses = new List<bool>();
+        host.PauseChanged += pauses.Add;
+        var pausedAt = -1.0;
+        host.FrameCompleted += _ =>
+        {
+            if (host.Clock.FrameCount == 5)
+            {
+                host.SetGamePaused(true);
+                pausedAt = host.Clock.FrameTime;
+            }
+            else if (host.Clock.FrameCount == 15)
+            {
+                Assert.Equal(pausedAt, host.Clock.FrameTime);
+                host.SetGamePaused(false);
+            }
+        };
+
+        host.Run();
+
+        Assert.Equal([true, false], pauses);
+        Assert.True(host.Clock.FrameTime > pausedAt);
+    }
+}
