@@ -19,6 +19,9 @@ internal static class Program
         ["race-alloc"] = RaceAllocExperiment.Run,
     };
 
+    // Suites that open a window need a display, so "all" leaves them out.
+    private static readonly HashSet<string> _needsDisplay = new(StringComparer.Ordinal) { "window" };
+
     private static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "window")
@@ -38,6 +41,11 @@ internal static class Program
             var rc = 0;
             foreach (var suite in _suites)
             {
+                if (_needsDisplay.Contains(suite.Key))
+                {
+                    continue;
+                }
+
                 rc |= suite.Value(args[1..]);
             }
 

@@ -64,7 +64,7 @@ internal static class RaceLauncher
         };
         return WindowHost.Run(window, host =>
         {
-            services.Attach(host);
+            services.Attach(host, options);
             var scene = RaceScene.Create(host, new RaceSetup
             {
                 Content = content,
