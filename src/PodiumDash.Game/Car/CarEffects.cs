@@ -36,6 +36,22 @@ public static class CarEffects
         car.DowngradeParticle = Downgrade(root);
         car.LandingParticle = Landing(root);
         car.SpeedBoostParticle = Boost(root);
+
+        // Take each effect's particle buffer now, at spawn, rather than at its first play in the middle of a race.
+        foreach (var effect in car.SmokeTrails)
+        {
+            effect.Emit(0);
+        }
+
+        foreach (var effect in car.FireTrails)
+        {
+            effect.Emit(0);
+        }
+
+        car.UpgradeParticle.Emit(0);
+        car.DowngradeParticle.Emit(0);
+        car.LandingParticle.Emit(0);
+        car.SpeedBoostParticle.Emit(0);
     }
 
     private static TrailRenderer TireMark(SceneObject anchor)
