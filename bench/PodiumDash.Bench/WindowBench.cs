@@ -10,7 +10,8 @@ namespace PodiumDash.Bench;
 /// <summary>
 /// The window suite: the demo scene (five cars, a 1024 shadow map, about 500 live particles) in a 540×960 window.
 /// Measures the uncapped frame rate, the 95th-percentile frame time capped at 60, and managed allocation per frame.
-/// With <c>--demo</c> it just runs the demo with the given window options.
+/// With <c>--near-miss</c> the near-miss picture (a second camera pass) stays on. With <c>--demo</c> it just runs
+/// the demo with the given window options (and <c>--render-scale</c>).
 /// </summary>
 public static class WindowBench
 {
@@ -21,14 +22,20 @@ public static class WindowBench
     public static int Run(string[] args)
     {
         var options = WindowOptions.FromArgs(args);
+        // `--near-miss` keeps the near-miss picture (a second camera pass into a texture) on the whole time.
+        var nearMiss = Array.IndexOf(args, "--near-miss") >= 0;
         var scaleAt = Array.IndexOf(args, "--render-scale");
         var renderScale = scaleAt >= 0 && scaleAt + 1 < args.Length && float.TryParse(args[scaleAt + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out var parsed) ? parsed : 1f;
         if (Array.IndexOf(args, "--demo") >= 0)
         {
             return WindowHost.Run(options, host =>
             {
-                DemoScene.Build(host);
+                var handles = DemoScene.Build(host);
                 RenderSettings.RenderScale = renderScale;
+                if (nearMiss)
+                {
+                    ShowNearMiss(handles);
+                }
             });
         }
 
@@ -42,7 +49,11 @@ public static class WindowBench
         RenderSettings.ShadowMapSize = 1024;
         RenderSettings.ShadowsEnabled = true;
         var dust = AddDust(demo);
-        // `--off shadow,ui,fx,sky,pip` switches parts off to see what they cost.
+        if (nearMiss)
+        {
+            ShowNearMiss(demo);
+        }
+        // `--off shadow,ui,fx,sky` switches parts off to see what they cost.
         var offAt = Array.IndexOf(args, "--off");
         var off = offAt >= 0 && offAt + 1 < args.Length ? args[offAt + 1] : string.Empty;
         if (off.Contains("shadow", StringComparison.Ordinal))
@@ -70,10 +81,7 @@ public static class WindowBench
             RenderSettings.Sky = null;
         }
 
-        if (off.Contains("pip", StringComparison.Ordinal))
-        {
-            host.Scene.Find("NearMissView")?.SetActive(false);
-        }
+
 
         var phase = 0;
         var frame = 0;
@@ -147,6 +155,12 @@ public static class WindowBench
         Console.WriteLine(string.Create(inv, $"window_ui_ms {uiMs / MeasuredFrames:0.00}"));
         Console.WriteLine(string.Create(inv, $"window_present_ms {presentMs / MeasuredFrames:0.00}"));
         return 0;
+    }
+
+    private static void ShowNearMiss(DemoScene.Handles demo)
+    {
+        demo.NearMissCamera?.SceneObject.SetActive(true);
+        demo.NearMissPanel?.SetActive(true);
     }
 
     private static ParticleEffect AddDust(DemoScene.Handles demo)

@@ -117,6 +117,11 @@ public sealed class CameraBrain : Component
             }
         }
 
+        if (OutputCamera is { } output)
+        {
+            output.IsIdle = _live is null;
+        }
+
         if (_live is null)
         {
             // With no live camera the output holds its last pose.

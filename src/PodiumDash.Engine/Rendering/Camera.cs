@@ -15,17 +15,18 @@ public sealed class Camera : Component
     private float _fieldOfView = 60f;
 
     /// <summary>
-    /// The main camera: the most recently enabled camera marked <see cref="IsMain"/>, else null. The pointer's world
-    /// direction and the speed label read its pose.
+    /// The main camera of the running host's scene: the most recently enabled camera marked <see cref="IsMain"/>,
+    /// else null. The pointer's world direction and the speed label read its pose.
     /// </summary>
     public static Camera? Main
     {
         get
         {
+            var scene = Hosting.EngineHost.Current?.Scene;
             for (var i = _mainCandidates.Count - 1; i >= 0; i--)
             {
                 var c = _mainCandidates[i];
-                if (c.IsMain && c.IsActiveAndEnabled)
+                if (c.IsMain && c.IsActiveAndEnabled && c.SceneObject.Scene == scene)
                 {
                     return c;
                 }
@@ -59,6 +60,12 @@ public sealed class Camera : Component
 
     /// <summary>Order among cameras drawing into the same output: lower first.</summary>
     public int Depth { get; set; }
+
+    /// <summary>
+    /// True while a camera rig drives this camera but has no view to show; an off-screen camera is then not drawn
+    /// (its texture keeps the last picture).
+    /// </summary>
+    public bool IsIdle { get; internal set; }
 
     /// <summary>True to draw particles and trails.</summary>
     public bool DrawEffects { get; set; } = true;
@@ -96,7 +103,7 @@ public sealed class Camera : Component
     protected override void OnEnable()
     {
         RenderWorld.Add(RenderWorld.Of(SceneObject.Scene).CameraList, this);
-        _mainCandidates.Remove(this);
+        _mainCandidates.RemoveAll(c => c == this || c.SceneObject.Scene != SceneObject.Scene);
         _mainCandidates.Add(this);
     }
 

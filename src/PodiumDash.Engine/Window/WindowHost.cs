@@ -26,6 +26,7 @@ namespace PodiumDash.Engine.Window;
 /// </summary>
 public sealed unsafe class WindowHost : EngineHost
 {
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private static bool _windowOpen;
 
     private readonly Action _render;
@@ -42,6 +43,8 @@ public sealed unsafe class WindowHost : EngineHost
     private long _framesRun;
     private float _pixelScaleX = 1f;
     private float _pixelScaleY = 1f;
+    private bool _captureRequested;
+    private string? _capturePath;
 
     /// <summary>Opens the window described by <paramref name="options"/>.</summary>
     /// <exception cref="InvalidOperationException">Another window host is open, or the window could not be created.</exception>
@@ -227,9 +230,6 @@ public sealed unsafe class WindowHost : EngineHost
         base.Dispose(disposing);
     }
 
-    private bool _captureRequested;
-    private string? _capturePath;
-
     private void UpdateScreen()
     {
         var renderWidth = Raylib.GetRenderWidth();
@@ -367,8 +367,6 @@ public sealed unsafe class WindowHost : EngineHost
             }
         }
     }
-
-    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
     private void RenderFrameNow()
     {

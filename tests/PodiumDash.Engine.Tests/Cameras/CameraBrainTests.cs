@@ -114,6 +114,22 @@ public sealed class CameraBrainTests : IDisposable
     }
 
     [Fact]
+    public void An_off_screen_camera_whose_brain_has_nothing_to_show_is_idle()
+    {
+        var pip = new SceneObject("NearMiss Camera");
+        var camera = pip.AddComponent<Camera>();
+        camera.TargetTexture = new RenderTarget(180, 320);
+        pip.AddComponent<CameraBrain>().ChannelMask = 2;
+        var side = Place("Side", new Vector3(-3, 1, 0), active: false, channel: 2);
+        _host.Step();
+        Assert.True(camera.IsIdle);
+
+        side.SceneObject.SetActive(true);
+        _host.Step();
+        Assert.False(camera.IsIdle);
+    }
+
+    [Fact]
     public void Clearing_the_targets_holds_the_last_pose()
     {
         var held = Place("Held", new Vector3(0, 3, 0));

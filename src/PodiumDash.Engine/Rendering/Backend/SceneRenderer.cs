@@ -162,7 +162,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Off-screen cameras first, so the window's UI can show their pictures this frame.
         foreach (var camera in _cameras)
         {
-            if (camera.TargetTexture is { } target && GpuCache.TryGetTarget(target, out var rt))
+            if (camera.TargetTexture is { } target && !camera.IsIdle && GpuCache.TryGetTarget(target, out var rt))
             {
                 Raylib.BeginTextureMode(rt);
                 RenderCamera(world, camera, target.Width, target.Height);

@@ -35,6 +35,12 @@ public static class DemoScene
         /// <summary>The boost button.</summary>
         public UI.UiButton Button { get; }
 
+        /// <summary>The side camera of the near-miss picture (active while the picture shows).</summary>
+        public Cameras.VirtualCamera? NearMissCamera { get; internal set; }
+
+        /// <summary>The UI panel holding the near-miss picture.</summary>
+        public SceneObject? NearMissPanel { get; internal set; }
+
         /// <summary>The main camera.</summary>
         public Camera Camera { get; }
 
@@ -125,7 +131,7 @@ public static class DemoScene
 
         // The near-miss picture: a second brain on its own channel renders a side view into a texture.
         var sideView = new RenderTarget(320, 200);
-        var side = new SceneObject("NearMissCamera").AddComponent<Cameras.VirtualCamera>();
+        var side = new SceneObject("NearMissCamera", active: false).AddComponent<Cameras.VirtualCamera>();
         side.Channel = 2;
         side.FieldOfView = 50f;
         side.SetTargets(player);
@@ -135,6 +141,7 @@ public static class DemoScene
         var pipCamera = pipObject.AddComponent<Camera>();
         pipCamera.TargetTexture = sideView;
         pipCamera.DrawEffects = false;
+        pipCamera.FarClip = 60f;
         pipObject.AddComponent<Cameras.CameraBrain>().ChannelMask = 2;
 
         var ui = DemoUi.Build(sideView.Texture);
@@ -146,9 +153,11 @@ public static class DemoScene
         director.Player = player;
         director.Follow = follow;
         director.Showcase = showcase;
+        director.NearMissCamera = side;
+        director.NearMissPanel = ui.NearMiss;
         director.Burst = effects[2];
         _ = host;
-        return new Handles(camera, cars, effects, ui.Canvas, ui.Joystick, ui.Button);
+        return new Handles(camera, cars, effects, ui.Canvas, ui.Joystick, ui.Button) { NearMissCamera = side, NearMissPanel = ui.NearMiss };
     }
 
     private static MeshRenderer AddBox(SceneObject parent, string name, Vector3 position, Vector3 size, Material material, float rounded)
@@ -173,7 +182,7 @@ public static class DemoScene
         var body = car.CreateChild("Body", new Vector3(0, 0.42f, 0));
         body.AddComponent<MeshRenderer>().Set(CarBody, bodyMaterial);
         body.CreateChild("Cabin", new Vector3(0, 0.36f, -0.15f)).AddComponent<MeshRenderer>().Set(CarCabin, Glass);
-        body.CreateChild("Spoiler", new Vector3(0, 0.34f, -0.95f)).AddComponent<MeshRenderer>().Set(CarSpoiler, bodyMaterial);
+        body.CreateChild("Spoiler", new Vector3(0, 0.34f, -0.95f)).AddComponent<MeshRenderer>().Set(CarSpoiler, bodyMaterial).CastShadows = false;
         var wheelTurn = GameMath.AngleAxis(90f, Vector3.UnitZ);
         (string Name, Vector3 Offset)[] wheels =
         [
@@ -184,7 +193,8 @@ public static class DemoScene
         ];
         foreach (var (wheelName, offset) in wheels)
         {
-            body.CreateChild(wheelName, offset, wheelTurn).AddComponent<MeshRenderer>().Set(CarWheel, Tyre);
+            // Wheels sit under the body's shadow; drawing them into the shadow map would add nothing visible.
+            body.CreateChild(wheelName, offset, wheelTurn).AddComponent<MeshRenderer>().Set(CarWheel, Tyre).CastShadows = false;
         }
 
         return car;

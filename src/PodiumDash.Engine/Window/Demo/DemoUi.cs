@@ -12,7 +12,7 @@ internal static class DemoUi
 {
     public static readonly Vector4 Ink = Rgba.FromHex("#1D2440");
 
-    public static (Canvas Canvas, FloatingJoystick Joystick, UiButton Button, UiText Status, UiText Coins) Build(Texture sideView)
+    public static (Canvas Canvas, FloatingJoystick Joystick, UiButton Button, UiText Status, UiText Coins, SceneObject NearMiss) Build(Texture sideView)
     {
         var root = new SceneObject("DemoCanvas");
         var canvas = root.AddComponent<Canvas>();
@@ -82,15 +82,20 @@ internal static class DemoUi
         tagText.FontSize = 36f;
         tagText.Bold = true;
 
-        // Steering read-out.
+        // Steering read-out on a nine-sliced plate made in code.
+        var plate = Element(root, "StatusPlate", new Vector2(0.5f, 0f), new Vector2(0, 320), new Vector2(640, 100)).SceneObject.AddComponent<UiImage>();
+        plate.Texture = MakePlate();
+        plate.Slice = new Vector4(20, 20, 20, 20);
+        plate.SliceScale = 1.5f;
+        plate.Color = new Vector4(1f, 1f, 1f, 0.9f);
+        plate.RaycastTarget = false;
         var statusRect = Element(root, "Status", new Vector2(0.5f, 0f), new Vector2(0, 330), new Vector2(900, 80));
         var status = statusRect.SceneObject.AddComponent<UiText>();
         status.Text = "Drag To Drift";
         status.FontSize = 58f;
         status.Bold = true;
         status.Color = Vector4.One;
-        status.OutlineColor = new Vector4(0.1f, 0.15f, 0.35f, 0.8f);
-        status.OutlineWidth = 4f;
+        status.ShadowColor = new Vector4(0f, 0f, 0f, 0.35f);
 
         // Boost button.
         var buttonRect = Element(root, "BoostButton", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(560, 170));
@@ -109,7 +114,35 @@ internal static class DemoUi
         label.Color = Vector4.One;
         label.ShadowColor = new Vector4(0.55f, 0.2f, 0f, 0.6f);
         label.ShadowOffset = new Vector2(0, -6);
-        return (canvas, joystick, button, status, coins);
+        frame.SceneObject.SetActive(false);
+        return (canvas, joystick, button, status, coins, frame.SceneObject);
+    }
+
+    /// <summary>A 64×64 rounded plate: dark fill, light rim, transparent outside the corners.</summary>
+    private static Texture MakePlate()
+    {
+        const int size = 64;
+        const float radius = 18f;
+        var pixels = new byte[size * size * 4];
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = MathF.Max(0f, MathF.Max(radius - (x + 0.5f), (x + 0.5f) - (size - radius)));
+                var dy = MathF.Max(0f, MathF.Max(radius - (y + 0.5f), (y + 0.5f) - (size - radius)));
+                var d = radius - MathF.Sqrt((dx * dx) + (dy * dy));
+                var edge = MathF.Min(MathF.Min(x + 0.5f, size - x - 0.5f), MathF.Min(y + 0.5f, size - y - 0.5f));
+                var inside = System.Math.Clamp(d, 0f, 1f);
+                var rim = MathF.Min(edge, d) < 5f;
+                var i = ((y * size) + x) * 4;
+                pixels[i] = (byte)(rim ? 255 : 29);
+                pixels[i + 1] = (byte)(rim ? 255 : 36);
+                pixels[i + 2] = (byte)(rim ? 255 : 64);
+                pixels[i + 3] = (byte)(inside * (rim ? 230 : 170));
+            }
+        }
+
+        return Texture.FromPixels(size, size, pixels, "StatusPlate");
     }
 
     private static UiRect Element(SceneObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size)
@@ -141,6 +174,12 @@ internal sealed class DemoDirector : Component
     public Cameras.VirtualCamera? Follow { get; set; }
 
     public Cameras.VirtualCamera? Showcase { get; set; }
+
+    public Cameras.VirtualCamera? NearMissCamera { get; set; }
+
+    public SceneObject? NearMissPanel { get; set; }
+
+    private Routines.Routine? _nearMiss;
 
     public ParticleEffect? Burst { get; set; }
 
@@ -192,6 +231,15 @@ internal sealed class DemoDirector : Component
         }
     }
 
+    private System.Collections.IEnumerator ShowNearMiss()
+    {
+        NearMissCamera?.SceneObject.SetActive(true);
+        NearMissPanel?.SetActive(true);
+        yield return new Routines.WaitForSeconds(3f);
+        NearMissPanel?.SetActive(false);
+        NearMissCamera?.SceneObject.SetActive(false);
+    }
+
     private void OnBoost()
     {
         _boosts++;
@@ -203,6 +251,10 @@ internal sealed class DemoDirector : Component
         }
 
         Burst?.Play();
+
+        // Show the side view for a few seconds, as a near miss would.
+        StopRoutine(_nearMiss);
+        _nearMiss = StartRoutine(ShowNearMiss());
 
         // Every boost swaps between the chase view and the showcase view, so the brain's blend can be seen.
         if (Follow is not null && Showcase is not null)
