@@ -12,7 +12,11 @@ internal static class Program
         ["physics"] = _ => PhysicsBench.Run(),
         ["tweens"] = TweenBench.Run,
         ["prefs"] = args => PreferencesBench.Run(args.Length > 0 ? args[0] : null),
+        ["window"] = WindowBench.Run,
     };
+
+    // Suites that open a window need a display, so "all" leaves them out.
+    private static readonly HashSet<string> _needsDisplay = new(StringComparer.Ordinal) { "window" };
 
     private static int Main(string[] args)
     {
@@ -33,6 +37,11 @@ internal static class Program
             var rc = 0;
             foreach (var suite in _suites)
             {
+                if (_needsDisplay.Contains(suite.Key))
+                {
+                    continue;
+                }
+
                 rc |= suite.Value(args[1..]);
             }
 
