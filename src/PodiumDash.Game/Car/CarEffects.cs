@@ -36,13 +36,29 @@ public static class CarEffects
         car.DowngradeParticle = Downgrade(root);
         car.LandingParticle = Landing(root);
         car.SpeedBoostParticle = Boost(root);
+
+        // Take each effect's particle buffer now, at spawn, rather than at its first play in the middle of a race.
+        foreach (var effect in car.SmokeTrails)
+        {
+            effect.Emit(0);
+        }
+
+        foreach (var effect in car.FireTrails)
+        {
+            effect.Emit(0);
+        }
+
+        car.UpgradeParticle.Emit(0);
+        car.DowngradeParticle.Emit(0);
+        car.LandingParticle.Emit(0);
+        car.SpeedBoostParticle.Emit(0);
     }
 
     private static TrailRenderer TireMark(SceneObject anchor)
     {
         var trail = anchor.CreateChild("TireMark", new Vector3(0f, -TireMarkDrop, 0f)).AddComponent<TrailRenderer>();
         trail.Emitting = false;
-        trail.Width = 0.12f;
+        trail.Width = 0.2f;
         trail.EndWidthScale = 0.9f;
         trail.Lifetime = 2.5f;
         trail.MinVertexDistance = 0.2f;
@@ -63,10 +79,10 @@ public static class CarEffects
         effect.MaxParticles = 60;
         effect.Lifetime = new FloatRange(0.6f, 1.1f);
         effect.StartSpeed = new FloatRange(0.4f, 1.1f);
-        effect.StartSize = new FloatRange(0.25f, 0.4f);
+        effect.StartSize = new FloatRange(0.35f, 0.55f);
         effect.StartRotation = new FloatRange(0f, 360f);
         effect.AngularVelocity = new FloatRange(-40f, 40f);
-        effect.StartColor = new Vector4(0.92f, 0.92f, 0.94f, 0.55f);
+        effect.StartColor = new Vector4(0.92f, 0.92f, 0.94f, 0.7f);
         effect.SizeOverLife = FloatCurve.Linear(1f, 2.6f);
         effect.ColorOverLife = ColorGradient.FadeOut(0.3f);
         effect.GravityScale = -0.04f;

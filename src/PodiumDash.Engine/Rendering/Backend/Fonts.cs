@@ -56,11 +56,15 @@ internal static unsafe class Fonts
         _loaded = false;
     }
 
-    /// <summary>The folder with the bundled fonts: beside the program, else the nearest content/fonts above it.</summary>
+    /// <summary>
+    /// The folder with the bundled fonts: the "fonts" folder the build copies beside the program, else the nearest
+    /// content/fonts above it. (The copy is not called "content", so it never hides the real content folder from the
+    /// searches that walk up from the program.)
+    /// </summary>
     public static string? FindFontFolder()
     {
         var start = AppContext.BaseDirectory;
-        var local = Path.Combine(start, "content", "fonts");
+        var local = Path.Combine(start, "fonts");
         if (File.Exists(Path.Combine(local, RegularFile)))
         {
             return local;
