@@ -13,10 +13,7 @@ internal static class Program
         ["tweens"] = TweenBench.Run,
         ["prefs"] = args => PreferencesBench.Run(args.Length > 0 ? args[0] : null),
         ["window"] = WindowBench.Run,
-        ["physics"] = _ => PhysicsBench.Run(),
         ["race"] = RaceBench.Run,
-        ["race-experiment"] = RaceExperiment.Run,
-        ["race-alloc"] = RaceAllocExperiment.Run,
     };
 
     // Suites that open a window need a display, so "all" leaves them out.
