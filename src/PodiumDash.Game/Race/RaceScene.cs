@@ -76,6 +76,13 @@ public sealed class RaceScene
 
         var sessionObject = new SceneObject("RaceSession");
         var session = sessionObject.AddComponent<RaceSession>();
+        if (setup.Visuals)
+        {
+            var hud = RaceHud.Build();
+            session.LevelReady += level => hud.ShowLevel(session.PlayerLevel, session.DefinitionFor(session.PlayerLevel).Name);
+            session.LevelFinished += result => hud.ShowResult(result.Won);
+        }
+
         if (setup.LevelReady is { } ready)
         {
             session.LevelReady += ready;
