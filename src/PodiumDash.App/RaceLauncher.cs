@@ -3,6 +3,7 @@ using PodiumDash.App.CommandLine;
 using PodiumDash.Engine.Window;
 using PodiumDash.Game.Content;
 using PodiumDash.Game.Race;
+using TarvelGM;
 
 namespace PodiumDash.App;
 
@@ -58,6 +59,9 @@ internal static class RaceLauncher
     {
         var window = new WindowOptions
         {
+            Width = options.WindowSize.Width,
+            Height = options.WindowSize.Height,
+            Fullscreen = options.Fullscreen,
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             ScreenshotAt = options.ScreenshotAt,
@@ -65,16 +69,22 @@ internal static class RaceLauncher
         return WindowHost.Run(window, host =>
         {
             services.Attach(host, options);
-            var scene = RaceScene.Create(host, new RaceSetup
+
+            // The first level waits for the GM controller, which is ready online or offline (from the cache or the
+            // defaults), so the game also starts with no server.
+            QelGmControllerBase.DoAfterInitialized(() =>
             {
-                Content = content,
-                FirstLevel = options.Level ?? 1,
-                LevelCount = options.Levels,
-                ReplayLostLevels = true,
-                EndDelay = 3f,
-                LevelReady = options.Autoplay ? Autoplay.Attach : null,
+                var scene = RaceScene.Create(host, new RaceSetup
+                {
+                    Content = content,
+                    FirstLevel = options.Level ?? 1,
+                    LevelCount = options.Levels,
+                    ReplayLostLevels = true,
+                    EndDelay = 3f,
+                    LevelReady = options.Autoplay ? Autoplay.Attach : null,
+                });
+                scene.Session.Finished += () => host.RequestQuit(0);
             });
-            scene.Session.Finished += () => host.RequestQuit(0);
         });
     }
 }

@@ -39,6 +39,12 @@ public sealed class AppOptions
     /// <summary>Seconds after start at which the screenshot is taken.</summary>
     public double ScreenshotAt { get; set; }
 
+    /// <summary>Window size in pixels (portrait 540×960 by default).</summary>
+    public (int Width, int Height) WindowSize { get; set; } = (540, 960);
+
+    /// <summary>Start in full screen (F11 toggles it while playing).</summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>Print the options and exit.</summary>
     public bool ShowHelp { get; set; }
 }

@@ -25,6 +25,8 @@ public static class CommandLineParser
         new("--levels", "N", "play N levels, then quit (headless: each level once, in catalogue order)", (o, v) => o.Levels = ParseInt(v, 1)),
         new("--screenshot", "FILE", "save a screenshot of the window to FILE (PNG)", (o, v) => o.Screenshot = NonEmpty(v)),
         new("--at", "SECONDS", "when to take the screenshot, seconds after start (default 0)", (o, v) => o.ScreenshotAt = ParseSeconds(v)),
+        new("--window", "WxH", "window size in pixels (default 540x960)", (o, v) => o.WindowSize = ParseSize(v)),
+        new("--fullscreen", null, "start in full screen (F11 toggles it)", (o, _) => o.Fullscreen = true),
         new("--help", null, "print this help and exit", (o, _) => o.ShowHelp = true),
     ];
 
@@ -132,6 +134,20 @@ public static class CommandLineParser
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var seconds) && seconds >= 0 && double.IsFinite(seconds)
             ? seconds
             : throw new FormatException($"'{text}' is not a number of seconds of at least 0");
+
+    private static (int Width, int Height) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var width)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var height)
+            && width is >= 160 and <= 16384 && height is >= 160 and <= 16384)
+        {
+            return (width, height);
+        }
+
+        throw new FormatException($"'{text}' is not a window size like 540x960 (160 to 16384 pixels a side)");
+    }
 
     private static string NonEmpty(string text) =>
         string.IsNullOrWhiteSpace(text) ? throw new FormatException("the value is empty") : text;
