@@ -152,11 +152,11 @@ public sealed class PlatformBehaviour : BasePlatformBehaviour, ILandingPlatform
             return;
         }
 
-        foreach (var slot in slots)
+        for (var i = 0; i < slots.Count; i++)
         {
-            if (slot.IsActive)
+            if (slots[i].IsActive)
             {
-                results.Add(slot);
+                results.Add(slots[i]);
             }
         }
     }
@@ -175,11 +175,12 @@ public sealed class PlatformBehaviour : BasePlatformBehaviour, ILandingPlatform
             return;
         }
 
-        foreach (var slot in slots)
+        // Indexed: the opponents ask every frame, and a foreach over the interface would box its enumerator.
+        for (var i = 0; i < slots.Count; i++)
         {
-            if (slot.IsActive)
+            if (slots[i].IsActive)
             {
-                results.Add(slot.Transform);
+                results.Add(slots[i].Transform);
             }
         }
     }
