@@ -101,9 +101,9 @@ internal static class ShaderSources
 
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), surfaceParams.y) * surfaceParams.x * shadow * step(0.0001, diffuse);
+            float specular = pow(max(dot(n, h), 0.0), surfaceParams.y) * surfaceParams.x * shadow * step(0.0001, diffuse);
             float rim = pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.25;
-            vec3 color = base.rgb * (ambient + sunColor * diffuse * shadow) + sunColor * spec + ambientSky * rim * base.rgb + emission;
+            vec3 color = base.rgb * (ambient + sunColor * diffuse * shadow) + sunColor * specular + ambientSky * rim * base.rgb + emission;
 
             // A soft shoulder keeps bright, sunlit colours from clipping to white.
             color = mix(color, 1.0 - exp(-color * 1.25) * 0.71, smoothstep(0.6, 1.4, color));
