@@ -399,21 +399,7 @@ public sealed class QelGmReporting : IDisposable
         ScheduleRetry(AdvertiserRetryKey, () => UpdatePlayerAdvertisingId(skip));
     }
 
-    private void ScheduleRetry(string key, Action action)
-    {
-        if (_disposed || CoroutineController.IsCoroutineRunning(key))
-        {
-            return;
-        }
-
-        CoroutineController.DoAfterGivenTime(RetryInterval, () =>
-        {
-            if (!_disposed)
-            {
-                action();
-            }
-        }, key);
-    }
+    private void ScheduleRetry(string key, Action action) => GmRetry.ScheduleOnce(key, RetryInterval, () => _disposed, action);
 
     private void Answer(Action<bool, Dictionary<string, object?>?>? callback, bool approved, Dictionary<string, object?>? result)
     {

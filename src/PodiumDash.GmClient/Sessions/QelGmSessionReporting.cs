@@ -687,21 +687,7 @@ public sealed class QelGmSessionReporting : IDisposable
     }
 
     /// <summary>Schedules one retry under <paramref name="key"/> 10 s of real time from now; one already pending is kept.</summary>
-    private void ScheduleRetry(string key, Action action)
-    {
-        if (_disposed || CoroutineController.IsCoroutineRunning(key))
-        {
-            return;
-        }
-
-        CoroutineController.DoAfterGivenTime(RetryInterval, () =>
-        {
-            if (!_disposed)
-            {
-                action();
-            }
-        }, key);
-    }
+    private void ScheduleRetry(string key, Action action) => GmRetry.ScheduleOnce(key, RetryInterval, () => _disposed, action);
 
     /// <summary>
     /// A record key: the player id, "_" and the Unix seconds of the server clock, moved on by a second where it would
