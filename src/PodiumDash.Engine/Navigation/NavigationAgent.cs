@@ -37,6 +37,7 @@ public sealed class NavigationAgent : Component
     private readonly List<Vector3> _corners = [];
     private float _speed = 3.5f;
     private float _acceleration = 8f;
+    private float _overspeedDeceleration = 25f;
     private float _angularSpeed = 120f;
     private float _radius = 0.5f;
     private float _height = 2f;
@@ -54,6 +55,16 @@ public sealed class NavigationAgent : Component
     {
         get => _acceleration;
         set => _acceleration = NonNegative(value, nameof(Acceleration));
+    }
+
+    /// <summary>
+    /// Largest change of velocity per second while the agent moves more than 10 % faster than <see cref="Speed"/>,
+    /// units per second squared (0 or more); below <see cref="Acceleration"/> it has no effect.
+    /// </summary>
+    public float OverspeedDeceleration
+    {
+        get => _overspeedDeceleration;
+        set => _overspeedDeceleration = NonNegative(value, nameof(OverspeedDeceleration));
     }
 
     /// <summary>Turn rate in degrees per second when <see cref="UpdateRotation"/> is on.</summary>

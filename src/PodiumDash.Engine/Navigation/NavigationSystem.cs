@@ -216,9 +216,11 @@ public sealed class NavigationSystem : IDisposable
             chosen = Avoid(agent, index, desired, dt);
         }
 
-        // Acceleration limit.
+        // Acceleration limit. An agent going well over its speed (a body that came in fast, say from a jump) sheds
+        // the excess with its stronger overspeed braking, so it does not slide far past where it wants to go.
         var change = chosen - current;
-        var maxChange = agent.Acceleration * dt;
+        var overspeed = current.LengthSquared() > agent.Speed * agent.Speed * 1.21f;
+        var maxChange = (overspeed ? MathF.Max(agent.Acceleration, agent.OverspeedDeceleration) : agent.Acceleration) * dt;
         var changeLength = change.Length();
         if (changeLength > maxChange)
         {

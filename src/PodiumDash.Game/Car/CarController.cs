@@ -219,6 +219,12 @@ public sealed partial class CarController : Component
     /// <summary>True while a speed boost runs.</summary>
     public bool IsBoosting => _boostStepsLeft > 0;
 
+    /// <summary>Forward acceleration of the running speed boost, units per second squared (0 when none runs).</summary>
+    public float BoostAcceleration => _boostStepsLeft > 0 ? _boostAcceleration : 0f;
+
+    /// <summary>Seconds left of the running speed boost.</summary>
+    public float BoostTimeLeft => _boostStepsLeft * GameTime.FixedDeltaTime;
+
     /// <summary>True while a <see cref="Stop()"/> brakes the car to a halt.</summary>
     public bool IsStopping => _braking;
 

@@ -28,6 +28,27 @@ public sealed class PlayerAutopilot : Component
     /// <summary>Half-width of the lane in front of and up a ramp that the car keeps out of until it is ready, units.</summary>
     private const float RampMouthHalfWidth = 3f;
 
+    /// <summary>Half-width the planner gives a ramp's lane, units.</summary>
+    private const float RampLaneHalfWidth = 2.1f;
+
+    /// <summary>Seconds between plans; in between the stick stays where the last plan put it.</summary>
+    private const float PlanPeriod = 0.1f;
+
+    /// <summary>Seconds another boost's drive must save before the autopilot changes its mind.</summary>
+    private const float SwitchMargin = 0.3f;
+
+    private const int MaxCandidates = 3;
+
+    private readonly DrivePlanner _planner = new();
+    private readonly List<Transform> _candidates = new(MaxCandidates + 1);
+    private readonly List<float> _candidateScores = new(MaxCandidates + 1);
+    private readonly GroundMap _ground = new();
+    private float _nextPlanAt;
+
+    // The kick a boost gives, units per second squared for a second; learned from the boosts the car takes.
+    private float _pickupBoost = 6f;
+    private Vector3? _planned;
+
     private readonly List<Transform> _slots = new(16);
     private readonly List<IRamp> _ramps = new(4);
     private readonly List<IRamp> _knownRamps = new(8);
@@ -112,7 +133,19 @@ public sealed class PlayerAutopilot : Component
             return;
         }
 
+        if (car.BoostAcceleration > 0f && Goal == AutopilotGoal.Boost)
+        {
+            _pickupBoost = car.BoostAcceleration;
+        }
+
         var wanted = Decide(player, car, now);
+        if (wanted == Vector3.Zero)
+        {
+            // The plan is to coast: the thumb comes off the screen.
+            Lift();
+            return;
+        }
+
         Steer(wanted, now);
     }
 
@@ -157,6 +190,7 @@ public sealed class PlayerAutopilot : Component
         LearnRamps(platform);
         _ready = car.CurrentUpgradeLevel >= platform.RequiredUpgradeLevel;
         Vector3 target;
+        var goal = DriveGoalKind.Reach;
         if (!_ready || !TryPickRamp(platform, position))
         {
             _rampTarget = null;
@@ -164,39 +198,130 @@ public sealed class PlayerAutopilot : Component
             if (slot is null)
             {
                 Goal = AutopilotGoal.None;
-                return AvoidEdges(car, forward, forward, platform);
+                goal = DriveGoalKind.Roam;
+                target = platform.Transform.Position;
             }
-
-            Goal = AutopilotGoal.Boost;
-            target = slot.Position;
+            else
+            {
+                Goal = AutopilotGoal.Boost;
+                target = slot.Position;
+            }
         }
         else
         {
             target = RampAim(_rampTarget!, car, position);
+            goal = DriveGoalKind.Ramp;
         }
 
         AimPoint = target;
-        var direction = Flat(target - position);
-        if (direction == Vector3.Zero)
+        if (Goal == AutopilotGoal.RampFinal)
         {
-            return forward;
+            // Lined up in the lane: straight in.
+            var straight = Flat(target - position);
+            return straight == Vector3.Zero ? forward : straight;
         }
 
-        if (Goal != AutopilotGoal.RampFinal)
+        if (now < _nextPlanAt && _planned is { } held)
         {
-            direction = AvoidEdges(car, direction, forward, platform);
+            return held;
         }
 
-        // The car steers by the sideways part of the stick, so a player pushes the stick further round than the
-        // target lies to turn harder; straight behind, the stick would not steer at all.
-        var angle = GameMath.SignedAngle(forward, direction, Vector3.UnitY);
-        var gain = Goal == AutopilotGoal.RampFinal ? 1.5f : Skill.SteeringGain;
-        var pushed = MathF.Abs(angle) > 135f ? 110f : MathF.Min(100f, MathF.Abs(angle) * gain);
-        return Flat(Vector3.Transform(forward, GameMath.AngleAxis(MathF.Sign(angle) * pushed, Vector3.UnitY)));
+        _nextPlanAt = now + PlanPeriod;
+        var planned = Plan(car, platform, goal, target);
+        _planned = planned;
+        return planned;
+    }
+
+    /// <summary>Asks the planner for the stick direction towards <paramref name="target"/>; zero lets go.</summary>
+    private Vector3 Plan(CarController car, ILandingPlatform platform, DriveGoalKind goal, Vector3 target)
+    {
+        var data = car.Body?.Data;
+        var body = car.Rigidbody;
+        if (data is null || body is null)
+        {
+            return Flat(target - car.Transform.Position);
+        }
+
+        _ground.Use(platform, platform.Transform.Position, car.GroundLayer, body);
+        var lanes = _planner.Lanes;
+        lanes.Clear();
+        var targetLane = -1;
+        for (var i = 0; i < _knownRamps.Count; i++)
+        {
+            var ramp = _knownRamps[i];
+            if (ReferenceEquals(ramp, _rampTarget))
+            {
+                targetLane = lanes.Count;
+            }
+
+            lanes.Add(new RampLane(GroundMap.Flat(ramp.JumpPathPoint.Position), GroundMap.Flat(ramp.JumpStartPoint.Position), RampLaneHalfWidth));
+        }
+
+        _planner.Ready = _ready;
+        _planner.Home = GroundMap.Flat(platform.Transform.Position);
+        var model = new DriveModel(data.ForwardAcceleration, data.MaxSpeed, data.TurnStrength, data.BreakForce, car.LateralGrip, car.LateralGripTime, CarPhysics.Drag, goal == DriveGoalKind.Reach ? _pickupBoost : 0f);
+        var state = new DriveState(
+            GroundMap.Flat(car.Transform.Position),
+            GroundMap.Flat(body.Velocity),
+            GroundMap.Flat(car.Transform.Forward),
+            car.AccelerationDirection,
+            car.SteeringDirection,
+            car.BoostAcceleration,
+            car.BoostTimeLeft);
+        var stick = _planner.Choose(state, model, _ground, goal, GroundMap.Flat(target), targetLane);
+        if (goal == DriveGoalKind.Reach && _candidates.Count > 1)
+        {
+            // Weigh the next-best boosts by how the drive to them would go, and take another one when it is clearly
+            // quicker or when the way to this one is unsafe.
+            var bestCost = _planner.LastCost;
+            for (var i = 0; i < _candidates.Count; i++)
+            {
+                var other = _candidates[i];
+                if (ReferenceEquals(other, _boostTarget))
+                {
+                    continue;
+                }
+
+                var otherStick = _planner.Choose(state, model, _ground, goal, GroundMap.Flat(other.Position), targetLane);
+                if (_planner.LastCost + SwitchMargin < bestCost)
+                {
+                    bestCost = _planner.LastCost;
+                    stick = otherStick;
+                    _boostTarget = other;
+                    _boostTargetSince = GameTime.Time;
+                    AimPoint = other.Position;
+                }
+            }
+        }
+        return GroundMap.World(stick);
+    }
+
+    private void InsertCandidate(Transform slot, float score)
+    {
+        var at = _candidates.Count;
+        while (at > 0 && _candidateScores[at - 1] > score)
+        {
+            at--;
+        }
+
+        if (at >= MaxCandidates)
+        {
+            return;
+        }
+
+        _candidates.Insert(at, slot);
+        _candidateScores.Insert(at, score);
+        if (_candidates.Count > MaxCandidates)
+        {
+            _candidates.RemoveAt(MaxCandidates);
+            _candidateScores.RemoveAt(MaxCandidates);
+        }
     }
 
     private Transform? PickBoost(ILandingPlatform platform, CompetitorColorType color, Vector3 position, Vector3 forward, float now)
     {
+        _candidates.Clear();
+        _candidateScores.Clear();
         platform.GetActiveCollectableSlots(color, _slots);
         var car = _player!.Car!;
         if (_boostTarget is not null && _slots.Contains(_boostTarget) && now - _boostTargetSince < Skill.BoostPatience
@@ -243,6 +368,8 @@ public sealed class PlayerAutopilot : Component
                 bestScore = score;
                 best = slot;
             }
+
+            InsertCandidate(slot, score);
         }
 
         _slots.Clear();
@@ -317,52 +444,6 @@ public sealed class PlayerAutopilot : Component
         // Otherwise follow the lane's centre line, aiming a little ahead on it, which pulls the car onto it gently.
         var lookAhead = MathF.Max(5f, TurnRadius(car) * 1.8f);
         return path + (along * MathF.Max(0f, ahead + lookAhead));
-    }
-
-    private Vector3 AvoidEdges(CarController car, Vector3 direction, Vector3 forward, ILandingPlatform platform)
-    {
-        var body = car.Rigidbody;
-        if (body is null)
-        {
-            return direction;
-        }
-
-        var velocity = body.Velocity;
-        var flatVelocity = new Vector3(velocity.X, 0f, velocity.Z);
-        if (flatVelocity.LengthSquared() < 4f)
-        {
-            return direction;
-        }
-
-        // Look as far ahead as the car needs to turn away (its turning radius, part of its sideways slide and a
-        // car length), both where it slides and where it points.
-        var speed = flatVelocity.Length();
-        var slide = car.LateralGrip > 0f ? speed * car.LateralGripTime : speed;
-        var reach = (TurnRadius(car) * Skill.EdgeLookAhead) + (slide * 0.5f) + (speed * ReactionTime) + 1.5f;
-        var origin = car.Transform.Position + new Vector3(0f, 2f, 0f);
-        var world = PhysicsWorld.Current;
-        if (world.Raycast(origin + (Vector3.Normalize(flatVelocity) * reach), -Vector3.UnitY, out _, 6f, car.GroundLayer, QueryTriggers.Ignore, body)
-            && world.Raycast(origin + (forward * reach), -Vector3.UnitY, out _, 6f, car.GroundLayer, QueryTriggers.Ignore, body)
-            && !InAnyRampMouth(car.Transform.Position + (Vector3.Normalize(flatVelocity) * reach * 0.6f)))
-        {
-            return direction;
-        }
-
-        // No ground ahead: turn away hard, to the side that has room, or towards the platform's middle when both
-        // (or neither) do. The car turns only under throttle, so the thumb stays down.
-        var home = Flat(platform.Transform.Position - car.Transform.Position);
-        var homeSide = MathF.Sign(GameMath.SignedAngle(forward, home == Vector3.Zero ? forward : home, Vector3.UnitY));
-        var left = Flat(Vector3.Transform(forward, GameMath.AngleAxis(-70f, Vector3.UnitY)));
-        var right = Flat(Vector3.Transform(forward, GameMath.AngleAxis(70f, Vector3.UnitY)));
-        var position = car.Transform.Position;
-        var leftRoom = !IsHazard(position + (left * reach * 0.7f), car);
-        var rightRoom = !IsHazard(position + (right * reach * 0.7f), car);
-        if (leftRoom != rightRoom)
-        {
-            return leftRoom ? left : right;
-        }
-
-        return homeSide < 0f ? left : right;
     }
 
     /// <summary>True when <paramref name="point"/> lies inside one of the two circles the car drives at full lock.</summary>
