@@ -16,7 +16,7 @@ public static class CarPhysics
     /// squared. The wheels are fixed shapes that slide in every direction alike, so without grip a car would keep its
     /// old heading's speed for seconds after a turn.
     /// </summary>
-    public const float LateralGrip = 40f;
+    public const float LateralGrip = 80f;
 
     /// <summary>
     /// Time constant of the sideways grip, seconds: below the <see cref="LateralGrip"/> limit the sideways speed
