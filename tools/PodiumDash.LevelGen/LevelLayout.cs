@@ -265,9 +265,11 @@ internal sealed class LevelLayout
         // Each racer gets one more slot per tier the platform asks for; slots come back so anyone can collect more.
         var share = 3 + tier;
         var columns = TrackRules.CompetitorCount;
-        var halfSpan = (deck.Width * 0.5f) - 1.5f;
+        // Boosts keep clear of the edges and of the ramps' lanes, so collecting one never means driving at the rim
+        // or into a ramp before the car is ready.
+        var halfSpan = (deck.Width * 0.5f) - 2.5f;
         var front = (-deck.Length * 0.5f) + 6f;
-        var back = (deck.Length * 0.5f) - LipInset - RampLength - 2.5f;
+        var back = (deck.Length * 0.5f) - LipInset - RampLength - 6.5f;
         var slots = new List<CollectableSlotDefinition>(share * columns);
         for (var row = 0; row < share; row++)
         {
