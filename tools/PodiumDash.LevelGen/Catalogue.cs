@@ -46,25 +46,25 @@ internal static class Catalogue
         new()
         {
             Name = "NeonNight", Seed = 707, Tiers = [2, 1, 2, 2, 1, 2], Balls = 3, Width = 19f, Length = (38f, 44f), Gap = (15f, 19f),
-            HeightStep = 1.5f, SideShift = 2f, Pitches = [22f, 25f, 28f], RampWidth = 4.2f, RespawnDuration = 2.5f,
+            HeightStep = 1.5f, SideShift = 2f, Pitches = [22f, 25f, 28f], RampWidth = 4.2f, RespawnDuration = 1.5f,
             Sky = new Palette(C(0.05f, 0.03f, 0.16f), C(0.45f, 0.12f, 0.5f), C(0.02f, 0.02f, 0.08f), C(0.2f, 0.06f, 0.3f), 60f, 240f),
         },
         new()
         {
             Name = "StormRidge", Seed = 808, Tiers = [2, 2, 1, 2, 2, 2], Balls = 4, Width = 18f, Length = (40f, 44f), Gap = (16f, 20f),
-            HeightStep = 2f, SideShift = 2f, Pitches = [22f, 25f, 28f], RampWidth = 4f, RespawnDuration = 2.5f,
+            HeightStep = 2f, SideShift = 2f, Pitches = [22f, 25f, 28f], RampWidth = 4f, RespawnDuration = 1.5f,
             Sky = new Palette(C(0.22f, 0.26f, 0.33f), C(0.55f, 0.6f, 0.66f), C(0.15f, 0.17f, 0.22f), C(0.5f, 0.55f, 0.6f), 55f, 220f),
         },
         new()
         {
             Name = "VolcanoVault", Seed = 909, Tiers = [2, 2, 2, 1, 2, 2, 2], Balls = 5, Width = 18f, Length = (40f, 46f), Gap = (17f, 22f),
-            HeightStep = 2f, SideShift = 2.5f, Pitches = [22f, 25f, 28f], RampWidth = 4f, RespawnDuration = 2.5f, BallBoost = -10f,
+            HeightStep = 2f, SideShift = 2.5f, Pitches = [22f, 25f, 28f], RampWidth = 4f, RespawnDuration = 1.5f, BallBoost = -10f,
             Sky = new Palette(C(0.25f, 0.08f, 0.06f), C(0.95f, 0.42f, 0.15f), C(0.2f, 0.05f, 0.03f), C(0.6f, 0.25f, 0.12f), 55f, 220f),
         },
         new()
         {
             Name = "SkyPodium", Seed = 1010, Tiers = [2, 2, 2, 2, 2, 2, 2, 2], Balls = 6, Width = 18f, Length = (40f, 46f), Gap = (18f, 24f),
-            HeightStep = 2f, SideShift = 2.5f, Pitches = [22f, 25f, 28f], RampWidth = 4f, RespawnDuration = 2.5f, BallBoost = -10f,
+            HeightStep = 2f, SideShift = 2.5f, Pitches = [22f, 25f, 28f], RampWidth = 4f, RespawnDuration = 1.5f, BallBoost = -10f,
             Sky = new Palette(C(0.18f, 0.4f, 0.85f), C(0.95f, 0.82f, 0.9f), C(0.55f, 0.62f, 0.9f), C(0.92f, 0.85f, 0.95f), 80f, 320f),
         },
     ];

@@ -39,7 +39,7 @@ internal sealed record LevelPlan
     public float RampWidth { get; init; } = 4.5f;
 
     /// <summary>Seconds a collected boost takes to come back.</summary>
-    public float RespawnDuration { get; init; } = 3f;
+    public float RespawnDuration { get; init; } = 1.5f;
 
     public float BoostAmount { get; init; } = 6f;
 

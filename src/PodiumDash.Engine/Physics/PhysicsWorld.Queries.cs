@@ -174,7 +174,8 @@ public sealed partial class PhysicsWorld
         var added = results.Count - start;
         if (added > 1)
         {
-            results.Sort(start, added, ColliderIdOrder.Instance);
+            // Sorting a span with a cached delegate: List.Sort with a comparer wraps it in a new delegate each call.
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results).Slice(start, added).Sort(ColliderIdOrder.Comparison);
         }
 
         return added;
@@ -233,10 +234,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private sealed class ColliderIdOrder : IComparer<Collider>
+    private static class ColliderIdOrder
     {
-        public static readonly ColliderIdOrder Instance = new();
-
-        public int Compare(Collider? x, Collider? y) => (x?.Id ?? 0).CompareTo(y?.Id ?? 0);
+        public static readonly Comparison<Collider> Comparison = static (x, y) => x.Id.CompareTo(y.Id);
     }
 }

@@ -65,7 +65,7 @@ public sealed class AutopilotTests
             Assert.True(player.Car.CurrentUpgradeLevel >= requiredTier);
             Assert.False(rampBeforeTier);
             Assert.True(player.CollectedCollectablesCount >= rig.Resources.GetCarDataByTier(requiredTier)!.RequiredNosCount);
-            Assert.False(player.Eliminated);
+            Assert.False(player.Eliminated, $"fell at {player.Car.Transform.Position} goal {pilot.Goal}");
             Assert.True(player.Car.Transform.Position.Y > -0.5f);
         }
         finally

@@ -6,8 +6,8 @@ public sealed record AutopilotSkill
     /// <summary>A decent player: quick but not instant, a few degrees off, careful near edges.</summary>
     public static AutopilotSkill Decent { get; } = new();
 
-    /// <summary>Time constant of the hand following the wanted direction.</summary>
-    public float HandLag { get; init; } = 0.08f;
+    /// <summary>How fast the thumb slides round the stick's ring towards the wanted direction, degrees per second.</summary>
+    public float HandSpeed { get; init; } = 1000f;
 
     /// <summary>Largest aim error, degrees; the error wanders to a new value every <see cref="AimErrorPeriod"/>.</summary>
     public float AimError { get; init; } = 7f;

@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace PodiumDash.Game.Competitors.Autopilot;
 
-/// <summary>How a car drives, as the planner models it (flat, on the ground, in units and seconds).</summary>
+/// <summary>
+/// How a car drives, as the planner models it (flat, on the ground, in units and seconds). <see cref="HandSpeed"/> is
+/// how fast the stick swings round to a new direction, degrees per second (0: at once).
+/// </summary>
 public readonly record struct DriveModel(
     float ForwardAcceleration,
     float MaxSpeed,
@@ -11,11 +14,20 @@ public readonly record struct DriveModel(
     float LateralGrip,
     float LateralGripTime,
     float Drag,
-    float PickupBoost = 0f);
+    float PickupBoost = 0f,
+    DriveUpgrade Upgrade = default,
+    float HandSpeed = 0f);
+
+/// <summary>
+/// The tier a pickup would complete (top speed, forward acceleration, turn rate); zeros when the next pickup does not
+/// change the car.
+/// </summary>
+public readonly record struct DriveUpgrade(float MaxSpeed, float ForwardAcceleration, float TurnStrength);
 
 /// <summary>The car's state at the start of a plan: position, velocity and heading on the ground plane (x, z), throttle and steering.</summary>
-/// <remarks>A running speed boost pushes forward with <see cref="BoostAcceleration"/> for <see cref="BoostTimeLeft"/> seconds more.</remarks>
-public readonly record struct DriveState(Vector2 Position, Vector2 Velocity, Vector2 Heading, float Throttle, float Steering, float BoostAcceleration = 0f, float BoostTimeLeft = 0f);
+/// <remarks>A running speed boost pushes forward with <see cref="BoostAcceleration"/> for <see cref="BoostTimeLeft"/> seconds more.
+/// <see cref="Stick"/> is the world direction the stick is held at now (zero: not touched).</remarks>
+public readonly record struct DriveState(Vector2 Position, Vector2 Velocity, Vector2 Heading, float Throttle, float Steering, float BoostAcceleration = 0f, float BoostTimeLeft = 0f, Vector2 Stick = default);
 
 /// <summary>What the planner is asked to do.</summary>
 public enum DriveGoalKind
@@ -29,6 +41,9 @@ public enum DriveGoalKind
     /// <summary>Drive into a ramp's mouth heading up it.</summary>
     Ramp = 2,
 }
+
+/// <summary>Something that moves and must not be hit: another car or a swinging ball, with its velocity now and its radius.</summary>
+public readonly record struct DriveObstacle(Vector2 Position, Vector2 Velocity, float Radius);
 
 /// <summary>A ramp's lane as the planner sees it: from the approach point to the lip, and its half-width.</summary>
 public readonly record struct RampLane(Vector2 Approach, Vector2 Lip, float HalfWidth)
@@ -63,15 +78,18 @@ public readonly record struct RampLane(Vector2 Approach, Vector2 Lip, float Half
 public sealed class DrivePlanner
 {
     /// <summary>Seconds each candidate is rolled forward.</summary>
-    public const float Horizon = 1.2f;
+    public const float Horizon = 0.8f;
 
     /// <summary>Seconds of the way home rolled after each candidate.</summary>
-    public const float RecoveryTime = 1.0f;
+    public const float RecoveryTime = 1.5f;
 
     /// <summary>Step of the roll-out, seconds.</summary>
     public const float Step = 0.05f;
 
     private const float HazardCost = 1000f;
+    private const float BumpCost = 120f;
+    private const float ObstacleTime = 0.8f;
+    private const float CarRadius = 0.9f;
     private const float Unreached = 10f;
     private const float ReachRadius = 1.1f;
 
@@ -82,11 +100,15 @@ public sealed class DrivePlanner
     private const float MinimumMargin = 0.35f;
 
     private readonly List<RampLane> _lanes = new(4);
+    private readonly List<DriveObstacle> _obstacles = new(8);
     private float _margin = 1.1f;
     private float _mouthMargin = 0.9f;
 
     /// <summary>The ramps whose mouths count: as hazards before the car is ready, as the goal after.</summary>
     public List<RampLane> Lanes => _lanes;
+
+    /// <summary>Moving things near the car; each is assumed to keep its velocity for <see cref="ObstacleTime"/>.</summary>
+    public List<DriveObstacle> Obstacles => _obstacles;
 
     /// <summary>Whether the car has the platform's tier (a ramp then launches it at full force).</summary>
     public bool Ready { get; set; }
@@ -189,76 +211,32 @@ public sealed class DrivePlanner
     /// </summary>
     public float RollOut(in DriveState state, in DriveModel model, GroundMap ground, Vector2 stick, DriveGoalKind goal, Vector2 target, int targetLane)
     {
-        var p = state.Position;
-        var v = state.Velocity;
-        var h = GroundMap.SafeNormalize(state.Heading);
-        var throttle = state.Throttle;
-        var steering = state.Steering;
-        var blend = MathF.Min(1f, Step * 5f);
-        var grip = 1f - MathF.Exp(-Step / MathF.Max(Step, model.LateralGripTime));
-        var released = 0f;
-        var boost = state.BoostAcceleration;
-        var boostLeft = state.BoostTimeLeft;
+        var sim = new DriveSim(state);
+        var m = model;
         var holdSteps = (int)(Horizon / Step);
         var steps = holdSteps + (int)(RecoveryTime / Step);
         var closest = float.MaxValue;
         var reachedAt = -1f;
         var launched = -1f;
+        var bump = 0f;
         var holding = true;
-        var endP = p;
-        var endV = v;
-        var endH = h;
+        var endP = sim.Position;
+        var endV = sim.Velocity;
+        var endH = sim.Heading;
         for (var k = 1; k <= steps; k++)
         {
             if (holding && (k > holdSteps || reachedAt >= 0f))
             {
                 holding = false;
-                endP = p;
-                endV = v;
-                endH = h;
+                endP = sim.Position;
+                endV = sim.Velocity;
+                endH = sim.Heading;
             }
 
-            var input = holding ? stick : GroundMap.SafeNormalize(Home - p);
-            var wanted = input == Vector2.Zero ? 0f : 1f;
-            var right = new Vector2(h.Y, -h.X);
-            var side = Vector2.Dot(input, right);
-            var steerIn = MathF.Abs(side) < 0.2f ? 0f : side;
-            throttle += (wanted - throttle) * blend;
-            steering += (steerIn - steering) * blend;
-            h = Rotate(h, steering * throttle * model.TurnStrength * Step);
-            right = new Vector2(h.Y, -h.X);
-
-            var forwardSpeed = Vector2.Dot(v, h);
-            if (forwardSpeed <= model.MaxSpeed)
-            {
-                v += h * (model.ForwardAcceleration * throttle * Step);
-            }
-
-            if (boostLeft > 0f)
-            {
-                v += h * (boost * MathF.Min(Step, boostLeft));
-                boostLeft -= Step;
-            }
-
-            if (wanted == 0f)
-            {
-                released += Step;
-                if (released > 0.9f && MathF.Abs(forwardSpeed) > 0.1f)
-                {
-                    v -= h * (MathF.Sign(forwardSpeed) * MathF.Min(MathF.Abs(forwardSpeed), model.BrakeAcceleration * Step));
-                }
-            }
-            else
-            {
-                released = 0f;
-            }
-
-            v *= 1f - (model.Drag * Step);
-            var sideways = Vector2.Dot(v, right);
-            var correction = Math.Clamp(-sideways * grip / Step, -model.LateralGrip, model.LateralGrip);
-            v += right * (correction * Step);
-            p += v * Step;
-
+            sim.Advance(m, holding ? stick : GroundMap.SafeNormalize(Home - sim.Position), Step);
+            var p = sim.Position;
+            var v = sim.Velocity;
+            var h = sim.Heading;
             var late = (float)(steps - k) / steps;
             var speed = v.Length();
             var lead = speed > 0.5f ? v / speed : h;
@@ -274,18 +252,32 @@ public sealed class DrivePlanner
                     }
 
                     var angle = MathF.Abs(GroundMap.SignedAngle(lane.Along, h));
-                    if (Ready && angle <= RampEntryAngle && lane.InMouth(p, -0.4f))
+                    if (Ready && goal == DriveGoalKind.Ramp && r == targetLane && angle <= RampEntryAngle && lane.InMouth(p, -1f))
                     {
-                        // Into a ramp with the tier and heading up it: a launch. The goal ramp is best, another one
-                        // will do.
-                        launched = (k * Step) + (goal == DriveGoalKind.Ramp && r == targetLane ? 0f : 2f)
-                            + (angle > RampAlignedAngle ? 3f + ((angle - RampAlignedAngle) * 0.2f) : 0f);
+                        // Into the chosen ramp with the tier, near its middle and heading up it: a launch.
+                        launched = (k * Step) + (angle > RampAlignedAngle ? 3f + ((angle - RampAlignedAngle) * 0.2f) : 0f);
                         break;
                     }
 
-                    if (!Ready || angle > RampEntryAngle)
+                    // Anything else in a ramp's mouth goes wrong: too early a half-force jump, too skewed a refusal,
+                    // too far off its middle a scrape along the ramp's side, or a ramp someone else has taken.
+                    hazard = true;
+                    break;
+                }
+            }
+
+            if (!hazard && bump == 0f && k * Step <= ObstacleTime)
+            {
+                var t = k * Step;
+                for (var o = 0; o < _obstacles.Count; o++)
+                {
+                    var obstacle = _obstacles[o];
+                    var reach = obstacle.Radius + CarRadius;
+                    if (Vector2.DistanceSquared(p, obstacle.Position + (obstacle.Velocity * t)) < reach * reach
+                        && Vector2.DistanceSquared(state.Position, obstacle.Position) >= reach * reach)
                     {
-                        hazard = true;
+                        // A knock throws the car's line and heading out; better to go round, if going round is safe.
+                        bump = BumpCost * (1f + late);
                         break;
                     }
                 }
@@ -301,7 +293,7 @@ public sealed class DrivePlanner
 
             if (launched >= 0f)
             {
-                return holding ? launched : launched + Unreached;
+                return bump + (holding ? launched : launched + Unreached);
             }
 
             if (holding && goal == DriveGoalKind.Reach)
@@ -311,8 +303,18 @@ public sealed class DrivePlanner
                 {
                     // Taking a boost kicks the car forward: the way home must allow for it.
                     reachedAt = k * Step;
-                    boost = model.PickupBoost;
-                    boostLeft = model.PickupBoost > 0f ? 1f : 0f;
+                    sim.Boost = model.PickupBoost;
+                    sim.BoostLeft = model.PickupBoost > 0f ? 1f : 0f;
+                    if (model.Upgrade.MaxSpeed > 0f)
+                    {
+                        // The pickup completes a tier: the car leaves it faster.
+                        m = m with
+                        {
+                            MaxSpeed = model.Upgrade.MaxSpeed,
+                            ForwardAcceleration = model.Upgrade.ForwardAcceleration,
+                            TurnStrength = model.Upgrade.TurnStrength,
+                        };
+                    }
                 }
 
                 closest = MathF.Min(closest, distance);
@@ -321,7 +323,7 @@ public sealed class DrivePlanner
 
         if (reachedAt >= 0f)
         {
-            return reachedAt;
+            return bump + reachedAt;
         }
 
         var end = endV.Length();
@@ -332,7 +334,7 @@ public sealed class DrivePlanner
                 var distance = MathF.Min(closest, Vector2.Distance(endP, target));
                 var to = GroundMap.SafeNormalize(target - endP);
                 var facing = to == Vector2.Zero ? 0f : MathF.Abs(GroundMap.SignedAngle(endH, to)) / 180f;
-                return Unreached + (distance / MathF.Max(6f, end)) + facing;
+                return bump + Unreached + (distance / MathF.Max(6f, end)) + facing;
             }
 
             case DriveGoalKind.Ramp:
@@ -343,12 +345,24 @@ public sealed class DrivePlanner
                 var lateral = MathF.Abs((offset.X * along.Y) - (offset.Y * along.X));
                 var distance = Vector2.Distance(endP, target);
                 var facing = along == Vector2.Zero ? 0f : MathF.Abs(GroundMap.SignedAngle(endH, along)) / 180f;
-                return Unreached + (distance / MathF.Max(6f, end)) + (lateral * 0.15f) + (facing * 1.5f);
+                return bump + Unreached + (distance / MathF.Max(6f, end)) + (lateral * 0.15f) + (facing * 1.5f);
             }
 
             default:
-                return Unreached + (end < 3f ? 1f : 0f);
+                return bump + Unreached + (end < 3f ? 1f : 0f);
         }
+    }
+
+    /// <summary>Where the model puts the car after <paramref name="seconds"/> with the stick held at <paramref name="stick"/> (zero: let go).</summary>
+    public static DriveState Predict(in DriveState state, in DriveModel model, Vector2 stick, float seconds)
+    {
+        var sim = new DriveSim(state);
+        for (var t = 0f; t < seconds - 1e-4f; t += Step)
+        {
+            sim.Advance(model, stick, MathF.Min(Step, seconds - t));
+        }
+
+        return new DriveState(sim.Position, sim.Velocity, sim.Heading, sim.Throttle, sim.Steering, sim.Boost, MathF.Max(0f, sim.BoostLeft));
     }
 
     /// <summary><paramref name="v"/> turned by <paramref name="degrees"/>, positive to the right (clockwise seen from above).</summary>
@@ -358,5 +372,124 @@ public sealed class DrivePlanner
         var (sin, cos) = MathF.SinCos(radians);
         var right = new Vector2(v.Y, -v.X);
         return (v * cos) + (right * sin);
+    }
+}
+
+/// <summary>The planner's model of a car on the ground, advanced a step at a time.</summary>
+public struct DriveSim
+{
+    /// <summary>Position (x, z).</summary>
+    public Vector2 Position;
+
+    /// <summary>Velocity (x, z), units per second.</summary>
+    public Vector2 Velocity;
+
+    /// <summary>Unit heading (x, z).</summary>
+    public Vector2 Heading;
+
+    /// <summary>Smoothed throttle, 0 to 1.</summary>
+    public float Throttle;
+
+    /// <summary>Smoothed steering, -1 to 1.</summary>
+    public float Steering;
+
+    /// <summary>Seconds since the stick was let go.</summary>
+    public float Released;
+
+    /// <summary>Forward acceleration of a running boost.</summary>
+    public float Boost;
+
+    /// <summary>The world direction the stick is held at (zero: not touched).</summary>
+    public Vector2 Stick;
+
+    /// <summary>Seconds of boost left.</summary>
+    public float BoostLeft;
+
+    /// <summary>Starts from <paramref name="state"/>.</summary>
+    public DriveSim(in DriveState state)
+    {
+        Position = state.Position;
+        Velocity = state.Velocity;
+        Heading = GroundMap.SafeNormalize(state.Heading);
+        if (Heading == Vector2.Zero)
+        {
+            Heading = Vector2.UnitY;
+        }
+
+        Throttle = state.Throttle;
+        Steering = state.Steering;
+        Boost = state.BoostAcceleration;
+        BoostLeft = state.BoostTimeLeft;
+        Stick = state.Stick;
+    }
+
+    /// <summary>Unit <paramref name="from"/> turned towards unit <paramref name="to"/> by at most <paramref name="degrees"/>, the short way round.</summary>
+    public static Vector2 TurnTowards(Vector2 from, Vector2 to, float degrees)
+    {
+        if (from == Vector2.Zero || to == Vector2.Zero)
+        {
+            return to;
+        }
+
+        var angle = MathF.Atan2((from.X * to.Y) - (from.Y * to.X), Vector2.Dot(from, to)) * (180f / MathF.PI);
+        if (MathF.Abs(angle) <= degrees || degrees <= 0f)
+        {
+            return to;
+        }
+
+        // Atan2 above measures anticlockwise in (x, y); Rotate turns clockwise.
+        return DrivePlanner.Rotate(from, -MathF.Sign(angle) * degrees);
+    }
+
+    /// <summary>
+    /// One step of <paramref name="dt"/> seconds with the stick at the world direction <paramref name="input"/>
+    /// (zero: let go): throttle and steering ease towards the stick as the car's own do, the car turns by steering
+    /// × throttle × its turn rate, pushes forward below its top speed, brakes a while after the stick is let go,
+    /// and its tires take the sideways slide away within the grip limit.
+    /// </summary>
+    public void Advance(in DriveModel model, Vector2 input, float dt)
+    {
+        var blend = MathF.Min(1f, dt * 5f);
+        var grip = 1f - MathF.Exp(-dt / MathF.Max(dt, model.LateralGripTime));
+        Stick = input == Vector2.Zero ? Vector2.Zero : model.HandSpeed > 0f ? TurnTowards(Stick, input, model.HandSpeed * dt) : input;
+        var wanted = Stick == Vector2.Zero ? 0f : 1f;
+        var right = new Vector2(Heading.Y, -Heading.X);
+        var side = Vector2.Dot(Stick, right);
+        var steerIn = MathF.Abs(side) < 0.2f ? 0f : side;
+        Throttle += (wanted - Throttle) * blend;
+        Steering += (steerIn - Steering) * blend;
+        Heading = DrivePlanner.Rotate(Heading, Steering * Throttle * model.TurnStrength * dt);
+        right = new Vector2(Heading.Y, -Heading.X);
+
+        var forwardSpeed = Vector2.Dot(Velocity, Heading);
+        if (forwardSpeed <= model.MaxSpeed)
+        {
+            Velocity += Heading * (model.ForwardAcceleration * Throttle * dt);
+        }
+
+        if (BoostLeft > 0f)
+        {
+            Velocity += Heading * (Boost * MathF.Min(dt, BoostLeft));
+            BoostLeft -= dt;
+        }
+
+        if (wanted == 0f)
+        {
+            Released += dt;
+            if (Released > 0.9f && MathF.Abs(forwardSpeed) > 0.1f)
+            {
+                Velocity -= Heading * (MathF.Sign(forwardSpeed) * MathF.Min(MathF.Abs(forwardSpeed), model.BrakeAcceleration * dt));
+            }
+        }
+        else
+        {
+            Released = 0f;
+        }
+
+        Velocity *= 1f - (model.Drag * dt);
+        var sideways = Vector2.Dot(Velocity, right);
+        var correction = Math.Clamp(-sideways * grip / dt, -model.LateralGrip, model.LateralGrip);
+        Velocity += right * (correction * dt);
+        Position += Velocity * dt;
     }
 }

@@ -39,6 +39,12 @@ public sealed class PlayerAutopilot : Component
 
     private const int MaxCandidates = 3;
 
+    /// <summary>How far round the car the planner looks for other cars and balls, units.</summary>
+    private const float ObstacleRange = 14f;
+
+    private readonly List<Collider> _nearby = new(16);
+    private readonly List<PhysicsBody> _nearbyBodies = new(8);
+
     private readonly DrivePlanner _planner = new();
     private readonly List<Transform> _candidates = new(MaxCandidates + 1);
     private readonly List<float> _candidateScores = new(MaxCandidates + 1);
@@ -79,6 +85,12 @@ public sealed class PlayerAutopilot : Component
 
     /// <summary>What the autopilot is heading for (for tests and debug drawing).</summary>
     public AutopilotGoal Goal { get; private set; }
+
+    /// <summary>The stick planner (for tests and tuning).</summary>
+    public DrivePlanner Planner => _planner;
+
+    /// <summary>The world direction the last plan holds the stick at (zero: let go).</summary>
+    public Vector3 PlannedStick => _planned ?? Vector3.Zero;
 
     /// <summary>The world point it steers at this frame.</summary>
     public Vector3 AimPoint { get; private set; }
@@ -232,6 +244,35 @@ public sealed class PlayerAutopilot : Component
         return planned;
     }
 
+    /// <summary>Lists the other cars and the wrecking balls near the car for the planner.</summary>
+    private void FindObstacles(CarController car, PhysicsBody own)
+    {
+        var obstacles = _planner.Obstacles;
+        obstacles.Clear();
+        _nearby.Clear();
+        const int mask = (1 << RaceLayers.CarLayer) | (1 << RaceLayers.WreckingBallLayer);
+        PhysicsWorld.Current.OverlapSphere(car.Transform.Position, ObstacleRange, _nearby, mask, QueryTriggers.Ignore);
+        _nearbyBodies.Clear();
+        for (var i = 0; i < _nearby.Count; i++)
+        {
+            var collider = _nearby[i];
+            var body = collider.AttachedBody;
+            if (body is null || ReferenceEquals(body, own) || _nearbyBodies.Contains(body))
+            {
+                continue;
+            }
+
+            _nearbyBodies.Add(body);
+            var isBall = collider.SceneObject.Layer == RaceLayers.WreckingBallLayer;
+            var position = isBall ? collider.Transform.Position : body.Position;
+            var velocity = body.IsKinematic && isBall ? Vector3.Zero : body.Velocity;
+            obstacles.Add(new DriveObstacle(GroundMap.Flat(position), GroundMap.Flat(velocity), isBall ? 1.3f : 0.9f));
+        }
+
+        _nearby.Clear();
+        _nearbyBodies.Clear();
+    }
+
     /// <summary>Asks the planner for the stick direction towards <paramref name="target"/>; zero lets go.</summary>
     private Vector3 Plan(CarController car, ILandingPlatform platform, DriveGoalKind goal, Vector3 target)
     {
@@ -257,9 +298,16 @@ public sealed class PlayerAutopilot : Component
             lanes.Add(new RampLane(GroundMap.Flat(ramp.JumpPathPoint.Position), GroundMap.Flat(ramp.JumpStartPoint.Position), RampLaneHalfWidth));
         }
 
+        FindObstacles(car, body);
         _planner.Ready = _ready;
         _planner.Home = GroundMap.Flat(platform.Transform.Position);
-        var model = new DriveModel(data.ForwardAcceleration, data.MaxSpeed, data.TurnStrength, data.BreakForce, car.LateralGrip, car.LateralGripTime, CarPhysics.Drag, goal == DriveGoalKind.Reach ? _pickupBoost : 0f);
+        var upgrade = default(DriveUpgrade);
+        if (goal == DriveGoalKind.Reach && car.NextUpgradeData is { } next && car.Owner is { } owner && owner.CollectedCollectablesCount + 1 >= next.RequiredNosCount)
+        {
+            upgrade = new DriveUpgrade(next.MaxSpeed, next.ForwardAcceleration, next.TurnStrength);
+        }
+
+        var model = new DriveModel(data.ForwardAcceleration, data.MaxSpeed, data.TurnStrength, data.BreakForce, car.LateralGrip, car.LateralGripTime, CarPhysics.Drag, goal == DriveGoalKind.Reach ? _pickupBoost : 0f, upgrade, Skill.HandSpeed);
         var state = new DriveState(
             GroundMap.Flat(car.Transform.Position),
             GroundMap.Flat(body.Velocity),
@@ -267,7 +315,8 @@ public sealed class PlayerAutopilot : Component
             car.AccelerationDirection,
             car.SteeringDirection,
             car.BoostAcceleration,
-            car.BoostTimeLeft);
+            car.BoostTimeLeft,
+            _pressing && (_hand - _anchor).LengthSquared() > 1e-4f ? Vector2.Normalize(_hand - _anchor) : Vector2.Zero);
         var stick = _planner.Choose(state, model, _ground, goal, GroundMap.Flat(target), targetLane);
         if (goal == DriveGoalKind.Reach && _candidates.Count > 1)
         {
@@ -574,16 +623,12 @@ public sealed class PlayerAutopilot : Component
             return;
         }
 
-        var t = 1f - MathF.Exp(-GameTime.DeltaTime / MathF.Max(1e-3f, Skill.HandLag));
-        _hand = Vector2.Lerp(_hand, goal, t);
-
-        // Keep the thumb on the ring: a lagging hand cutting across the middle would read as a tiny push.
+        // The thumb slides round the ring towards the wanted direction; it never cuts across the middle, which would
+        // read as a tiny push.
+        var wanted = GroundMap.SafeNormalize(goal - _anchor);
         var offset = _hand - _anchor;
-        if (offset.LengthSquared() > 1e-4f)
-        {
-            _hand = _anchor + (Vector2.Normalize(offset) * reach);
-        }
-
+        var held = offset.LengthSquared() > 1e-4f ? Vector2.Normalize(offset) : wanted;
+        _hand = _anchor + (DriveSim.TurnTowards(held, wanted, Skill.HandSpeed * GameTime.DeltaTime) * reach);
         input.MovePointer(_hand);
     }
 
