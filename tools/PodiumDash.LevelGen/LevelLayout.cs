@@ -263,7 +263,7 @@ internal sealed class LevelLayout
     private List<CollectableSlotDefinition> Slots(int platformIndex, PlatformBox deck, int tier)
     {
         // Each racer gets one more slot per tier the platform asks for; slots come back so anyone can collect more.
-        var share = 5 + tier;
+        var share = 3 + tier;
         var columns = TrackRules.CompetitorCount;
         // Boosts keep clear of the edges and of the ramps' lanes, so collecting one never means driving at the rim
         // or into a ramp before the car is ready.
