@@ -221,6 +221,7 @@ internal sealed class LevelLayout
             Collectables = [new SpeedBoostDefinition { SpeedBoostAmount = _plan.BoostAmount }],
             Platforms = platforms,
             Finish = finish,
+            OpponentSpeedMultiplier = _plan.OpponentSpeed,
         };
 
         return Tune(draft);

@@ -43,6 +43,9 @@ internal sealed record LevelPlan
 
     public float BoostAmount { get; init; } = 6f;
 
+    /// <summary>The opponents' cruising speed as a share of their top speed; later levels field quicker rivals.</summary>
+    public float OpponentSpeed { get; init; } = 0.7f;
+
     public float BallBoost { get; init; } = -8f;
 
     public required Palette Sky { get; init; }

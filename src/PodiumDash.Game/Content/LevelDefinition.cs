@@ -26,6 +26,12 @@ public sealed record LevelDefinition
     public required FinishPlatformDefinition Finish { get; init; }
 
     /// <summary>
+    /// The opponents' cruising speed as a share of their car's top speed on this level (above 0, at most 3); absent,
+    /// the opponent template's own value holds.
+    /// </summary>
+    public float? OpponentSpeedMultiplier { get; init; }
+
+    /// <summary>
     /// The platform a ramp of platform <paramref name="platformIndex"/> throws cars onto: the next landing platform,
     /// or the finish after the last one.
     /// </summary>

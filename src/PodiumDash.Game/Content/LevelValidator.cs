@@ -34,6 +34,11 @@ public static class LevelValidator
 
         ValidateSky(check, level.Sky);
 
+        if (level.OpponentSpeedMultiplier is { } multiplier && !(multiplier > 0f && multiplier <= 3f))
+        {
+            check.Error("opponentSpeedMultiplier", $"The opponents' speed share must be above 0 and at most 3, not {multiplier}.");
+        }
+
         if (level.Collectables.Count == 0)
         {
             check.Error("collectables", "A level needs at least one collectable template.");

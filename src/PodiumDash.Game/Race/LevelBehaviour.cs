@@ -65,6 +65,9 @@ public sealed class LevelBehaviour : Component
     /// <summary>Template of an opponent.</summary>
     public SceneTemplate<OpponentController>? OpponentPrefab { get; set; }
 
+    /// <summary>The level's own cruising-speed share for its opponents, over the template's; null keeps the template's.</summary>
+    public float? OpponentSpeedMultiplier { get; set; }
+
     /// <summary>The collectable templates handed to every platform.</summary>
     public IReadOnlyList<SceneTemplate<CollectableBehaviour>> CollectablePrefabs { get; set; } = [];
 
@@ -142,6 +145,11 @@ public sealed class LevelBehaviour : Component
         for (var i = 1; i < spawnPoints.Count && i < colors; i++)
         {
             var opponent = OpponentPrefab.Instantiate(spawnPoints[i].Position, spawnPoints[i].Rotation, Transform);
+            if (OpponentSpeedMultiplier is { } multiplier)
+            {
+                opponent.SpeedMultiplier = multiplier;
+            }
+
             opponent.Initialize((CompetitorColorType)i);
             start.OnCarLanded(opponent);
             _opponents.Add(opponent);

@@ -41,6 +41,7 @@ public static class LevelBuilder
         level.StartWatcher = root.AddComponent<DragStartWatcher>();
         level.PlayerPrefab = settings.PlayerTemplate;
         level.OpponentPrefab = settings.OpponentTemplate;
+        level.OpponentSpeedMultiplier = definition.OpponentSpeedMultiplier;
         level.Skybox = LevelEnvironment.SkyOf(definition.Sky);
         level.Environment = LevelEnvironment.From(definition.Sky);
         level.CollectablePrefabs = BuildCollectableTemplates(definition, settings);
