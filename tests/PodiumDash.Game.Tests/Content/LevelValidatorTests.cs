@@ -31,6 +31,8 @@ public sealed class LevelValidatorTests
         { "spawn points on top of each other", l => l.WithPlatform(0, p => p with { CarSpawnPoints = [.. p.CarSpawnPoints.Take(4), p.CarSpawnPoints[3]] }), "platforms[0].carSpawnPoints[4].localPosition" },
         { "a spawn point off the edge", l => l.WithPlatform(0, p => p with { CarSpawnPoints = [.. p.CarSpawnPoints.Take(4), new CarPointDefinition { LocalPosition = new Vector3(7.8f, 0f, -12f) }] }), "platforms[0].carSpawnPoints[4].localPosition" },
         { "no ramp", l => l.WithPlatform(1, p => p with { Ramps = [] }), "platforms[1].ramps" },
+        { "opponents standing still", l => l with { OpponentSpeedMultiplier = 0f }, "opponentSpeedMultiplier" },
+        { "opponents at four times top speed", l => l with { OpponentSpeedMultiplier = 4f }, "opponentSpeedMultiplier" },
         { "a ramp turned sideways", l => l.WithPlatform(0, p => p with { Ramps = [p.Ramps[0] with { JumpStartPoint = p.Ramps[0].JumpStartPoint with { Forward = Vector3.Normalize(new Vector3(0.3f, 0.4f, 0.8f)) } }] }), "platforms[0].ramps[0].jumpStartPoint.forward" },
         { "a launch direction that is not unit length", l => l.WithPlatform(0, p => p with { Ramps = [p.Ramps[0] with { JumpStartPoint = p.Ramps[0].JumpStartPoint with { Forward = new Vector3(0f, 1f, 2f) } }] }), "platforms[0].ramps[0].jumpStartPoint.forward" },
         { "a ramp past the platform's end", l => l.WithPlatform(0, p => p with { Ramps = [p.Ramps[0] with { LocalPosition = p.Ramps[0].LocalPosition + new Vector3(0f, 0f, 2f) }] }), "platforms[0].ramps[0].localPosition" },
