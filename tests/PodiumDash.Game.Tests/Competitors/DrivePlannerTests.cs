@@ -20,7 +20,9 @@ public sealed class DrivePlannerTests(ITestOutputHelper output)
     [InlineData(1, 45f)]
     [InlineData(2, 100f)]
     [InlineData(2, 0f)]
-    public void TheModelPredictsWhereTheRealCarDrives(int tier, float swingDegrees)
+    [InlineData(1, 120f, 1.0 / 60.0)]
+    [InlineData(2, -90f, 1.0 / 60.0)]
+    public void TheModelPredictsWhereTheRealCarDrives(int tier, float swingDegrees, double frameTime = 0.02)
     {
         var tiers = new[]
         {
@@ -28,7 +30,7 @@ public sealed class DrivePlannerTests(ITestOutputHelper output)
             RaceRig.Tier(1, "SportsCar", 13f, 13f, 3, 300f),
             RaceRig.Tier(2, "Supercar", 16f, 16f, 6, 320f),
         };
-        using var rig = new RaceRig(tiers: tiers, withGround: false);
+        using var rig = new RaceRig(tiers: tiers, withGround: false, frameTime: frameTime);
         rig.AddGround(Vector3.Zero, new Vector3(400f, 1f, 400f));
         var stick = new ManualJoystick { Vertical = 1f };
         var player = rig.SpawnPlayer(new Vector3(0f, 0.05f, -150f), 0f, stick);
@@ -53,7 +55,7 @@ public sealed class DrivePlannerTests(ITestOutputHelper output)
         stick.Horizontal = wanted.X;
         stick.Vertical = wanted.Y;
         var predicted = DrivePlanner.Predict(state, model, wanted, 1f);
-        for (var i = 0; i < 50; i++)
+        for (var i = 0; i < (int)Math.Round(1.0 / frameTime); i++)
         {
             rig.Host.Step();
         }
