@@ -117,7 +117,7 @@ public sealed class DrivePlanner
     public Vector2 Home { get; set; }
 
     /// <summary>Ground clearance the car keeps from an edge, units.</summary>
-    public float EdgeMargin { get; set; } = 1.1f;
+    public float EdgeMargin { get; set; } = 1.5f;
 
     /// <summary>Largest heading error, degrees, at which the planner lets the car into a ramp's mouth.</summary>
     public float RampEntryAngle { get; set; } = 35f;

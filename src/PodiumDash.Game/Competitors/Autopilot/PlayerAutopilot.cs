@@ -34,6 +34,9 @@ public sealed class PlayerAutopilot : Component
     /// <summary>Seconds between plans; in between the stick stays where the last plan put it.</summary>
     private const float PlanPeriod = 0.1f;
 
+    /// <summary>How far before a ramp's approach point the autopilot lines up, units.</summary>
+    private const float RampStaging = 4f;
+
     /// <summary>Seconds another boost's drive must save before the autopilot changes its mind.</summary>
     private const float SwitchMargin = 0.3f;
 
@@ -483,16 +486,10 @@ public sealed class PlayerAutopilot : Component
 
         Goal = AutopilotGoal.RampApproach;
 
-        // Too close to the ramp (or past it) to merge into the lane: go round to well behind the approach point.
-        var room = rampLength - ahead;
-        if (room < 0f || (ahead > -2f && MathF.Abs(lateral) > room * 0.5f))
-        {
-            return path - (along * 6f);
-        }
-
-        // Otherwise follow the lane's centre line, aiming a little ahead on it, which pulls the car onto it gently.
-        var lookAhead = MathF.Max(5f, TurnRadius(car) * 1.8f);
-        return path + (along * MathF.Max(0f, ahead + lookAhead));
+        // Otherwise make for a point on the lane's centre line a little before the approach point: the planner
+        // takes any safe line that launches straight up the ramp on the way, and never cuts round the ramp's side
+        // to get there.
+        return path - (along * MathF.Max(RampStaging, TurnRadius(car, planning: true) * 1.5f));
     }
 
     /// <summary>True when <paramref name="point"/> lies inside one of the two circles the car drives at full lock.</summary>
