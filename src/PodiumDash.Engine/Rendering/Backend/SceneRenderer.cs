@@ -2,7 +2,6 @@ using System.Numerics;
 using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Scenes;
 using Raylib_cs;
-using RlMaterial = Raylib_cs.Material;
 
 namespace PodiumDash.Engine.Rendering.Backend;
 
@@ -18,10 +17,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Camera> _cameras = [];
     private readonly List<DrawItem> _visible = [];
     private readonly WorldBatch _batch = new();
+    private readonly MeshPass _litPass = new();
+    private readonly MeshPass _depthPass = new();
     private Shader _lit;
     private Shader _depth;
     private Shader _sky;
-    private RlMaterial _material;
     private RenderTexture2D _shadow;
     private uint _shadowDepth;
     private int _shadowSize;
@@ -106,10 +106,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locSkySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
         _locSkyParams = Raylib.GetShaderLocation(_sky, "skyParams");
 
+        _litPass.Initialize(_lit);
+        _depthPass.Initialize(_depth);
+
         var slot = ShadowSlot;
         Raylib.SetShaderValue(_lit, _locShadowMap, &slot, ShaderUniformDataType.Int);
 
-        _material = Raylib.LoadMaterialDefault();
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _softTexture = MakeShapeTexture(64, static (x, y) =>
         {
@@ -331,7 +333,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         GlState.BeginMirrored();
         _lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
 
-        _material.Shader = _depth;
+        _depthPass.Begin();
         var renderers = world.MeshRendererList;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -352,10 +354,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            Raylib.DrawMesh(gpu, _material, GlState.ToRaylib(model));
+            _depthPass.Draw(gpu, model, Color.White, 0);
             MeshDrawCalls++;
         }
 
+        _depthPass.End();
         GlState.EndMirrored();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -406,7 +409,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        _material.Shader = _lit;
         var mask = camera.CullingMask;
         var frustum = new Frustum(position, rotation, tanX, tanY, camera.FarClip);
         // Visible renderers, opaque ones near to far so hidden pixels are rejected before shading, blended ones far to near.
@@ -432,6 +434,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _visible.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        _litPass.Begin();
         var skyDrawn = false;
         for (var i = 0; i < _visible.Count; i++)
         {
@@ -442,6 +445,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawSkyBehind(clear, width, height, right * tanX, up * tanY, forward);
                 skyDrawn = true;
                 Rlgl.DisableDepthMask();
+                _litPass.Rebind();
             }
 
             if (GpuCache.TryGetMesh(item.Renderer.Mesh!, out var gpu))
@@ -450,6 +454,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        _litPass.End();
         if (!skyDrawn)
         {
             DrawSkyBehind(clear, width, height, right * tanX, up * tanY, forward);
@@ -488,7 +493,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawSky(sky, width, height, right, up, forward);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        _material.Shader = _lit;
     }
 
     private void DrawSky(SkyMaterial sky, int width, int height, Vector3 right, Vector3 up, Vector3 forward)
@@ -553,9 +557,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lastEmission = material.Emission;
         }
 
-        _material.Maps[0].Color = GlState.ToColor(material.Color);
-        _material.Maps[0].Texture = material.Texture is { } texture && GpuCache.TryGetTexture(texture, out var gpuTexture) ? gpuTexture : _white;
-        Raylib.DrawMesh(gpu, _material, GlState.ToRaylib(model));
+        var picture = material.Texture is { } texture && GpuCache.TryGetTexture(texture, out var gpuTexture) ? gpuTexture.Id : _white.Id;
+        _litPass.Draw(gpu, model, GlState.ToColor(material.Color), picture);
         MeshDrawCalls++;
     }
 
