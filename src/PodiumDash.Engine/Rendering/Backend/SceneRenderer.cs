@@ -320,13 +320,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            if (!GpuCache.TryGetMesh(mesh, out var gpu))
-            {
-                continue;
-            }
-
             var model = RenderPoses.GetMatrix(renderer.Transform);
-            if (!InLightBox(mesh, model, center, right, lightUp, (float)half))
+            if (!InLightBox(mesh, model, center, right, lightUp, (float)half) || !GpuCache.TryGetMesh(mesh.ShadowCaster ?? mesh, out var gpu))
             {
                 continue;
             }
