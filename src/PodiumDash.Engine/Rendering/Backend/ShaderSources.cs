@@ -154,6 +154,47 @@ internal static class ShaderSources
         }
         """;
 
+    /// <summary>Particle quads: texture coordinates go out as -1..1 across the quad, for the shape shaders.</summary>
+    public const string ParticleVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragShape;
+        out vec4 fragColor;
+        void main()
+        {
+            fragShape = vertexTexCoord * 2.0 - 1.0;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    /// <summary>The soft round particle: a smoothstep falloff from the centre to the quad's inscribed circle.</summary>
+    public const string SoftParticleFragment = """
+        #version 330
+        in vec2 fragShape;
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            float a = clamp(1.0 - length(fragShape), 0.0, 1.0);
+            finalColor = vec4(fragColor.rgb, fragColor.a * a * a * (3.0 - 2.0 * a));
+        }
+        """;
+
+    /// <summary>The square particle: the vertex colour over the whole quad.</summary>
+    public const string SquareParticleFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     /// <summary>A full-screen quad at the far plane: drawn after the opaque surfaces, it shades only the empty pixels.</summary>
     public const string SkyVertex = """
         #version 330
