@@ -6,7 +6,10 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Window;
 
-/// <summary>Materials with and without a picture go through different shader builds; both must show their colour.</summary>
+/// <summary>
+/// Materials with and without a picture go through different shader builds, and vertex colours multiply the
+/// material's; each must show its colour.
+/// </summary>
 [Collection("Engine")]
 public sealed class MaterialDrawTests : IClassFixture<DisplayFixture>
 {
@@ -15,7 +18,7 @@ public sealed class MaterialDrawTests : IClassFixture<DisplayFixture>
     public MaterialDrawTests(DisplayFixture display) => _display = display;
 
     [Fact]
-    public void Textured_and_plain_materials_draw_their_own_colours_side_by_side()
+    public void Textured_plain_and_vertex_coloured_meshes_draw_their_own_colours_side_by_side()
     {
         if (!_display.Available)
         {
@@ -33,7 +36,8 @@ public sealed class MaterialDrawTests : IClassFixture<DisplayFixture>
         camera.IsMain = true;
         camera.Transform.Position = new Vector3(0f, 0f, -5f);
 
-        // The picture is green and the material white; the plain material is red. Both unlit, so colours come out exact.
+        // The picture is green and its material white; the plain material is red; the coloured mesh is blue under a
+        // white material. All unlit, so colours come out exact.
         var green = new byte[2 * 2 * 4];
         for (var i = 0; i < 4; i++)
         {
@@ -48,6 +52,8 @@ public sealed class MaterialDrawTests : IClassFixture<DisplayFixture>
         var world = new SceneObject("World");
         world.CreateChild("Left", new Vector3(-1.2f, 0f, 0f)).AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(1.6f, 1.6f, 0.2f)), textured);
         world.CreateChild("Right", new Vector3(1.2f, 0f, 0f)).AddComponent<MeshRenderer>().Set(Mesh.Box(new Vector3(1.6f, 1.6f, 0.2f)), plain);
+        var coloured = new MeshBuilder("Blue").WithColor(new Vector4(0f, 0f, 1f, 1f)).AddBox(Vector3.Zero, new Vector3(1.6f, 1f, 0.2f)).Build();
+        world.CreateChild("Below", new Vector3(0f, -1.9f, 0f)).AddComponent<MeshRenderer>().Set(coloured, new Material(Vector4.One, "White") { Unlit = true });
 
         host.FrameCompleted += _ =>
         {
@@ -62,5 +68,6 @@ public sealed class MaterialDrawTests : IClassFixture<DisplayFixture>
         Assert.NotNull(frame);
         Assert.Equal(0x00FF00, frame.PixelRgb(55, 100));
         Assert.Equal(0xFF0000, frame.PixelRgb(145, 100));
+        Assert.Equal(0x0000FF, frame.PixelRgb(100, 165));
     }
 }
