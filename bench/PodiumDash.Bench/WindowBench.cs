@@ -10,6 +10,8 @@ namespace PodiumDash.Bench;
 /// <summary>
 /// The window suite: the demo scene (five cars, a 1024 shadow map, about 500 live particles) in a 540×960 window.
 /// Measures the uncapped frame rate, the 95th-percentile frame time capped at 60, and managed allocation per frame.
+/// It also prints the CPU time of all the process's threads per uncapped frame (GL driver threads included): on a
+/// software GL that is the whole cost of a frame, and unlike the frame rate it hardly moves with other load.
 /// With <c>--near-miss</c> the near-miss picture (a second camera pass) stays on. With <c>--demo</c> it just runs
 /// the demo with the given window options (and <c>--render-scale</c>).
 /// </summary>
@@ -92,6 +94,9 @@ public static class WindowBench
         double uncappedSeconds = 0;
         var particles = 0;
         double sceneMs = 0, shadowMs = 0, uiMs = 0, presentMs = 0;
+        using var process = Process.GetCurrentProcess();
+        var cpuBefore = TimeSpan.Zero;
+        var cpu = TimeSpan.Zero;
         host.FrameCompleted += wall =>
         {
             frame++;
@@ -106,6 +111,8 @@ public static class WindowBench
                     phase = 1;
                     frame = 0;
                     particles = CountParticles(demo, dust);
+                    process.Refresh();
+                    cpuBefore = process.TotalProcessorTime;
                     allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
                     stopwatch.Restart();
                     break;
@@ -121,6 +128,8 @@ public static class WindowBench
 
                     uncappedSeconds = stopwatch.Elapsed.TotalSeconds;
                     allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                    process.Refresh();
+                    cpu = process.TotalProcessorTime - cpuBefore;
                     host.SetTargetFps(60);
                     phase = 2;
                     frame = 0;
@@ -154,6 +163,7 @@ public static class WindowBench
         Console.WriteLine(string.Create(inv, $"window_shadow_pass_ms {shadowMs / MeasuredFrames:0.00}"));
         Console.WriteLine(string.Create(inv, $"window_ui_ms {uiMs / MeasuredFrames:0.00}"));
         Console.WriteLine(string.Create(inv, $"window_present_ms {presentMs / MeasuredFrames:0.00}"));
+        Console.WriteLine(string.Create(inv, $"window_cpu_ms_per_frame {cpu.TotalMilliseconds / MeasuredFrames:0.00}"));
         return 0;
     }
 

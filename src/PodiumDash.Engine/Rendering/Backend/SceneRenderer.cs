@@ -2,7 +2,6 @@ using System.Numerics;
 using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Scenes;
 using Raylib_cs;
-using RlMaterial = Raylib_cs.Material;
 
 namespace PodiumDash.Engine.Rendering.Backend;
 
@@ -15,13 +14,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
 {
     private const int ShadowSlot = 10;
 
+    /// <summary>Light clip space (-1..1) to shadow-map texture space (0..1), in raylib layout.</summary>
+    private static readonly Matrix4x4 ClipToTexture = new(
+        0.5f, 0f, 0f, 0.5f,
+        0f, 0.5f, 0f, 0.5f,
+        0f, 0f, 0.5f, 0.5f,
+        0f, 0f, 0f, 1f);
+
     private readonly List<Camera> _cameras = [];
     private readonly List<DrawItem> _visible = [];
     private readonly WorldBatch _batch = new();
-    private Shader _lit;
+    private readonly LitShader _litPlain = new(textured: false);
+    private readonly LitShader _litTextured = new(textured: true);
+    private readonly MeshPass _depthPass = new();
     private Shader _depth;
     private Shader _sky;
-    private RlMaterial _material;
     private RenderTexture2D _shadow;
     private uint _shadowDepth;
     private int _shadowSize;
@@ -29,25 +36,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Texture2D _softTexture;
     private Texture2D _sparkTexture;
     private Texture2D _white;
-    private Matrix4x4 _lightVP = Matrix4x4.Identity;
+    private LitShader _currentLit;
+    private Matrix4x4 _lightToTexture = Matrix4x4.Identity;
     private bool _shadowValid;
 
-    // Lit shader uniform locations.
-    private int _locShadowMap;
-    private int _locLightVP;
-    private int _locSunDirection;
-    private int _locSunColor;
-    private int _locAmbientSky;
-    private int _locAmbientGround;
-    private int _locViewPosition;
-    private int _locFogColor;
-    private int _locFogDensity;
-    private int _locShadowParams;
-    private int _locShadowBias;
-    private int _locShadowNormalOffset;
     private float _shadowDepthPerUnit;
-    private int _locSurface;
-    private int _locEmission;
 
     // Sky shader uniform locations.
     private int _locSkyResolution;
@@ -61,8 +54,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _locSkySunColor;
     private int _locSkyParams;
 
-    private Vector4 _lastSurface = new(float.NaN);
-    private Vector3 _lastEmission = new(float.NaN);
+    public SceneRenderer() => _currentLit = _litPlain;
 
     /// <summary>CPU time of the last shadow pass in milliseconds.</summary>
     public double ShadowMilliseconds { get; private set; }
@@ -72,28 +64,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Initialize()
     {
-        _lit = Raylib.LoadShaderFromMemory(ShaderSources.LitVertex, ShaderSources.LitFragment);
+        _litPlain.Initialize(ShadowSlot);
+        _litTextured.Initialize(ShadowSlot);
         _depth = Raylib.LoadShaderFromMemory(ShaderSources.DepthVertex, ShaderSources.DepthFragment);
         _sky = Raylib.LoadShaderFromMemory(ShaderSources.SkyVertex, ShaderSources.SkyFragment);
-        if (!Raylib.IsShaderValid(_lit) || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky))
+        if (!_litPlain.Valid || !_litTextured.Valid || !Raylib.IsShaderValid(_depth) || !Raylib.IsShaderValid(_sky))
         {
             EngineLog.Error("A built-in shader failed to compile; the 3D view will draw unlit.");
         }
-
-        _locShadowMap = Raylib.GetShaderLocation(_lit, "shadowMap");
-        _locLightVP = Raylib.GetShaderLocation(_lit, "lightVP");
-        _locSunDirection = Raylib.GetShaderLocation(_lit, "sunDirection");
-        _locSunColor = Raylib.GetShaderLocation(_lit, "sunColor");
-        _locAmbientSky = Raylib.GetShaderLocation(_lit, "ambientSky");
-        _locAmbientGround = Raylib.GetShaderLocation(_lit, "ambientGround");
-        _locViewPosition = Raylib.GetShaderLocation(_lit, "viewPosition");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
-        _locShadowParams = Raylib.GetShaderLocation(_lit, "shadowParams");
-        _locShadowBias = Raylib.GetShaderLocation(_lit, "shadowBias");
-        _locShadowNormalOffset = Raylib.GetShaderLocation(_lit, "shadowNormalOffset");
-        _locSurface = Raylib.GetShaderLocation(_lit, "surfaceParams");
-        _locEmission = Raylib.GetShaderLocation(_lit, "emission");
 
         _locSkyResolution = Raylib.GetShaderLocation(_sky, "resolution");
         _locSkyRight = Raylib.GetShaderLocation(_sky, "cameraRight");
@@ -106,10 +84,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locSkySunColor = Raylib.GetShaderLocation(_sky, "sunColor");
         _locSkyParams = Raylib.GetShaderLocation(_sky, "skyParams");
 
-        var slot = ShadowSlot;
-        Raylib.SetShaderValue(_lit, _locShadowMap, &slot, ShaderUniformDataType.Int);
+        _depthPass.Initialize(_depth);
 
-        _material = Raylib.LoadMaterialDefault();
         _white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         _softTexture = MakeShapeTexture(64, static (x, y) =>
         {
@@ -221,7 +197,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _batch.Dispose();
         Raylib.UnloadTexture(_softTexture);
         Raylib.UnloadTexture(_sparkTexture);
-        Raylib.UnloadShader(_lit);
+        _litPlain.Unload();
+        _litTextured.Unload();
         Raylib.UnloadShader(_depth);
         Raylib.UnloadShader(_sky);
     }
@@ -244,7 +221,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Trilinear);
+        // Bilinear within the nearest mip level: half the texel reads of trilinear, and on these soft shapes the
+        // step between levels does not show.
+        Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Bilinear);
         return texture;
     }
 
@@ -329,9 +308,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixOrtho(-half, half, -half, half, 1.0, distance * 2.0));
         _shadowDepthPerUnit = 1f / ((distance * 2f) - 1f);
         GlState.BeginMirrored();
-        _lightVP = Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
+        _lightToTexture = ClipToTexture * Raymath.MatrixMultiply(Rlgl.GetMatrixModelview(), Rlgl.GetMatrixProjection());
 
-        _material.Shader = _depth;
+        _depthPass.Begin();
         var renderers = world.MeshRendererList;
         for (var i = 0; i < renderers.Count; i++)
         {
@@ -341,21 +320,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
 
-            if (!GpuCache.TryGetMesh(mesh, out var gpu))
-            {
-                continue;
-            }
-
             var model = RenderPoses.GetMatrix(renderer.Transform);
-            if (!InLightBox(mesh, model, center, right, lightUp, (float)half))
+            if (!InLightBox(mesh, model, center, right, lightUp, (float)half) || !GpuCache.TryGetMesh(mesh.ShadowCaster ?? mesh, out var gpu))
             {
                 continue;
             }
 
-            Raylib.DrawMesh(gpu, _material, GlState.ToRaylib(model));
+            _depthPass.Draw(gpu, model, Color.White, 0);
             MeshDrawCalls++;
         }
 
+        _depthPass.End();
         GlState.EndMirrored();
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
@@ -398,7 +373,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(Raymath.MatrixPerspective(camera.FieldOfView * MathF.PI / 180f, aspect, MathF.Max(0.01f, camera.NearClip), MathF.Max(camera.NearClip + 1f, camera.FarClip)));
         GlState.BeginMirrored();
 
-        SetFrameUniforms(position);
+        _litTextured.SetFrameUniforms(position, _lightToTexture, _shadowValid, _shadowSize, _shadowDepthPerUnit);
+        _litPlain.SetFrameUniforms(position, _lightToTexture, _shadowValid, _shadowSize, _shadowDepthPerUnit);
         if (_shadowValid)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -406,7 +382,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
 
-        _material.Shader = _lit;
         var mask = camera.CullingMask;
         var frustum = new Frustum(position, rotation, tanX, tanY, camera.FarClip);
         // Visible renderers, opaque ones near to far so hidden pixels are rejected before shading, blended ones far to near.
@@ -432,6 +407,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
 
         _visible.Sort(static (a, b) => a.Key.CompareTo(b.Key));
+        _litTextured.Pass.Begin();
+        _litPlain.Pass.Begin();
+        _currentLit = _litPlain;
         var skyDrawn = false;
         for (var i = 0; i < _visible.Count; i++)
         {
@@ -442,6 +420,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 DrawSkyBehind(clear, width, height, right * tanX, up * tanY, forward);
                 skyDrawn = true;
                 Rlgl.DisableDepthMask();
+                _currentLit.Pass.Rebind();
             }
 
             if (GpuCache.TryGetMesh(item.Renderer.Mesh!, out var gpu))
@@ -450,6 +429,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        _litPlain.Pass.End();
+        _litTextured.Pass.End();
         if (!skyDrawn)
         {
             DrawSkyBehind(clear, width, height, right * tanX, up * tanY, forward);
@@ -488,7 +469,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawSky(sky, width, height, right, up, forward);
         Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        _material.Shader = _lit;
     }
 
     private void DrawSky(SkyMaterial sky, int width, int height, Vector3 right, Vector3 up, Vector3 forward)
@@ -516,46 +496,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndShaderMode();
     }
 
-    private void SetFrameUniforms(Vector3 viewPosition)
-    {
-        Raylib.SetShaderValue(_lit, _locSunDirection, RenderSettings.SunDirection, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locSunColor, RenderSettings.SunColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbientSky, RenderSettings.AmbientSky, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locAmbientGround, RenderSettings.AmbientGround, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locViewPosition, viewPosition, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(_lit, _locFogColor, RenderSettings.FogColor, ShaderUniformDataType.Vec3);
-        var density = RenderSettings.FogEnabled ? MathF.Max(0f, RenderSettings.FogDensity) : 0f;
-        Raylib.SetShaderValue(_lit, _locFogDensity, density, ShaderUniformDataType.Float);
-        var texel = 1f / System.Math.Max(1, _shadowSize);
-        var shadow = new Vector4(texel, System.Math.Clamp(RenderSettings.ShadowStrength, 0f, 1f), System.Math.Clamp(RenderSettings.ShadowSoftness, 0.5f, 4f), _shadowValid ? 1f : 0f);
-        Raylib.SetShaderValue(_lit, _locShadowParams, shadow, ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValueMatrix(_lit, _locLightVP, _lightVP);
-        Raylib.SetShaderValue(_lit, _locShadowBias, _shadowDepthPerUnit, ShaderUniformDataType.Float);
-        var texelWorld = MathF.Max(1f, RenderSettings.ShadowDistance) / System.Math.Max(1, _shadowSize);
-        var normalOffset = texelWorld * (1.5f + System.Math.Clamp(RenderSettings.ShadowSoftness, 0.5f, 4f));
-        Raylib.SetShaderValue(_lit, _locShadowNormalOffset, normalOffset, ShaderUniformDataType.Float);
-        _lastSurface = new Vector4(float.NaN);
-        _lastEmission = new Vector3(float.NaN);
-    }
-
     private void DrawMesh(Raylib_cs.Mesh gpu, Material material, bool receiveShadows, in Matrix4x4 model)
     {
-        var surface = new Vector4(material.Specular, System.Math.Clamp(material.Shininess, 1f, 256f), material.Unlit ? 1f : 0f, receiveShadows ? 1f : 0f);
-        if (surface != _lastSurface)
+        var picture = material.Texture is { } texture && GpuCache.TryGetTexture(texture, out var gpuTexture) ? gpuTexture.Id : 0u;
+        var lit = picture != 0 ? _litTextured : _litPlain;
+        if (lit != _currentLit)
         {
-            Raylib.SetShaderValue(_lit, _locSurface, surface, ShaderUniformDataType.Vec4);
-            _lastSurface = surface;
+            lit.Pass.Rebind();
+            _currentLit = lit;
         }
 
-        if (material.Emission != _lastEmission)
-        {
-            Raylib.SetShaderValue(_lit, _locEmission, material.Emission, ShaderUniformDataType.Vec3);
-            _lastEmission = material.Emission;
-        }
-
-        _material.Maps[0].Color = GlState.ToColor(material.Color);
-        _material.Maps[0].Texture = material.Texture is { } texture && GpuCache.TryGetTexture(texture, out var gpuTexture) ? gpuTexture : _white;
-        Raylib.DrawMesh(gpu, _material, GlState.ToRaylib(model));
+        lit.SetSurface(material, receiveShadows);
+        lit.Pass.Draw(gpu, model, GlState.ToColor(material.Color), picture);
         MeshDrawCalls++;
     }
 

@@ -8,19 +8,24 @@ namespace PodiumDash.Engine.Rendering.Backend;
 
 /// <summary>
 /// Blended quads and ribbons inside a mirrored 3D pass (game-space coordinates). Quads collect in a dynamic mesh
-/// and go to the GPU in one draw per run of equal blend mode and picture, which keeps the per-particle cost to a
-/// few stores instead of a dozen native calls.
+/// and go to the GPU in one draw per run of equal blend mode and shape, which keeps the per-particle cost to a
+/// few stores instead of a dozen native calls. Soft and square shapes are computed in their own small shaders
+/// (the soft disc is the same falloff its picture holds), so only sparks read a texture per pixel.
 /// </summary>
 internal sealed unsafe class WorldBatch : IWorldBatch, IDisposable
 {
     private const int MaxQuads = 4096;
 
     private readonly uint[] _shapeTextures = new uint[3];
+    private readonly MeshPass _softPass = new();
+    private readonly MeshPass _squarePass = new();
+    private Shader _softShader;
+    private Shader _squareShader;
     private RlMesh _mesh;
     private RlMaterial _material;
     private int _quads;
     private ParticleBlend _blend;
-    private uint _texture;
+    private ParticleShape _shape;
     private bool _ready;
 
     public Vector3 CameraRight { get; set; }
@@ -53,19 +58,22 @@ internal sealed unsafe class WorldBatch : IWorldBatch, IDisposable
 
         Raylib.UploadMesh(ref _mesh, true);
         _material = Raylib.LoadMaterialDefault();
+        _softShader = Raylib.LoadShaderFromMemory(ShaderSources.ParticleVertex, ShaderSources.SoftParticleFragment);
+        _squareShader = Raylib.LoadShaderFromMemory(ShaderSources.ParticleVertex, ShaderSources.SquareParticleFragment);
+        _softPass.Initialize(_softShader);
+        _squarePass.Initialize(_squareShader);
         _ready = true;
     }
 
     public void Begin(ParticleBlend blend, ParticleShape shape)
     {
-        var texture = _shapeTextures[(int)shape];
-        if (_quads > 0 && (blend != _blend || texture != _texture))
+        if (_quads > 0 && (blend != _blend || shape != _shape))
         {
             Flush();
         }
 
         _blend = blend;
-        _texture = texture;
+        _shape = shape;
     }
 
     public void Quad(Vector3 center, Vector3 a, Vector3 b, Vector4 color)
@@ -101,9 +109,26 @@ internal sealed unsafe class WorldBatch : IWorldBatch, IDisposable
         var mesh = _mesh;
         mesh.VertexCount = vertices;
         mesh.TriangleCount = _quads * 2;
-        _material.Maps[0].Texture = new Texture2D { Id = _texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         Rlgl.SetBlendMode(_blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
-        Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        var pass = _shape switch
+        {
+            ParticleShape.Soft when Raylib.IsShaderValid(_softShader) => _softPass,
+            ParticleShape.Square when Raylib.IsShaderValid(_squareShader) => _squarePass,
+            _ => null,
+        };
+
+        if (pass is not null)
+        {
+            pass.Begin();
+            pass.Draw(mesh, Matrix4x4.Identity, Color.White, 0);
+            pass.End();
+        }
+        else
+        {
+            _material.Maps[0].Texture = new Texture2D { Id = _shapeTextures[(int)_shape], Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Raylib.DrawMesh(mesh, _material, Matrix4x4.Identity);
+        }
+
         _quads = 0;
     }
 
@@ -113,6 +138,8 @@ internal sealed unsafe class WorldBatch : IWorldBatch, IDisposable
         {
             _material.Maps[0].Texture = default;
             Raylib.UnloadMesh(_mesh);
+            Raylib.UnloadShader(_softShader);
+            Raylib.UnloadShader(_squareShader);
             _ready = false;
         }
     }

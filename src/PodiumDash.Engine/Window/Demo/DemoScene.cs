@@ -167,8 +167,9 @@ public static class DemoScene
         return obj.AddComponent<MeshRenderer>().Set(mesh, material);
     }
 
-    private static readonly Mesh CarBody = Mesh.RoundedBox(new Vector3(1.1f, 0.45f, 2.1f), 0.18f, 3);
-    private static readonly Mesh CarCabin = Mesh.RoundedBox(new Vector3(0.9f, 0.4f, 1.0f), 0.16f, 3);
+    // Two steps per rounded edge: at the cars' size on screen they look the same as three, with half the triangles.
+    private static readonly Mesh CarBody = Mesh.RoundedBox(new Vector3(1.1f, 0.45f, 2.1f), 0.18f, 2);
+    private static readonly Mesh CarCabin = Mesh.RoundedBox(new Vector3(0.9f, 0.4f, 1.0f), 0.16f, 2);
     private static readonly Mesh CarWheel = Mesh.Cylinder(0.26f, 0.22f, 18);
     private static readonly Mesh CarSpoiler = Mesh.Box(new Vector3(1.0f, 0.06f, 0.25f));
     private static readonly Material Tyre = new(Rgba.FromHex("#222428"), "Tyre") { Specular = 0.05f };
