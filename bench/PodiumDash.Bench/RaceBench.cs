@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
+using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Loop;
 using PodiumDash.Game.Competitors.Autopilot;
 using PodiumDash.Game.Content;
@@ -131,7 +132,10 @@ internal static class RaceBench
         private long _physicsStart;
         private long _contactsStart;
         private readonly List<double> _windows = [];
+        private readonly double[] _stageMs = new double[PhysicsWorld.StageNames.Length];
         private HeadlessHost? _host;
+        private PhysicsWorld? _world;
+        private string? _census;
         private RaceSession? _session;
         private long _steadyBytes;
         private long _steadySteps;
@@ -170,6 +174,12 @@ internal static class RaceBench
         {
             _host = race.Host;
             _session = race.Scene.Session;
+            if (breakdown)
+            {
+                _world = PhysicsWorld.For(race.Host);
+                _world.Profiling = true;
+            }
+
             var systems = race.Host.Systems;
             systems.Add(LoopPhase.PhysicsSimulate, BeforePhysics, -1);
             systems.Add(LoopPhase.PhysicsSimulate, AfterPhysics, 1);
@@ -205,6 +215,19 @@ internal static class RaceBench
             {
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {_names[i],-18} {_phaseTicks[i] * 100.0 / total,5:0.0} %  {_phaseBytes[i] / (double)Math.Max(1, PhysicsSteps),8:0.0} B/step"));
             }
+
+            Console.WriteLine("solver stages (ms per step):");
+            for (var i = 0; i < _stageMs.Length; i++)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {PhysicsWorld.StageNames[i],-18} {_stageMs[i] / Math.Max(1, PhysicsSteps),7:0.0000}"));
+            }
+
+            Console.WriteLine("world in the middle of the run:");
+            Console.Write(_census);
+            Console.WriteLine("broad-phase pair checks by layer:");
+            Console.Write(_world?.PairCheckReport(PhysicsSteps));
+            Console.WriteLine("moves outside the solver:");
+            Console.Write(_world?.MoveReport(PhysicsSteps));
         }
 
         private void Lap(int index)
@@ -242,6 +265,12 @@ internal static class RaceBench
             PhysicsSteps++;
             if (breakdown)
             {
+                _world?.AddStageTimings(_stageMs);
+                if (PhysicsSteps == 1500)
+                {
+                    _census = _world?.Census();
+                }
+
                 _phaseTicks[3] += now - _physicsStart;
                 _mark = now;
                 var bytes = GC.GetAllocatedBytesForCurrentThread();

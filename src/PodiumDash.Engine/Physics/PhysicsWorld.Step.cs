@@ -75,6 +75,7 @@ public sealed partial class PhysicsWorld
         {
             if (position != body.SyncedPosition || rotation != body.SyncedRotation)
             {
+                NoteTeleport(body);
                 Teleport(body, position, rotation);
             }
 
@@ -334,6 +335,7 @@ public sealed partial class PhysicsWorld
             var rotation = collider.Transform.Rotation;
             if (position != collider.StaticPosition || rotation != collider.StaticRotation)
             {
+                NoteStaticMove(collider);
                 staticBody.Position = position;
                 staticBody.Orientation = rotation;
                 collider.StaticPosition = position;

@@ -641,6 +641,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
             var ca = a.Owner;
             var cb = b.Owner;
+            if (owner.Profiling)
+            {
+                owner.NotePairCheck(ca, cb);
+            }
 
             // Trigger pairs get no contact; they are tested after the step, with the poses it produced.
             if (ca.IsTrigger || cb.IsTrigger)
