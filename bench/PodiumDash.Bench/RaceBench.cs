@@ -144,6 +144,7 @@ internal static class RaceBench
         private long _windowBytes;
         private long _windowSteps;
         private long _stepsMark;
+        private bool _steadyNow;
 
         public double PhysicsSeconds { get; private set; }
 
@@ -213,7 +214,7 @@ internal static class RaceBench
 
             for (var i = 0; i < _names.Length; i++)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {_names[i],-18} {_phaseTicks[i] * 100.0 / total,5:0.0} %  {_phaseBytes[i] / (double)Math.Max(1, PhysicsSteps),8:0.0} B/step"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {_names[i],-18} {_phaseTicks[i] * 100.0 / total,5:0.0} %  {_phaseBytes[i] / (double)Math.Max(1, _steadySteps),8:0.0} B/step in steady racing"));
             }
 
             Console.WriteLine("solver stages (ms per step):");
@@ -222,12 +223,15 @@ internal static class RaceBench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {PhysicsWorld.StageNames[i],-18} {_stageMs[i] / Math.Max(1, PhysicsSteps),7:0.0000}"));
             }
 
+            Console.WriteLine("physics world parts (ms per step):");
+            Console.Write(_world?.LapReport(PhysicsSteps));
             Console.WriteLine("world in the middle of the run:");
             Console.Write(_census);
             Console.WriteLine("broad-phase pair checks by layer:");
             Console.Write(_world?.PairCheckReport(PhysicsSteps));
             Console.WriteLine("moves outside the solver:");
             Console.Write(_world?.MoveReport(PhysicsSteps));
+            Console.Write(_world?.ContactReport(PhysicsSteps));
         }
 
         private void Lap(int index)
@@ -235,7 +239,7 @@ internal static class RaceBench
             var now = Stopwatch.GetTimestamp();
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             _phaseTicks[index] += now - _mark;
-            _phaseBytes[index] += bytes - _markBytes;
+            _phaseBytes[index] += _steadyNow ? bytes - _markBytes : 0;
             _mark = now;
             _markBytes = bytes;
         }
@@ -247,7 +251,7 @@ internal static class RaceBench
             {
                 _phaseTicks[2] += now - _mark;
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
-                _phaseBytes[2] += bytes - _markBytes;
+                _phaseBytes[2] += _steadyNow ? bytes - _markBytes : 0;
                 _markBytes = bytes;
             }
 
@@ -266,6 +270,7 @@ internal static class RaceBench
             if (breakdown)
             {
                 _world?.AddStageTimings(_stageMs);
+                _world?.NoteStepDone();
                 if (PhysicsSteps == 1500)
                 {
                     _census = _world?.Census();
@@ -274,7 +279,7 @@ internal static class RaceBench
                 _phaseTicks[3] += now - _physicsStart;
                 _mark = now;
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
-                _phaseBytes[3] += bytes - _markBytes;
+                _phaseBytes[3] += _steadyNow ? bytes - _markBytes : 0;
                 _markBytes = bytes;
             }
         }
@@ -286,6 +291,7 @@ internal static class RaceBench
             var level = _session?.CurrentLevel;
             var steps = _host!.Clock.FixedStepCount;
             var racing = level is { IsStarted: true, IsCompleted: false };
+            _steadyNow = racing && _levelStartStep >= 0 && steps - _levelStartStep >= 500;
             if (!racing)
             {
                 if (_levelStartStep >= 0 && _stepsMark > 0)

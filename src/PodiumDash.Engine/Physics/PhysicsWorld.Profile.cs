@@ -62,6 +62,49 @@ public sealed partial class PhysicsWorld
         return text.ToString();
     }
 
+    private static readonly string[] _lapNames = ["sync bodies", "sync colliders", "forces", "solver", "write back", "trigger tests", "gather contacts", "diff+deliver"];
+    private readonly long[] _lapTicks = new long[8];
+    private long _lapMark;
+
+    /// <summary>Time in each part of the step and the contact pass, ms per step.</summary>
+    internal string LapReport(long steps)
+    {
+        var text = new StringBuilder();
+        for (var i = 0; i < _lapTicks.Length; i++)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"  {_lapNames[i],-18} {_lapTicks[i] * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, steps),7:0.0000}\n");
+        }
+
+        return text.ToString();
+    }
+
+    private void Lap(int index)
+    {
+        if (!Profiling)
+        {
+            return;
+        }
+
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (index >= 0)
+        {
+            _lapTicks[index] += now - _lapMark;
+        }
+
+        _lapMark = now;
+    }
+
+    private long _solidPairs;
+    private long _arbiterSteps;
+
+    /// <summary>Solid pairs handed to the exact test, and arbiters alive after the step, per step.</summary>
+    internal string ContactReport(long steps) => string.Create(CultureInfo.InvariantCulture, $"  solid pairs tested {_solidPairs / (double)Math.Max(1, steps):0.0} /step, arbiters after the step {_arbiterSteps / (double)Math.Max(1, steps):0.0}\n");
+
+    /// <summary>Counts the arbiters the last step left (profiling).</summary>
+    internal void NoteStepDone() => _arbiterSteps += _world.RawData.Contacts.Length;
+
+    private void NoteSolidPair() => _solidPairs++;
+
     private void NoteTeleport(PhysicsBody body)
     {
         if (Profiling)

@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -12,6 +14,12 @@ public sealed partial class PhysicsWorld
     public const float MaxKinematicSpeed = 200f;
 
     private const float DegenerateScale = 1e-6f;
+
+    // The solver's own world-inertia update (it also applies the body's locked axes), so a pose set here gives the
+    // inertia a pose set through the body's properties gives. Null if this Jitter build names it otherwise.
+    private static readonly Action<RigidBody>? _updateWorldInertia = typeof(RigidBody)
+        .GetMethod("UpdateWorldInertia", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)
+        ?.CreateDelegate<Action<RigidBody>>();
 
     /// <summary>Physics steps simulated so far.</summary>
     internal long StepCount { get; private set; }
@@ -31,6 +39,7 @@ public sealed partial class PhysicsWorld
         }
 
         StepCount++;
+        Lap(-1);
         for (var i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
@@ -42,15 +51,20 @@ public sealed partial class PhysicsWorld
             SyncBodyFromTransform(body, dt);
         }
 
+        Lap(0);
         for (var i = 0; i < _colliders.Count; i++)
         {
             SyncCollider(_colliders[i]);
         }
 
+        Lap(1);
         _triggerCandidates.Clear();
         ApplyForces(dt);
+        Lap(2);
         _world.Step(dt, false);
+        Lap(3);
         WriteBack(dt);
+        Lap(4);
     }
 
     private void SyncBodyFromTransform(PhysicsBody body, float dt)
@@ -139,14 +153,62 @@ public sealed partial class PhysicsWorld
     private void Teleport(PhysicsBody body, Vector3 position, Quaternion rotation)
     {
         var rigid = body.Rigid!;
-        rigid.Position = position;
-        rigid.Orientation = rotation;
+        Place(rigid, position, rotation);
+
         body.SyncedPosition = position;
         body.SyncedRotation = rotation;
 
         // A teleport is not motion: drawing must not smear across it.
         body.PreviousPosition = body.CurrentPosition = position;
         body.PreviousRotation = body.CurrentRotation = rotation;
+    }
+
+    /// <summary>
+    /// Puts a body at a pose with one refit of its shapes in the tree: each of the pose setters would refit, wake and
+    /// drop cached contacts on its own, so setting both costs twice what the move needs.
+    /// </summary>
+    private static void Place(RigidBody rigid, Vector3 position, Quaternion rotation)
+    {
+        rigid.Data.Orientation = rotation;
+        rigid.Position = position;
+    }
+
+    /// <summary>
+    /// Puts a static body that touches nothing (a bobbing pickup, a detector box following a car) at a pose without
+    /// taking its shapes out of the tree and putting them back: a shape that stays inside the room the tree left round
+    /// it keeps its place (the pairs it can meet are the same), one that leaves it is refitted as a full move would.
+    /// Such a body has no contacts to drop and nothing to wake. False (nothing changed) when the solver's own inertia
+    /// update is not at hand.
+    /// </summary>
+    /// <remarks>
+    /// Bodies that move under the solver keep the full move: their place in the tree decides which of two equally near
+    /// surfaces a ray reports first (a platform and the foot of a ramp standing on it), so it must not change.
+    /// </remarks>
+    private bool TryPlaceInTree(RigidBody rigid, Vector3 position, Quaternion rotation)
+    {
+        if (_updateWorldInertia is null)
+        {
+            return false;
+        }
+
+        ref var data = ref rigid.Data;
+        data.Position = position;
+        data.Orientation = rotation;
+        _updateWorldInertia(rigid);
+        rigid.ClearContactCache();
+        var tree = _world.DynamicTree;
+        var shapes = rigid.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            ((IUpdatableBoundingBox)shape).UpdateWorldBoundingBox(0f);
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                tree.Update(shape);
+            }
+        }
+
+        return true;
     }
 
     private void ApplyForces(float dt)
@@ -336,8 +398,11 @@ public sealed partial class PhysicsWorld
             if (position != collider.StaticPosition || rotation != collider.StaticRotation)
             {
                 NoteStaticMove(collider);
-                staticBody.Position = position;
-                staticBody.Orientation = rotation;
+                if (staticBody.Contacts.Count != 0 || !TryPlaceInTree(staticBody, position, rotation))
+                {
+                    Place(staticBody, position, rotation);
+                }
+
                 collider.StaticPosition = position;
                 collider.StaticRotation = rotation;
             }

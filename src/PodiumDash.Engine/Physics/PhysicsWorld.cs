@@ -658,7 +658,13 @@ public sealed partial class PhysicsWorld : IDisposable
                 return false;
             }
 
-            return owner.PairInteracts(ca, cb);
+            var interacts = owner.PairInteracts(ca, cb);
+            if (interacts && owner.Profiling)
+            {
+                owner.NoteSolidPair();
+            }
+
+            return interacts;
         }
     }
 }
