@@ -158,7 +158,16 @@ public abstract class Collider : Component
     internal abstract void DrawDebug(Vector3 position, Quaternion rotation, Vector3 scale, System.Drawing.Color color);
 
     /// <summary>Tells the world that the geometry (size, radius, points) changed.</summary>
-    protected void GeometryChanged() => World?.OnColliderRebuild(this);
+    protected void GeometryChanged()
+    {
+        // A shape kept from before the collider was switched off is of no use for the new geometry.
+        if (World is null)
+        {
+            CachedPrimitive = null;
+        }
+
+        World?.OnColliderRebuild(this);
+    }
 
     protected override void OnEnable() => PhysicsWorld.ForScene(SceneObject.Scene).AddCollider(this);
 

@@ -80,6 +80,53 @@ public sealed class ColliderTests : IDisposable
         Assert.True(box.IsInWorld);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_reshaped_while_switched_off_comes_back_with_its_new_shape(bool convex)
+    {
+        var obj = new SceneObject("block");
+        Collider collider;
+        if (convex)
+        {
+            var hull = obj.AddComponent<ConvexMeshCollider>();
+            hull.SetPoints(Corners(0.5f));
+            collider = hull;
+        }
+        else
+        {
+            collider = obj.AddComponent<BoxCollider>();
+        }
+
+        _scene.Steps(1);
+        collider.Enabled = false;
+        _scene.Steps(1);
+        if (collider is ConvexMeshCollider mesh)
+        {
+            mesh.SetPoints(Corners(2f));
+        }
+        else
+        {
+            ((BoxCollider)collider).Size = new Vector3(4f);
+        }
+
+        collider.Enabled = true;
+        _scene.Steps(1);
+        Assert.True(_scene.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(2f, hit.Point.Y, 3);
+    }
+
+    private static Vector3[] Corners(float half)
+    {
+        var corners = new Vector3[8];
+        for (var i = 0; i < 8; i++)
+        {
+            corners[i] = new Vector3((i & 1) == 0 ? -half : half, (i & 2) == 0 ? -half : half, (i & 4) == 0 ? -half : half);
+        }
+
+        return corners;
+    }
+
     [Fact]
     public void A_static_collider_follows_its_transform_and_its_scale_from_zero()
     {
