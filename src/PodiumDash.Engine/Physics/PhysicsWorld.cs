@@ -53,6 +53,10 @@ public sealed partial class PhysicsWorld : IDisposable
             BroadPhaseFilter = new PairFilter(this),
         };
         Array.Fill(_layerCollisions, -1);
+
+        // The tree's own rebalancing reinserts leaves every step; a race's few dozen shapes gain nothing from it (the
+        // pairs it finds are the same) and it was a quarter of the broad phase.
+        _world.DynamicTree.EnableAutomaticOptimization = false;
         _simulate = Simulate;
         _contacts = ProcessContacts;
         _onBeginCollide = OnBeginCollide;
