@@ -151,6 +151,12 @@ public abstract class Collider : Component
     /// <summary>Builds the primitive for a scale (already checked to be non-degenerate).</summary>
     internal abstract RigidBodyShape BuildPrimitive(Vector3 scale);
 
+    /// <summary>
+    /// The primitive for a scale when it will sit inside a wrapper (never a proxy of its own), so colliders of equal
+    /// geometry may share one. By default a new one.
+    /// </summary>
+    internal virtual RigidBodyShape BuildWrappedPrimitive(Vector3 scale) => BuildPrimitive(scale);
+
     /// <summary>Resizes <paramref name="primitive"/> in place for a new scale; false when it must be rebuilt.</summary>
     internal abstract bool TryResizePrimitive(RigidBodyShape primitive, Vector3 scale);
 

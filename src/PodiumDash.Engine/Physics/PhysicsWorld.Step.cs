@@ -460,9 +460,10 @@ public sealed partial class PhysicsWorld
         else
         {
             RemoveShape(collider);
-            if (collider.Shape is not null)
+            var previous = collider.Shape;
+            if (previous is not null)
             {
-                _shapeOwners.Remove(collider.Shape.ShapeId);
+                _shapeOwners.Remove(previous.ShapeId);
             }
 
             if (collider.CachedPrimitive is { } cached && collider.CachedScale == scale)
@@ -471,16 +472,31 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                primitive = collider.BuildPrimitive(scale);
+                primitive = needsWrapper || wrapped ? collider.BuildWrappedPrimitive(scale) : collider.BuildPrimitive(scale);
             }
 
             collider.CachedPrimitive = null;
             collider.Primitive = primitive;
-            collider.Shape = needsWrapper || wrapped
-                ? new ColliderOffsetShape(collider, primitive, offset, JMatrix.CreateFromQuaternion(shapeRotation))
-                : primitive;
-            _shapeOwners[collider.Shape.ShapeId] = collider;
-            rigid.AddShape(collider.Shape, MassInertiaUpdateMode.Preserve);
+            if (!needsWrapper && !wrapped)
+            {
+                collider.Shape = primitive;
+            }
+            else if (previous is ColliderOffsetShape again && again.OriginalShape == primitive)
+            {
+                // Back in the world around the same primitive (a car's colliders after every launch): the old wrapper
+                // takes the next shape id, exactly as a new one would, and its new placement.
+                ColliderOffsetShape.Renumber(again);
+                again.Translation = offset;
+                again.Transformation = JMatrix.CreateFromQuaternion(shapeRotation);
+            }
+            else
+            {
+                collider.Shape = new ColliderOffsetShape(collider, primitive, offset, JMatrix.CreateFromQuaternion(shapeRotation));
+            }
+
+            var shape = collider.Shape!;
+            _shapeOwners[shape.ShapeId] = collider;
+            rigid.AddShape(shape, MassInertiaUpdateMode.Preserve);
             collider.InWorld = true;
         }
 

@@ -63,6 +63,39 @@ public sealed class ColliderTests : IDisposable
     }
 
     [Fact]
+    public void Bodies_with_equal_or_different_child_hulls_each_rest_on_their_own_hull_also_after_switching_them_off_and_on()
+    {
+        _scene.Platform("floor", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 10));
+        var small = HullCar("small", -6f, 0.25f);
+        var twin = HullCar("twin", 0f, 0.25f);
+        var large = HullCar("large", 6f, 0.5f);
+        _scene.Steps(100);
+        twin.Enabled = false;
+        large.Enabled = false;
+        _scene.Steps(1);
+        twin.Enabled = true;
+        large.Enabled = true;
+        _scene.Steps(100);
+
+        // Each hull hangs 0.5 below its pivot, so a pivot rests at its half height + 0.5 above the floor.
+        Assert.InRange(small.Transform.Parent!.Position.Y, 0.73f, 0.76f);
+        Assert.InRange(twin.Transform.Parent!.Position.Y, 0.73f, 0.76f);
+        Assert.InRange(large.Transform.Parent!.Position.Y, 0.98f, 1.01f);
+    }
+
+    private static ConvexMeshCollider HullCar(string name, float x, float half)
+    {
+        var root = new SceneObject(name);
+        root.Transform.Position = new Vector3(x, 2, 0);
+        var body = root.AddComponent<PhysicsBody>();
+        body.Mass = 70f;
+        body.Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ;
+        var hull = root.CreateChild("hull", new Vector3(0, -0.5f, 0)).AddComponent<ConvexMeshCollider>();
+        hull.SetPoints(Corners(half));
+        return hull;
+    }
+
+    [Fact]
     public void A_collider_added_before_its_body_moves_onto_the_body()
     {
         var obj = new SceneObject("crate");
