@@ -446,8 +446,18 @@ public sealed partial class PhysicsWorld
         {
             if (collider.Shape is ColliderOffsetShape outer)
             {
-                outer.Translation = offset;
-                outer.Transformation = JMatrix.CreateFromQuaternion(shapeRotation);
+                // Each setter refits the shape's box; a turning wheel changes its rotation only, so the last refit
+                // (with both final values) is the one that counts and the other is skipped.
+                var moved = offset != collider.BuiltOffset;
+                if (moved)
+                {
+                    outer.Translation = offset;
+                }
+
+                if (!moved || shapeRotation != collider.BuiltRotation)
+                {
+                    outer.Transformation = JMatrix.CreateFromQuaternion(shapeRotation);
+                }
             }
 
             // An awake body refits its shapes in the tree when it moves in the step; a second refit here would only
