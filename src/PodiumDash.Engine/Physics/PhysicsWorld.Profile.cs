@@ -10,7 +10,14 @@ public sealed partial class PhysicsWorld
     /// <summary>Names of the solver's own stages, in the order <see cref="AddStageTimings"/> writes them.</summary>
     internal static readonly string[] StageNames = Enum.GetNames<World.Timings>()[..(int)World.Timings.Last];
 
+    private static readonly string[] _lapNames = ["sync bodies", "sync colliders", "forces", "solver", "write back", "trigger tests", "gather contacts", "diff+deliver"];
     private readonly long[] _pairChecks = new long[Scenes.Layers.Count * Scenes.Layers.Count];
+    private readonly long[] _teleportsByLayer = new long[Scenes.Layers.Count];
+    private readonly long[] _staticMovesByLayer = new long[Scenes.Layers.Count];
+    private readonly long[] _lapTicks = new long[8];
+    private long _lapMark;
+    private long _solidPairs;
+    private long _arbiterSteps;
 
     /// <summary>Whether pair checks, teleports and moves of static colliders are counted (the bench's breakdown).</summary>
     internal bool Profiling { get; set; }
@@ -39,9 +46,6 @@ public sealed partial class PhysicsWorld
         return text.ToString();
     }
 
-    private readonly long[] _teleportsByLayer = new long[Scenes.Layers.Count];
-    private readonly long[] _staticMovesByLayer = new long[Scenes.Layers.Count];
-
     /// <summary>Teleported bodies and moved static colliders counted so far, by layer, per step.</summary>
     internal string MoveReport(long steps)
     {
@@ -61,10 +65,6 @@ public sealed partial class PhysicsWorld
 
         return text.ToString();
     }
-
-    private static readonly string[] _lapNames = ["sync bodies", "sync colliders", "forces", "solver", "write back", "trigger tests", "gather contacts", "diff+deliver"];
-    private readonly long[] _lapTicks = new long[8];
-    private long _lapMark;
 
     /// <summary>Time in each part of the step and the contact pass, ms per step.</summary>
     internal string LapReport(long steps)
@@ -93,9 +93,6 @@ public sealed partial class PhysicsWorld
 
         _lapMark = now;
     }
-
-    private long _solidPairs;
-    private long _arbiterSteps;
 
     /// <summary>Solid pairs handed to the exact test, and arbiters alive after the step, per step.</summary>
     internal string ContactReport(long steps) => string.Create(CultureInfo.InvariantCulture, $"  solid pairs tested {_solidPairs / (double)Math.Max(1, steps):0.0} /step, arbiters after the step {_arbiterSteps / (double)Math.Max(1, steps):0.0}\n");
