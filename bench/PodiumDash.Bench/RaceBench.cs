@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
+using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Loop;
 using PodiumDash.Game.Competitors.Autopilot;
 using PodiumDash.Game.Content;
@@ -131,7 +132,10 @@ internal static class RaceBench
         private long _physicsStart;
         private long _contactsStart;
         private readonly List<double> _windows = [];
+        private readonly double[] _stageMs = new double[PhysicsWorld.StageNames.Length];
         private HeadlessHost? _host;
+        private PhysicsWorld? _world;
+        private string? _census;
         private RaceSession? _session;
         private long _steadyBytes;
         private long _steadySteps;
@@ -140,6 +144,7 @@ internal static class RaceBench
         private long _windowBytes;
         private long _windowSteps;
         private long _stepsMark;
+        private bool _steadyNow;
 
         public double PhysicsSeconds { get; private set; }
 
@@ -170,6 +175,12 @@ internal static class RaceBench
         {
             _host = race.Host;
             _session = race.Scene.Session;
+            if (breakdown)
+            {
+                _world = PhysicsWorld.For(race.Host);
+                _world.Profiling = true;
+            }
+
             var systems = race.Host.Systems;
             systems.Add(LoopPhase.PhysicsSimulate, BeforePhysics, -1);
             systems.Add(LoopPhase.PhysicsSimulate, AfterPhysics, 1);
@@ -203,8 +214,24 @@ internal static class RaceBench
 
             for (var i = 0; i < _names.Length; i++)
             {
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {_names[i],-18} {_phaseTicks[i] * 100.0 / total,5:0.0} %  {_phaseBytes[i] / (double)Math.Max(1, PhysicsSteps),8:0.0} B/step"));
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {_names[i],-18} {_phaseTicks[i] * 100.0 / total,5:0.0} %  {_phaseBytes[i] / (double)Math.Max(1, _steadySteps),8:0.0} B/step in steady racing"));
             }
+
+            Console.WriteLine("solver stages (ms per step):");
+            for (var i = 0; i < _stageMs.Length; i++)
+            {
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {PhysicsWorld.StageNames[i],-18} {_stageMs[i] / Math.Max(1, PhysicsSteps),7:0.0000}"));
+            }
+
+            Console.WriteLine("physics world parts (ms per step):");
+            Console.Write(_world?.LapReport(PhysicsSteps));
+            Console.WriteLine("world in the middle of the run:");
+            Console.Write(_census);
+            Console.WriteLine("broad-phase pair checks by layer:");
+            Console.Write(_world?.PairCheckReport(PhysicsSteps));
+            Console.WriteLine("moves outside the solver:");
+            Console.Write(_world?.MoveReport(PhysicsSteps));
+            Console.Write(_world?.ContactReport(PhysicsSteps));
         }
 
         private void Lap(int index)
@@ -212,7 +239,7 @@ internal static class RaceBench
             var now = Stopwatch.GetTimestamp();
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             _phaseTicks[index] += now - _mark;
-            _phaseBytes[index] += bytes - _markBytes;
+            _phaseBytes[index] += _steadyNow ? bytes - _markBytes : 0;
             _mark = now;
             _markBytes = bytes;
         }
@@ -224,7 +251,7 @@ internal static class RaceBench
             {
                 _phaseTicks[2] += now - _mark;
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
-                _phaseBytes[2] += bytes - _markBytes;
+                _phaseBytes[2] += _steadyNow ? bytes - _markBytes : 0;
                 _markBytes = bytes;
             }
 
@@ -242,10 +269,17 @@ internal static class RaceBench
             PhysicsSteps++;
             if (breakdown)
             {
+                _world?.AddStageTimings(_stageMs);
+                _world?.NoteStepDone();
+                if (PhysicsSteps == 1500)
+                {
+                    _census = _world?.Census();
+                }
+
                 _phaseTicks[3] += now - _physicsStart;
                 _mark = now;
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
-                _phaseBytes[3] += bytes - _markBytes;
+                _phaseBytes[3] += _steadyNow ? bytes - _markBytes : 0;
                 _markBytes = bytes;
             }
         }
@@ -257,6 +291,7 @@ internal static class RaceBench
             var level = _session?.CurrentLevel;
             var steps = _host!.Clock.FixedStepCount;
             var racing = level is { IsStarted: true, IsCompleted: false };
+            _steadyNow = racing && _levelStartStep >= 0 && steps - _levelStartStep >= 500;
             if (!racing)
             {
                 if (_levelStartStep >= 0 && _stepsMark > 0)

@@ -148,14 +148,12 @@ public sealed class InputState
     public void Latch()
     {
         Frame++;
-        for (var i = 0; i < KeySlots; i++)
-        {
-            _keyPressed[i] = _pendingPressed[i];
-            _keyReleased[i] = _pendingReleased[i];
-            _keyDown[i] = _pendingDown[i];
-            _pendingPressed[i] = false;
-            _pendingReleased[i] = false;
-        }
+        // Block copies: the host latches every frame, and most frames no key changed at all.
+        _pendingPressed.AsSpan().CopyTo(_keyPressed);
+        _pendingReleased.AsSpan().CopyTo(_keyReleased);
+        _pendingDown.AsSpan().CopyTo(_keyDown);
+        Array.Clear(_pendingPressed);
+        Array.Clear(_pendingReleased);
 
         PointerPressed = _pendingPointerPressed;
         PointerReleased = _pendingPointerReleased;

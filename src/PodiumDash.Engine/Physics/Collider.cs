@@ -151,6 +151,12 @@ public abstract class Collider : Component
     /// <summary>Builds the primitive for a scale (already checked to be non-degenerate).</summary>
     internal abstract RigidBodyShape BuildPrimitive(Vector3 scale);
 
+    /// <summary>
+    /// The primitive for a scale when it will sit inside a wrapper (never a proxy of its own), so colliders of equal
+    /// geometry may share one. By default a new one.
+    /// </summary>
+    internal virtual RigidBodyShape BuildWrappedPrimitive(Vector3 scale) => BuildPrimitive(scale);
+
     /// <summary>Resizes <paramref name="primitive"/> in place for a new scale; false when it must be rebuilt.</summary>
     internal abstract bool TryResizePrimitive(RigidBodyShape primitive, Vector3 scale);
 
@@ -158,7 +164,16 @@ public abstract class Collider : Component
     internal abstract void DrawDebug(Vector3 position, Quaternion rotation, Vector3 scale, System.Drawing.Color color);
 
     /// <summary>Tells the world that the geometry (size, radius, points) changed.</summary>
-    protected void GeometryChanged() => World?.OnColliderRebuild(this);
+    protected void GeometryChanged()
+    {
+        // A shape kept from before the collider was switched off is of no use for the new geometry.
+        if (World is null)
+        {
+            CachedPrimitive = null;
+        }
+
+        World?.OnColliderRebuild(this);
+    }
 
     protected override void OnEnable() => PhysicsWorld.ForScene(SceneObject.Scene).AddCollider(this);
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
@@ -34,4 +36,13 @@ internal sealed class ColliderOffsetShape(Collider owner, RigidBodyShape shape, 
     : TransformedShape(shape, translation, rotation), IColliderShape
 {
     public Collider Owner { get; } = owner;
+
+    /// <summary>
+    /// Gives a wrapper that is out of the world the next shape id, as constructing a new one would: ids order the
+    /// solver's contacts, so reusing a wrapper must not change them.
+    /// </summary>
+    public static void Renumber(ColliderOffsetShape shape) => ShapeIdOf(shape) = World.RequestId();
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
+    private static extern ref ulong ShapeIdOf(Shape shape);
 }

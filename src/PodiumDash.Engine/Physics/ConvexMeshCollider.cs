@@ -15,7 +15,13 @@ public sealed class ConvexMeshCollider : Collider
     /// <summary>Point sets larger than this are reduced to a sampled hull.</summary>
     public const int MaxDirectPoints = 64;
 
+    /// <summary>Most shared hulls kept; past it the table starts again (point sets come from a game's few models).</summary>
+    private const int MaxSharedHulls = 256;
+
+    private static readonly Dictionary<HullKey, RigidBodyShape> _shared = [];
+
     private Vector3[] _points = DefaultPoints();
+    private int _pointsHash = HashOf(DefaultPoints());
     private Vector3 _min = new(-0.5f);
     private Vector3 _max = new(0.5f);
 
@@ -56,26 +62,42 @@ public sealed class ConvexMeshCollider : Collider
         }
 
         _points = points.ToArray();
+        _pointsHash = HashOf(_points);
         _min = min;
         _max = max;
         GeometryChanged();
     }
 
-    internal override RigidBodyShape BuildPrimitive(Vector3 scale)
+    internal override RigidBodyShape BuildPrimitive(Vector3 scale) => Build(scale, shared: false);
+
+    /// <summary>
+    /// Hulls inside wrappers only answer support and mass queries, so one per point set and scale serves every car
+    /// of a model: building one (its mass and inertia sampled from the support map) is costly and allocates, and a
+    /// race switches bodies on at every upgrade.
+    /// </summary>
+    internal override RigidBodyShape BuildWrappedPrimitive(Vector3 scale)
     {
-        var scaled = new JVector[_points.Length];
-        for (var i = 0; i < _points.Length; i++)
+        var key = new HullKey(_points, _pointsHash, scale);
+        lock (_shared)
         {
-            scaled[i] = _points[i] * scale;
+            if (_shared.TryGetValue(key, out var hull))
+            {
+                return hull;
+            }
         }
 
-        if (scaled.Length <= MaxDirectPoints)
+        var built = Build(scale, shared: true);
+        lock (_shared)
         {
-            return new ColliderPointCloudShape(this, scaled);
+            if (_shared.Count >= MaxSharedHulls)
+            {
+                _shared.Clear();
+            }
+
+            _shared[key] = built;
         }
 
-        var hull = ShapeHelper.SampleHull(scaled, 3);
-        return new ColliderPointCloudShape(this, hull.ToArray());
+        return built;
     }
 
     internal override bool TryResizePrimitive(RigidBodyShape primitive, Vector3 scale) => false;
@@ -85,6 +107,52 @@ public sealed class ConvexMeshCollider : Collider
         var half = (_max - _min) * 0.5f * Vector3.Abs(scale);
         var center = position + Vector3.Transform((_min + _max) * 0.5f * scale, rotation);
         DebugDraw.Box(center, half, rotation, color);
+    }
+
+    /// <summary>The hull at a scale; a shared one knows no collider, so the table holds no scene alive.</summary>
+    private RigidBodyShape Build(Vector3 scale, bool shared)
+    {
+        var scaled = new JVector[_points.Length];
+        for (var i = 0; i < _points.Length; i++)
+        {
+            scaled[i] = _points[i] * scale;
+        }
+
+        ReadOnlySpan<JVector> points = scaled;
+        JVector[]? sampled = null;
+        if (scaled.Length > MaxDirectPoints)
+        {
+            sampled = ShapeHelper.SampleHull(scaled, 3).ToArray();
+            points = sampled;
+        }
+
+        return shared ? new PointCloudShape(points) : new ColliderPointCloudShape(this, points);
+    }
+
+    private static int HashOf(Vector3[] points)
+    {
+        var hash = new HashCode();
+        foreach (var p in points)
+        {
+            hash.Add(p);
+        }
+
+        return hash.ToHashCode();
+    }
+
+    /// <summary>A point set (compared by its values) and the scale a hull was built at.</summary>
+    private readonly struct HullKey(Vector3[] points, int hash, Vector3 scale) : IEquatable<HullKey>
+    {
+        private readonly Vector3[] _points = points;
+        private readonly int _hash = hash;
+        private readonly Vector3 _scale = scale;
+
+        public bool Equals(HullKey other) =>
+            _hash == other._hash && _scale.Equals(other._scale) && _points.AsSpan().SequenceEqual(other._points);
+
+        public override bool Equals(object? obj) => obj is HullKey other && Equals(other);
+
+        public override int GetHashCode() => HashCode.Combine(_hash, _scale);
     }
 
     private static Vector3[] DefaultPoints()

@@ -34,9 +34,12 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        Lap(-1);
         _rawTriggers.Clear();
         TestTriggerCandidates();
+        Lap(5);
         GatherCollisions();
+        Lap(6);
 
         Reduce(_rawTriggers, _triggersNow);
         Reduce(_rawCollisions, _collisionsNow);
@@ -63,6 +66,7 @@ public sealed partial class PhysicsWorld
 
         _exitQueue.Clear();
         _enterQueue.Clear();
+        Lap(7);
         DrawCollidersIfAsked();
     }
 
@@ -390,6 +394,7 @@ public sealed partial class PhysicsWorld
         {
             DeliverTo(ownObject, other, collision, enter);
         }
+
     }
 
     private static Vector3 VelocityOf(Collider collider) => collider.Body is { Rigid: not null } body ? body.Velocity : Vector3.Zero;

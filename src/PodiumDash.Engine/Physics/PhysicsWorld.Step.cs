@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -12,6 +14,12 @@ public sealed partial class PhysicsWorld
     public const float MaxKinematicSpeed = 200f;
 
     private const float DegenerateScale = 1e-6f;
+
+    // The solver's own world-inertia update (it also applies the body's locked axes), so a pose set here gives the
+    // inertia a pose set through the body's properties gives. Null if this Jitter build names it otherwise.
+    private static readonly Action<RigidBody>? _updateWorldInertia = typeof(RigidBody)
+        .GetMethod("UpdateWorldInertia", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)
+        ?.CreateDelegate<Action<RigidBody>>();
 
     /// <summary>Physics steps simulated so far.</summary>
     internal long StepCount { get; private set; }
@@ -31,6 +39,7 @@ public sealed partial class PhysicsWorld
         }
 
         StepCount++;
+        Lap(-1);
         for (var i = 0; i < _bodies.Count; i++)
         {
             var body = _bodies[i];
@@ -42,15 +51,20 @@ public sealed partial class PhysicsWorld
             SyncBodyFromTransform(body, dt);
         }
 
+        Lap(0);
         for (var i = 0; i < _colliders.Count; i++)
         {
             SyncCollider(_colliders[i]);
         }
 
+        Lap(1);
         _triggerCandidates.Clear();
         ApplyForces(dt);
+        Lap(2);
         _world.Step(dt, false);
+        Lap(3);
         WriteBack(dt);
+        Lap(4);
     }
 
     private void SyncBodyFromTransform(PhysicsBody body, float dt)
@@ -75,6 +89,7 @@ public sealed partial class PhysicsWorld
         {
             if (position != body.SyncedPosition || rotation != body.SyncedRotation)
             {
+                NoteTeleport(body);
                 Teleport(body, position, rotation);
             }
 
@@ -138,14 +153,62 @@ public sealed partial class PhysicsWorld
     private void Teleport(PhysicsBody body, Vector3 position, Quaternion rotation)
     {
         var rigid = body.Rigid!;
-        rigid.Position = position;
-        rigid.Orientation = rotation;
+        Place(rigid, position, rotation);
+
         body.SyncedPosition = position;
         body.SyncedRotation = rotation;
 
         // A teleport is not motion: drawing must not smear across it.
         body.PreviousPosition = body.CurrentPosition = position;
         body.PreviousRotation = body.CurrentRotation = rotation;
+    }
+
+    /// <summary>
+    /// Puts a body at a pose with one refit of its shapes in the tree: each of the pose setters would refit, wake and
+    /// drop cached contacts on its own, so setting both costs twice what the move needs.
+    /// </summary>
+    private static void Place(RigidBody rigid, Vector3 position, Quaternion rotation)
+    {
+        rigid.Data.Orientation = rotation;
+        rigid.Position = position;
+    }
+
+    /// <summary>
+    /// Puts a static body that touches nothing (a bobbing pickup, a detector box following a car) at a pose without
+    /// taking its shapes out of the tree and putting them back: a shape that stays inside the room the tree left round
+    /// it keeps its place (the pairs it can meet are the same), one that leaves it is refitted as a full move would.
+    /// Such a body has no contacts to drop and nothing to wake. False (nothing changed) when the solver's own inertia
+    /// update is not at hand.
+    /// </summary>
+    /// <remarks>
+    /// Bodies that move under the solver keep the full move: their place in the tree decides which of two equally near
+    /// surfaces a ray reports first (a platform and the foot of a ramp standing on it), so it must not change.
+    /// </remarks>
+    private bool TryPlaceInTree(RigidBody rigid, Vector3 position, Quaternion rotation)
+    {
+        if (_updateWorldInertia is null)
+        {
+            return false;
+        }
+
+        ref var data = ref rigid.Data;
+        data.Position = position;
+        data.Orientation = rotation;
+        _updateWorldInertia(rigid);
+        rigid.ClearContactCache();
+        var tree = _world.DynamicTree;
+        var shapes = rigid.Shapes;
+        for (var i = 0; i < shapes.Count; i++)
+        {
+            var shape = shapes[i];
+            ((IUpdatableBoundingBox)shape).UpdateWorldBoundingBox(0f);
+            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+            {
+                tree.Update(shape);
+            }
+        }
+
+        return true;
     }
 
     private void ApplyForces(float dt)
@@ -334,8 +397,12 @@ public sealed partial class PhysicsWorld
             var rotation = collider.Transform.Rotation;
             if (position != collider.StaticPosition || rotation != collider.StaticRotation)
             {
-                staticBody.Position = position;
-                staticBody.Orientation = rotation;
+                NoteStaticMove(collider);
+                if (staticBody.Contacts.Count != 0 || !TryPlaceInTree(staticBody, position, rotation))
+                {
+                    Place(staticBody, position, rotation);
+                }
+
                 collider.StaticPosition = position;
                 collider.StaticRotation = rotation;
             }
@@ -379,8 +446,18 @@ public sealed partial class PhysicsWorld
         {
             if (collider.Shape is ColliderOffsetShape outer)
             {
-                outer.Translation = offset;
-                outer.Transformation = JMatrix.CreateFromQuaternion(shapeRotation);
+                // Each setter refits the shape's box; a turning wheel changes its rotation only, so the last refit
+                // (with both final values) is the one that counts and the other is skipped.
+                var moved = offset != collider.BuiltOffset;
+                if (moved)
+                {
+                    outer.Translation = offset;
+                }
+
+                if (!moved || shapeRotation != collider.BuiltRotation)
+                {
+                    outer.Transformation = JMatrix.CreateFromQuaternion(shapeRotation);
+                }
             }
 
             // An awake body refits its shapes in the tree when it moves in the step; a second refit here would only
@@ -393,9 +470,10 @@ public sealed partial class PhysicsWorld
         else
         {
             RemoveShape(collider);
-            if (collider.Shape is not null)
+            var previous = collider.Shape;
+            if (previous is not null)
             {
-                _shapeOwners.Remove(collider.Shape.ShapeId);
+                _shapeOwners.Remove(previous.ShapeId);
             }
 
             if (collider.CachedPrimitive is { } cached && collider.CachedScale == scale)
@@ -404,16 +482,31 @@ public sealed partial class PhysicsWorld
             }
             else
             {
-                primitive = collider.BuildPrimitive(scale);
+                primitive = needsWrapper || wrapped ? collider.BuildWrappedPrimitive(scale) : collider.BuildPrimitive(scale);
             }
 
             collider.CachedPrimitive = null;
             collider.Primitive = primitive;
-            collider.Shape = needsWrapper || wrapped
-                ? new ColliderOffsetShape(collider, primitive, offset, JMatrix.CreateFromQuaternion(shapeRotation))
-                : primitive;
-            _shapeOwners[collider.Shape.ShapeId] = collider;
-            rigid.AddShape(collider.Shape, MassInertiaUpdateMode.Preserve);
+            if (!needsWrapper && !wrapped)
+            {
+                collider.Shape = primitive;
+            }
+            else if (previous is ColliderOffsetShape again && again.OriginalShape == primitive)
+            {
+                // Back in the world around the same primitive (a car's colliders after every launch): the old wrapper
+                // takes the next shape id, exactly as a new one would, and its new placement.
+                ColliderOffsetShape.Renumber(again);
+                again.Translation = offset;
+                again.Transformation = JMatrix.CreateFromQuaternion(shapeRotation);
+            }
+            else
+            {
+                collider.Shape = new ColliderOffsetShape(collider, primitive, offset, JMatrix.CreateFromQuaternion(shapeRotation));
+            }
+
+            var shape = collider.Shape!;
+            _shapeOwners[shape.ShapeId] = collider;
+            rigid.AddShape(shape, MassInertiaUpdateMode.Preserve);
             collider.InWorld = true;
         }
 

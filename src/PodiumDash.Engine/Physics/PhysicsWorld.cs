@@ -53,6 +53,10 @@ public sealed partial class PhysicsWorld : IDisposable
             BroadPhaseFilter = new PairFilter(this),
         };
         Array.Fill(_layerCollisions, -1);
+
+        // The tree's own rebalancing reinserts leaves every step; a race's few dozen shapes gain nothing from it (the
+        // pairs it finds are the same) and it was a quarter of the broad phase.
+        _world.DynamicTree.EnableAutomaticOptimization = false;
         _simulate = Simulate;
         _contacts = ProcessContacts;
         _onBeginCollide = OnBeginCollide;
@@ -641,6 +645,10 @@ public sealed partial class PhysicsWorld : IDisposable
 
             var ca = a.Owner;
             var cb = b.Owner;
+            if (owner.Profiling)
+            {
+                owner.NotePairCheck(ca, cb);
+            }
 
             // Trigger pairs get no contact; they are tested after the step, with the poses it produced.
             if (ca.IsTrigger || cb.IsTrigger)
@@ -654,7 +662,13 @@ public sealed partial class PhysicsWorld : IDisposable
                 return false;
             }
 
-            return owner.PairInteracts(ca, cb);
+            var interacts = owner.PairInteracts(ca, cb);
+            if (interacts && owner.Profiling)
+            {
+                owner.NoteSolidPair();
+            }
+
+            return interacts;
         }
     }
 }

@@ -44,6 +44,7 @@ public sealed class UiSystem
     private readonly List<SceneObject> _newChain = [];
     private bool _pressActive;
     private bool _sortDirty;
+    private bool _membershipDirty;
 
     private UiSystem(EngineHost host)
     {
@@ -114,6 +115,7 @@ public sealed class UiSystem
         {
             _canvases.Add(canvas);
             _sortDirty = true;
+            _membershipDirty = true;
         }
     }
 
@@ -122,6 +124,7 @@ public sealed class UiSystem
         if (_canvases.Remove(canvas))
         {
             _sortDirty = true;
+            _membershipDirty = true;
         }
     }
 
@@ -285,11 +288,33 @@ public sealed class UiSystem
             return;
         }
 
-        _sorted.Clear();
-        _sorted.AddRange(_canvases);
-        _sorted.Sort(static (a, b) => a.SortOrder != b.SortOrder ? a.SortOrder.CompareTo(b.SortOrder) : a.EnableSequence.CompareTo(b.EnableSequence));
+        if (_membershipDirty)
+        {
+            _sorted.Clear();
+            _sorted.AddRange(_canvases);
+            _membershipDirty = false;
+        }
+
+        // Insertion sort: the list is in order from the frame before unless a sort order changed, so this is one
+        // pass that moves nothing. Keys are unique (the enable order breaks ties), so the order is the same as any sort's.
+        for (var i = 1; i < _sorted.Count; i++)
+        {
+            var item = _sorted[i];
+            var j = i - 1;
+            while (j >= 0 && DrawsAfter(_sorted[j], item))
+            {
+                _sorted[j + 1] = _sorted[j];
+                j--;
+            }
+
+            _sorted[j + 1] = item;
+        }
+
         _sortDirty = false;
     }
+
+    private static bool DrawsAfter(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder > b.SortOrder : a.EnableSequence > b.EnableSequence;
 
     private void Route()
     {

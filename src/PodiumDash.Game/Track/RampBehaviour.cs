@@ -10,6 +10,7 @@ using PodiumDash.Game.Car;
 using PodiumDash.Game.Competitors;
 using PodiumDash.Game.Data;
 using PodiumDash.Game.Track.Trajectories;
+using TarvelLog;
 
 namespace PodiumDash.Game.Track;
 
@@ -158,7 +159,8 @@ public sealed class RampBehaviour : Component, IRamp
     /// <summary>
     /// The force this ramp throws <paramref name="car"/> with. The ramp itself asks by tier
     /// (<paramref name="byMaxSpeed"/> true): a car below the platform's required tier gets half. The owner's failure
-    /// chance may cut it to 10-90 %, never below a fifth of the full force. Logs a "JUMP" line.
+    /// chance may cut it to 10-90 %, never below a fifth of the full force. Logs a "JUMP" line while the logger's
+    /// debug switch (<see cref="QelLog.IsDebugModeOn"/>) is on.
     /// </summary>
     public float GetJumpForce(CarController car, bool byMaxSpeed)
     {
@@ -172,13 +174,18 @@ public sealed class RampBehaviour : Component, IRamp
             ? 1f
             : GameRandom.Range(JumpRules.MinFailedSuccessRatio, JumpRules.MaxFailedSuccessRatio);
         var (force, forceRatio) = JumpRules.Force(RequiredForce, _minimumJumpForce, speedRatio, successRatio, owner?.IsPlayer ?? false, byMaxSpeed);
-        EngineLog.Info(string.Format(
-            CultureInfo.InvariantCulture,
-            "JUMP Car: {0}, Force: {1}, successRatio: {2}, forceRatio: {3}",
-            owner?.ColorType.ToString() ?? "None",
-            force,
-            successRatio,
-            forceRatio));
+        if (QelLog.IsDebugModeOn)
+        {
+            // A developer's trace of every launch: only with the debug switch (--verbose), so a race prints nothing.
+            EngineLog.Info(string.Format(
+                CultureInfo.InvariantCulture,
+                "JUMP Car: {0}, Force: {1}, successRatio: {2}, forceRatio: {3}",
+                owner?.ColorType.ToString() ?? "None",
+                force,
+                successRatio,
+                forceRatio));
+        }
+
         return force;
     }
 

@@ -63,6 +63,39 @@ public sealed class ColliderTests : IDisposable
     }
 
     [Fact]
+    public void Bodies_with_equal_or_different_child_hulls_each_rest_on_their_own_hull_also_after_switching_them_off_and_on()
+    {
+        _scene.Platform("floor", new Vector3(0, -0.5f, 0), new Vector3(30, 1, 10));
+        var small = HullCar("small", -6f, 0.25f);
+        var twin = HullCar("twin", 0f, 0.25f);
+        var large = HullCar("large", 6f, 0.5f);
+        _scene.Steps(100);
+        twin.Enabled = false;
+        large.Enabled = false;
+        _scene.Steps(1);
+        twin.Enabled = true;
+        large.Enabled = true;
+        _scene.Steps(100);
+
+        // Each hull hangs 0.5 below its pivot, so a pivot rests at its half height + 0.5 above the floor.
+        Assert.InRange(small.Transform.Parent!.Position.Y, 0.73f, 0.76f);
+        Assert.InRange(twin.Transform.Parent!.Position.Y, 0.73f, 0.76f);
+        Assert.InRange(large.Transform.Parent!.Position.Y, 0.98f, 1.01f);
+    }
+
+    private static ConvexMeshCollider HullCar(string name, float x, float half)
+    {
+        var root = new SceneObject(name);
+        root.Transform.Position = new Vector3(x, 2, 0);
+        var body = root.AddComponent<PhysicsBody>();
+        body.Mass = 70f;
+        body.Constraints = BodyConstraints.FreezeRotationX | BodyConstraints.FreezeRotationZ;
+        var hull = root.CreateChild("hull", new Vector3(0, -0.5f, 0)).AddComponent<ConvexMeshCollider>();
+        hull.SetPoints(Corners(half));
+        return hull;
+    }
+
+    [Fact]
     public void A_collider_added_before_its_body_moves_onto_the_body()
     {
         var obj = new SceneObject("crate");
@@ -78,6 +111,53 @@ public sealed class ColliderTests : IDisposable
         body.Enabled = false;
         Assert.Null(box.AttachedBody);
         Assert.True(box.IsInWorld);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_collider_reshaped_while_switched_off_comes_back_with_its_new_shape(bool convex)
+    {
+        var obj = new SceneObject("block");
+        Collider collider;
+        if (convex)
+        {
+            var hull = obj.AddComponent<ConvexMeshCollider>();
+            hull.SetPoints(Corners(0.5f));
+            collider = hull;
+        }
+        else
+        {
+            collider = obj.AddComponent<BoxCollider>();
+        }
+
+        _scene.Steps(1);
+        collider.Enabled = false;
+        _scene.Steps(1);
+        if (collider is ConvexMeshCollider mesh)
+        {
+            mesh.SetPoints(Corners(2f));
+        }
+        else
+        {
+            ((BoxCollider)collider).Size = new Vector3(4f);
+        }
+
+        collider.Enabled = true;
+        _scene.Steps(1);
+        Assert.True(_scene.World.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit, 10f));
+        Assert.Equal(2f, hit.Point.Y, 3);
+    }
+
+    private static Vector3[] Corners(float half)
+    {
+        var corners = new Vector3[8];
+        for (var i = 0; i < 8; i++)
+        {
+            corners[i] = new Vector3((i & 1) == 0 ? -half : half, (i & 2) == 0 ? -half : half, (i & 4) == 0 ? -half : half);
+        }
+
+        return corners;
     }
 
     [Fact]

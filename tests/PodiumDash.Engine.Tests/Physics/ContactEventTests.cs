@@ -173,6 +173,41 @@ public sealed class ContactEventTests : IDisposable
         Assert.Equal(["trigger-enter probe", "trigger-exit probe"], zoneLog.Events);
     }
 
+    [Theory]
+    [InlineData(0.02f)]
+    [InlineData(0.3f)]
+    [InlineData(3f)]
+    public void A_static_trigger_moved_by_game_code_onto_a_still_body_and_off_again_reports_one_enter_and_one_exit(float stride)
+    {
+        // A pickup that bobs or slides: small strides keep its place in the broad phase, long ones leave it.
+        var coin = _scene.TriggerSphere("coin", new Vector3(0, 0, -6), 0.5f);
+        var coinLog = coin.SceneObject.AddComponent<ContactLog>();
+        var car = Car(Vector3.Zero, Vector3.Zero);
+        var carLog = car.SceneObject.AddComponent<ContactLog>();
+        var inside = 0;
+        for (var z = -6f; z <= 6f; z += stride)
+        {
+            coin.Transform.Position = new Vector3(0, 0, z);
+            _scene.Steps(1);
+            if (MathF.Abs(z) < 1.2f)
+            {
+                inside++;
+            }
+        }
+
+        _scene.Steps(2);
+        if (inside > 0)
+        {
+            Assert.Equal(["trigger-enter coin", "trigger-exit coin"], carLog.Events);
+            Assert.Equal(1, coinLog.Count("trigger-enter"));
+            Assert.Equal(1, coinLog.Count("trigger-exit"));
+        }
+        else
+        {
+            Assert.Empty(carLog.Events);
+        }
+    }
+
     [Fact]
     public void A_static_trigger_resting_on_static_ground_reports_nothing()
     {

@@ -117,6 +117,21 @@ public sealed class RampBehaviourTests : IDisposable
     }
 
     [Fact]
+    public void A_launch_writes_no_line_while_the_debug_switch_is_off()
+    {
+        TarvelLog.QelLog.IsDebugModeOn = false;
+        var (_, ramp) = PlatformWithRamp();
+        var launches = 0;
+        ramp.CarJumped += (_, _) => launches++;
+
+        CarInMouth(0f);
+        _rig.Steps(60);
+
+        Assert.Equal(1, launches);
+        Assert.Equal(0, _rig.CountLines("JUMP Car:"));
+    }
+
+    [Fact]
     public void A_car_below_the_required_tier_is_thrown_with_half_force()
     {
         var (_, ramp) = PlatformWithRamp(requiredTier: 1);

@@ -8,6 +8,7 @@ using PodiumDash.Game.Competitors;
 using PodiumDash.Game.Content;
 using PodiumDash.Game.Data;
 using PodiumDash.Game.Track;
+using TarvelLog;
 
 namespace PodiumDash.Game.Tests.Track;
 
@@ -25,6 +26,9 @@ internal sealed class TrackRig : IDisposable
         Layers.Reset();
         Host = new HeadlessHost(seed, frameTime);
         EngineLog.AddSink(Log);
+
+        // Developer traces (the ramps' launch lines) are written with the debug switch on only.
+        QelLog.IsDebugModeOn = true;
         World = PhysicsWorld.For(Host);
         TrackLayers.Configure(World);
         Tiers = tiers ?? Content.Tiers;
@@ -152,6 +156,7 @@ internal sealed class TrackRig : IDisposable
         }
 
         EngineLog.RemoveSink(Log);
+        QelLog.IsDebugModeOn = false;
         World.Dispose();
         Host.Dispose();
         Layers.Reset();
