@@ -4,15 +4,28 @@ using System.Runtime.InteropServices;
 namespace PodiumDash.Engine.Tests.Window;
 
 /// <summary>
-/// Makes sure an X display is there for window tests: the one in DISPLAY, else a private Xvfb started here (and
-/// stopped when the tests end). <see cref="Available"/> is false when neither can be had.
+/// Makes sure an X display is there for window tests: the one in DISPLAY, else a private Xvfb started once for the
+/// whole test run (every test class shares it; it is stopped when the test process exits). <see cref="Available"/>
+/// is false when neither can be had.
 /// </summary>
 public sealed partial class DisplayFixture : IDisposable
 {
+    // One display for the process: a class that stopped its own Xvfb would leave DISPLAY naming a dead server for
+    // the next class, and the window library cannot recover from a display that fails to open.
+    private static readonly Lazy<DisplayFixture> Shared = new(() => new DisplayFixture(start: true), LazyThreadSafetyMode.ExecutionAndPublication);
+
     private readonly Process? _xvfb;
 
     public DisplayFixture()
     {
+        var shared = Shared.Value;
+        Available = shared.Available;
+        Reason = shared.Reason;
+    }
+
+    private DisplayFixture(bool start)
+    {
+        _ = start;
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Available = true;
@@ -66,6 +79,7 @@ public sealed partial class DisplayFixture : IDisposable
             }
 
             _xvfb = process;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
 
             // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
             _ = SetEnv("DISPLAY", $":{display}", 1);
@@ -87,7 +101,12 @@ public sealed partial class DisplayFixture : IDisposable
     /// <summary>True when running in continuous integration, where a missing display is a failure.</summary>
     public static bool InCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
+    /// <summary>Nothing: the shared display lives until the test process exits.</summary>
     public void Dispose()
+    {
+    }
+
+    private void Stop()
     {
         if (_xvfb is { HasExited: false })
         {
