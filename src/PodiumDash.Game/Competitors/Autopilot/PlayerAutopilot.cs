@@ -40,12 +40,6 @@ public sealed class PlayerAutopilot : Component
     /// <summary>Seconds another boost's drive must save before the autopilot changes its mind.</summary>
     private const float SwitchMargin = 0.3f;
 
-    /// <summary>Every how many plans the next-best boosts are weighed too (at once when the current drive is unsafe).</summary>
-    private const int AlternativesEvery = 3;
-
-    /// <summary>A plan cost from which the drive counts as unsafe (a knock, or worse).</summary>
-    private const float UnsafeCost = 100f;
-
     private const int MaxCandidates = 3;
 
     /// <summary>How far round the car the planner looks for other cars and balls, units.</summary>
@@ -59,7 +53,6 @@ public sealed class PlayerAutopilot : Component
     private readonly List<float> _candidateScores = new(MaxCandidates + 1);
     private readonly GroundMap _ground = new();
     private float _nextPlanAt;
-    private int _plans;
 
     // The kick a boost gives, units per second squared for a second; learned from the boosts the car takes.
     private float _pickupBoost = 6f;
@@ -328,8 +321,7 @@ public sealed class PlayerAutopilot : Component
             car.BoostTimeLeft,
             _pressing && (_hand - _anchor).LengthSquared() > 1e-4f ? Vector2.Normalize(_hand - _anchor) : Vector2.Zero);
         var stick = _planner.Choose(state, model, _ground, goal, GroundMap.Flat(target), targetLane);
-        _plans++;
-        if (goal == DriveGoalKind.Reach && _candidates.Count > 1 && (_plans % AlternativesEvery == 0 || _planner.LastCost >= UnsafeCost))
+        if (goal == DriveGoalKind.Reach && _candidates.Count > 1)
         {
             // Weigh the next-best boosts by how the drive to them would go, and take another one when it is clearly
             // quicker or when the way to this one is unsafe.
