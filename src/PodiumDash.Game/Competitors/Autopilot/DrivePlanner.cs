@@ -87,6 +87,9 @@ public sealed class DrivePlanner
     public const float Step = 0.05f;
 
     private const float HazardCost = 1000f;
+
+    /// <summary>How far up a ramp's lane the chasing stick aims, units.</summary>
+    private const float LaneLookAhead = 4f;
     private const float BumpCost = 120f;
     private const float ObstacleTime = 0.8f;
     private const float CarRadius = 0.9f;
@@ -164,10 +167,23 @@ public sealed class DrivePlanner
         var best = heading;
         var released = false;
         var direct = GroundMap.SafeNormalize(target - state.Position);
-        for (var i = 0; i <= Offsets.Length + 1; i++)
+        for (var i = 0; i <= Offsets.Length + 2; i++)
         {
             Vector2 stick;
-            if (i < Offsets.Length)
+            var pursue = false;
+            if (i == Offsets.Length + 2)
+            {
+                // Chasing: the stick keeps pointing at the goal (or along the ramp's lane) as the car moves, the
+                // curved line a player's thumb follows.
+                if (goal == DriveGoalKind.Roam)
+                {
+                    continue;
+                }
+
+                pursue = true;
+                stick = Pursuit(state.Position, goal, target, targetLane);
+            }
+            else if (i < Offsets.Length)
             {
                 stick = Rotate(heading, Offsets[i]);
             }
@@ -185,7 +201,7 @@ public sealed class DrivePlanner
                 stick = Vector2.Zero;
             }
 
-            var cost = RollOut(state, model, ground, stick, goal, target, targetLane);
+            var cost = RollOut(state, model, ground, stick, goal, target, targetLane, pursue);
 
             // Small preferences that break ties the way a player would: keep the stick near where it is.
             cost += i < Offsets.Length ? MathF.Abs(Offsets[i]) * 0.0004f : 0f;
@@ -209,7 +225,7 @@ public sealed class DrivePlanner
     /// the goal when it gets there, more otherwise, and <see cref="HazardCost"/> and up for leaving the ground or
     /// entering a ramp it must not, the sooner the dearer; a hazard only on the way home costs less.
     /// </summary>
-    public float RollOut(in DriveState state, in DriveModel model, GroundMap ground, Vector2 stick, DriveGoalKind goal, Vector2 target, int targetLane)
+    public float RollOut(in DriveState state, in DriveModel model, GroundMap ground, Vector2 stick, DriveGoalKind goal, Vector2 target, int targetLane, bool pursue = false)
     {
         var sim = new DriveSim(state);
         var m = model;
@@ -233,7 +249,8 @@ public sealed class DrivePlanner
                 endH = sim.Heading;
             }
 
-            sim.Advance(m, holding ? stick : GroundMap.SafeNormalize(Home - sim.Position), Step);
+            var input = !holding ? GroundMap.SafeNormalize(Home - sim.Position) : pursue ? Pursuit(sim.Position, goal, target, targetLane) : stick;
+            sim.Advance(m, input, Step);
             var p = sim.Position;
             var v = sim.Velocity;
             var h = sim.Heading;
@@ -351,6 +368,23 @@ public sealed class DrivePlanner
             default:
                 return bump + Unreached + (end < 3f ? 1f : 0f);
         }
+    }
+
+    /// <summary>The chasing stick from <paramref name="position"/>: at the goal, or for a ramp onto its lane and up it.</summary>
+    private Vector2 Pursuit(Vector2 position, DriveGoalKind goal, Vector2 target, int targetLane)
+    {
+        if (goal == DriveGoalKind.Ramp && targetLane >= 0 && targetLane < _lanes.Count)
+        {
+            var lane = _lanes[targetLane];
+            var along = lane.Along;
+            var ahead = Vector2.Dot(position - lane.Approach, along);
+            if (ahead > -LaneLookAhead)
+            {
+                return GroundMap.SafeNormalize(lane.Approach + (along * (ahead + LaneLookAhead)) - position);
+            }
+        }
+
+        return GroundMap.SafeNormalize(target - position);
     }
 
     /// <summary>Where the model puts the car after <paramref name="seconds"/> with the stick held at <paramref name="stick"/> (zero: let go).</summary>
