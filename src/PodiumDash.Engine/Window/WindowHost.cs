@@ -37,6 +37,7 @@ public sealed unsafe class WindowHost : EngineHost
     private readonly InputState _input;
     private bool _escPaused;
     private bool _pointerWasDown;
+    private Vector2 _lastMousePosition = new(float.NaN);
     private bool _disposed;
     private bool _screenshotDone;
     private bool _minimised;
@@ -308,7 +309,14 @@ public sealed unsafe class WindowHost : EngineHost
             return;
         }
 
-        _input.MovePointer(position);
+        // Only a real move is forwarded: repeating a still mouse's position every frame would drag an injected
+        // pointer (the autopilot's thumb) back to wherever the mouse happens to rest.
+        if (position != _lastMousePosition || pointerDown != _pointerWasDown)
+        {
+            _input.MovePointer(position);
+            _lastMousePosition = position;
+        }
+
         if (pointerDown && !_pointerWasDown)
         {
             _input.PressPointer(position);
