@@ -106,4 +106,39 @@ public sealed class WindowHostTests : IClassFixture<DisplayFixture>
         Assert.Equal([true, false], pauses);
         Assert.True(host.Clock.FrameTime > pausedAt);
     }
+
+    [Fact]
+    public void An_injected_pointer_keeps_its_drag_while_the_real_mouse_rests()
+    {
+        if (!DisplayReady())
+        {
+            return;
+        }
+
+        var options = new WindowOptions { TargetFps = 0, VSync = false, Audio = false, Frames = 12, FixedFrameTime = 0.02 };
+        using var host = new WindowHost(options);
+        var input = global::PodiumDash.Engine.Inputs.Input.State;
+        var dragTo = new System.Numerics.Vector2(200f, 300f);
+        var seen = new List<System.Numerics.Vector2>();
+        host.FrameCompleted += _ =>
+        {
+            if (host.Clock.FrameCount == 3)
+            {
+                input.PressPointer(new System.Numerics.Vector2(100f, 100f));
+            }
+            else if (host.Clock.FrameCount == 4)
+            {
+                input.MovePointer(dragTo);
+            }
+            else if (host.Clock.FrameCount > 5)
+            {
+                seen.Add(input.PointerPosition);
+            }
+        };
+
+        host.Run();
+
+        Assert.NotEmpty(seen);
+        Assert.All(seen, position => Assert.Equal(dragTo, position));
+    }
 }
