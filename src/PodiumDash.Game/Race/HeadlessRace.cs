@@ -22,7 +22,7 @@ public sealed class HeadlessRace : IDisposable
     public HeadlessRace(HeadlessRaceOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        _host = new HeadlessHost(options.Seed, options.FrameTime);
+        _host = new HeadlessHost(options.Seed, FrameTime);
         _scene = RaceScene.Create(_host, new RaceSetup
         {
             Content = options.Content,
@@ -33,7 +33,7 @@ public sealed class HeadlessRace : IDisposable
             LevelTimeLimit = options.LevelTimeLimit,
             LevelReady = options.LevelReady,
         });
-        _maxFrames = (long)Math.Ceiling(options.Levels * (options.LevelTimeLimit + 5.0) / options.FrameTime);
+        _maxFrames = (long)Math.Ceiling(options.Levels * (options.LevelTimeLimit + 5.0) / FrameTime);
     }
 
     /// <summary>The host the race runs in.</summary>
@@ -97,12 +97,6 @@ public sealed class HeadlessRaceOptions
 
     /// <summary>The player level to start at.</summary>
     public int FirstLevel { get; init; } = 1;
-
-    /// <summary>
-    /// Seconds of game time per frame: <see cref="HeadlessRace.FrameTime"/> (one physics step) by default; a window's
-    /// 1/60 runs the frame-rate-dependent parts (steering, the autopilot's hand) as a window would.
-    /// </summary>
-    public double FrameTime { get; init; } = HeadlessRace.FrameTime;
 
     /// <summary>How many levels to play (at least 1).</summary>
     public int Levels { get; init; } = 1;

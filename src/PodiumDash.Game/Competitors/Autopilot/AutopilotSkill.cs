@@ -21,12 +21,6 @@ public sealed record AutopilotSkill
     /// <summary>Seconds between the level's appearance and the first drag.</summary>
     public float StartDelay { get; init; } = 0.8f;
 
-    /// <summary>How far ahead the autopilot checks for ground, in turning radii at its current speed (plus a car length).</summary>
-    public float EdgeLookAhead { get; init; } = 1.5f;
-
-    /// <summary>How much further round than the target the thumb pushes the stick to turn harder.</summary>
-    public float SteeringGain { get; init; } = 2f;
-
     /// <summary>Share of the joystick's range the thumb moves.</summary>
     public float StickReach { get; init; } = 0.85f;
 }

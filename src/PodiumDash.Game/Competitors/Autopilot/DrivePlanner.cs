@@ -134,8 +134,6 @@ public sealed class DrivePlanner
     /// <summary>Cost of the last choice (for tests and tuning).</summary>
     public float LastCost { get; private set; }
 
-    /// <summary>Whether the last choice lets go of the stick.</summary>
-    public bool LastReleased { get; private set; }
 
     /// <summary>
     /// The world stick direction (x, z) to hold, or <see cref="Vector2.Zero"/> to let go. <paramref name="target"/>
@@ -165,7 +163,6 @@ public sealed class DrivePlanner
 
         var bestCost = float.MaxValue;
         var best = heading;
-        var released = false;
         var direct = GroundMap.SafeNormalize(target - state.Position);
         for (var i = 0; i <= Offsets.Length + 2; i++)
         {
@@ -209,12 +206,10 @@ public sealed class DrivePlanner
             {
                 bestCost = cost;
                 best = stick;
-                released = stick == Vector2.Zero;
             }
         }
 
         LastCost = bestCost;
-        LastReleased = released;
         return best;
     }
 

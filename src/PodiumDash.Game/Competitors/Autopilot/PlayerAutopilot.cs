@@ -25,8 +25,8 @@ public sealed class PlayerAutopilot : Component
     /// <summary>Seconds from seeing a need to turn to the car turning: the hand and the car's steering both lag.</summary>
     private const float ReactionTime = 0.3f;
 
-    /// <summary>Half-width of the lane in front of and up a ramp that the car keeps out of until it is ready, units.</summary>
-    private const float RampMouthHalfWidth = 3f;
+    /// <summary>How far beyond a ramp lane's half-width the boost picker keeps out of it until the car is ready, units.</summary>
+    private const float RampMouthMargin = 0.9f;
 
     /// <summary>Half-width the planner gives a ramp's lane, units.</summary>
     private const float RampLaneHalfWidth = 2.1f;
@@ -287,20 +287,7 @@ public sealed class PlayerAutopilot : Component
         }
 
         _ground.Use(platform, platform.Transform.Position, car.GroundLayer, body);
-        var lanes = _planner.Lanes;
-        lanes.Clear();
-        var targetLane = -1;
-        for (var i = 0; i < _knownRamps.Count; i++)
-        {
-            var ramp = _knownRamps[i];
-            if (ReferenceEquals(ramp, _rampTarget))
-            {
-                targetLane = lanes.Count;
-            }
-
-            lanes.Add(new RampLane(GroundMap.Flat(ramp.JumpPathPoint.Position), GroundMap.Flat(ramp.JumpStartPoint.Position), RampLaneHalfWidth));
-        }
-
+        var targetLane = _rampTarget is null ? -1 : _knownRamps.IndexOf(_rampTarget);
         FindObstacles(car, body);
         _planner.Ready = _ready;
         _planner.Home = GroundMap.Flat(platform.Transform.Position);
@@ -519,6 +506,15 @@ public sealed class PlayerAutopilot : Component
         }
 
         _ramps.Clear();
+
+        // The planner's lanes, one per known ramp in the same order.
+        var lanes = _planner.Lanes;
+        lanes.Clear();
+        for (var i = 0; i < _knownRamps.Count; i++)
+        {
+            var ramp = _knownRamps[i];
+            lanes.Add(new RampLane(GroundMap.Flat(ramp.JumpPathPoint.Position), GroundMap.Flat(ramp.JumpStartPoint.Position), RampLaneHalfWidth));
+        }
     }
 
     /// <summary>True where the car must not go: off the ground, or into a ramp's mouth before it has the tier.</summary>
@@ -535,22 +531,11 @@ public sealed class PlayerAutopilot : Component
             return false;
         }
 
-        for (var i = 0; i < _knownRamps.Count; i++)
+        var flat = GroundMap.Flat(point);
+        var lanes = _planner.Lanes;
+        for (var i = 0; i < lanes.Count; i++)
         {
-            var ramp = _knownRamps[i];
-            var start = ramp.JumpStartPoint.Position;
-            var path = ramp.JumpPathPoint.Position;
-            var along = Flat(start - path);
-            if (along == Vector3.Zero)
-            {
-                continue;
-            }
-
-            var length = Vector3.Dot(new Vector3(start.X - path.X, 0f, start.Z - path.Z), along);
-            var offset = new Vector3(point.X - path.X, 0f, point.Z - path.Z);
-            var ahead = Vector3.Dot(offset, along);
-            var lateral = MathF.Abs(Vector3.Dot(offset, Vector3.Cross(Vector3.UnitY, along)));
-            if (ahead > length * 0.3f && ahead < length + 1f && lateral < RampMouthHalfWidth)
+            if (lanes[i].InMouth(flat, RampMouthMargin))
             {
                 return true;
             }
