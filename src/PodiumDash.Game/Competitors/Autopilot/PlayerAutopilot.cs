@@ -203,6 +203,7 @@ public sealed class PlayerAutopilot : Component
         }
 
         LearnRamps(platform);
+        _ground.Use(platform, platform.Transform.Position, car.GroundLayer, car.Rigidbody);
         _ready = car.CurrentUpgradeLevel >= platform.RequiredUpgradeLevel;
         Vector3 target;
         var goal = DriveGoalKind.Reach;
@@ -286,7 +287,6 @@ public sealed class PlayerAutopilot : Component
             return Flat(target - car.Transform.Position);
         }
 
-        _ground.Use(platform, platform.Transform.Position, car.GroundLayer, body);
         var targetLane = _rampTarget is null ? -1 : _knownRamps.IndexOf(_rampTarget);
         FindObstacles(car, body);
         _planner.Ready = _ready;
@@ -398,7 +398,7 @@ public sealed class PlayerAutopilot : Component
             }
 
             // A boost taken at speed towards an edge leaves no room to turn away after it.
-            if (IsHazard(slot.Position + (to * runout), car))
+            if (IsHazard(slot.Position + (to * runout)))
             {
                 score += 60f;
             }
@@ -518,7 +518,7 @@ public sealed class PlayerAutopilot : Component
     }
 
     /// <summary>True where the car must not go: off the ground, or into a ramp's mouth before it has the tier.</summary>
-    private bool IsHazard(Vector3 point, CarController car) => !HasGround(point, car) || InAnyRampMouth(point);
+    private bool IsHazard(Vector3 point) => !_ground.HasGround(GroundMap.Flat(point)) || InAnyRampMouth(point);
 
     /// <summary>
     /// Until the car has the platform's tier, true in the lane from just past each ramp's approach point up its
@@ -543,9 +543,6 @@ public sealed class PlayerAutopilot : Component
 
         return false;
     }
-
-    private static bool HasGround(Vector3 point, CarController car) =>
-        PhysicsWorld.Current.Raycast(new Vector3(point.X, point.Y + 2f, point.Z), -Vector3.UnitY, out _, 6f, car.GroundLayer, QueryTriggers.Ignore, car.Rigidbody);
 
     /// <summary>
     /// Radius of the car's tightest turn, with a margin for the slide: at its current speed, or with
