@@ -56,6 +56,30 @@ public sealed class NavigationAgentTests : IDisposable
         return agent;
     }
 
+    [Theory]
+    [InlineData(25f, 4.5f)]
+    [InlineData(0f, 7.5f)]
+    public void A_body_coming_in_far_over_speed_is_braked_by_the_overspeed_deceleration(float overspeedDeceleration, float maxSlide)
+    {
+        // Landing from a jump at 13 u/s with the destination behind: the slide past the landing point is what the
+        // stronger braking shortens (with it off, the agent's own 12 u/s² holds).
+        var agent = Car("car", new Vector3(0, 0, -10));
+        agent.OverspeedDeceleration = overspeedDeceleration;
+        _host.Step();
+        agent.GetComponent<PhysicsBody>()!.Velocity = new Vector3(0, 0, 13f);
+        Assert.True(agent.SetDestination(new Vector3(0, 0, -12)));
+        var furthest = agent.Transform.Position.Z;
+        _host.RunUntil(() =>
+        {
+            furthest = MathF.Max(furthest, agent.Transform.Position.Z);
+            return false;
+        }, 100);
+
+        var slide = furthest + 10f;
+        Assert.True(slide < maxSlide, $"slid {slide}");
+        Assert.True(slide > maxSlide - 2.5f, $"slid only {slide}");
+    }
+
     [Fact]
     public void An_agent_drives_its_body_to_the_destination_within_speed()
     {
