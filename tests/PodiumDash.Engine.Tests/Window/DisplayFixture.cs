@@ -42,7 +42,7 @@ public sealed partial class DisplayFixture : IDisposable
 
         for (var display = 91; display < 140; display++)
         {
-            if (File.Exists($"/tmp/.X11-unix/X{display}") || File.Exists($"/tmp/.X{display}-lock"))
+            if (!ClaimIfFree(display))
             {
                 continue;
             }
@@ -110,11 +110,51 @@ public sealed partial class DisplayFixture : IDisposable
     {
         if (_xvfb is { HasExited: false })
         {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
+            // Asked to stop, Xvfb removes its lock and socket; killed outright it leaves them behind, and every run
+            // would use up one more display number.
+            _ = SendSignal(_xvfb.Id, SigTerm);
+            if (!_xvfb.WaitForExit(3000))
+            {
+                _xvfb.Kill();
+                _xvfb.WaitForExit(2000);
+            }
         }
 
         _xvfb?.Dispose();
+    }
+
+    /// <summary>
+    /// True when display <paramref name="display"/> is free: no lock, or a lock (and socket) left by a server that
+    /// no longer runs, which is removed.
+    /// </summary>
+    private static bool ClaimIfFree(int display)
+    {
+        var lockFile = $"/tmp/.X{display}-lock";
+        var socket = $"/tmp/.X11-unix/X{display}";
+        if (!File.Exists(lockFile))
+        {
+            return !File.Exists(socket);
+        }
+
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0 || SendSignal(pid, 0) == 0)
+            {
+                return false;
+            }
+
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     private static string? FindOnPath(string name)
@@ -130,6 +170,12 @@ public sealed partial class DisplayFixture : IDisposable
 
         return null;
     }
+
+    private const int SigTerm = 15;
+
+    /// <summary>kill(2): 0 when the signal was sent (signal 0 only asks whether the process exists).</summary>
+    [LibraryImport("libc", EntryPoint = "kill")]
+    private static partial int SendSignal(int pid, int signal);
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
