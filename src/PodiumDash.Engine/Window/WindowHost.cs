@@ -89,6 +89,7 @@ public sealed unsafe class WindowHost : EngineHost
         }
 
         _windowOpen = true;
+        _ = NativeLibraryPin.PinLoadedLibraries();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
         if (options.Fullscreen)
@@ -100,6 +101,7 @@ public sealed unsafe class WindowHost : EngineHost
         if (options.Audio)
         {
             AudioOutput.TryOpen();
+            _ = NativeLibraryPin.PinLoadedLibraries();
         }
 
         GpuCache.Available = true;

@@ -108,6 +108,25 @@ public sealed class WindowHostTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
+    public void The_graphics_driver_stays_loaded_after_the_window_closes()
+    {
+        if (!DisplayReady() || !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // Unloaded on close, the driver left per-thread hooks pointing into unmapped code, and a worker thread that
+        // exited later crashed the whole process.
+        using (var host = new WindowHost(new WindowOptions { TargetFps = 0, VSync = false, Audio = false, Frames = 2, FixedFrameTime = 0.02 }))
+        {
+            host.Run();
+        }
+
+        var maps = File.ReadAllText("/proc/self/maps");
+        Assert.Contains("libGLX", maps, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void An_injected_pointer_keeps_its_drag_while_the_real_mouse_rests()
     {
         if (!DisplayReady())
