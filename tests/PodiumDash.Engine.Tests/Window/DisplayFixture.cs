@@ -40,14 +40,19 @@ public sealed partial class DisplayFixture : IDisposable
             return;
         }
 
-        for (var display = 91; display < 140; display++)
+        // A random display number far above the ones people and xvfb-run use: two test runs starting at once
+        // (Xvfb's own search for a free number races, and a loser can unlink the winner's socket) never meet. A
+        // number that is taken makes Xvfb exit at once, and another is tried. -displayfd writes the number out
+        // once the server accepts clients.
+        for (var attempt = 0; attempt < 8; attempt++)
         {
-            if (!ClaimIfFree(display))
+            var display = Random.Shared.Next(300, 30000);
+            if (File.Exists($"/tmp/.X{display}-lock") || File.Exists($"/tmp/.X11-unix/X{display}"))
             {
                 continue;
             }
 
-            var process = Process.Start(new ProcessStartInfo(xvfb, $":{display} -screen 0 1280x1024x24 -nolisten tcp")
+            var process = Process.Start(new ProcessStartInfo(xvfb, $":{display} -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
@@ -60,33 +65,26 @@ public sealed partial class DisplayFixture : IDisposable
 
             process.ErrorDataReceived += static (_, _) => { };
             process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{display}"))
+            var line = process.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(10)) && line.Result?.Trim() == display.ToString(System.Globalization.CultureInfo.InvariantCulture) && !process.HasExited)
             {
-                Thread.Sleep(50);
+                _xvfb = process;
+                AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+
+                // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
+                _ = SetEnv("DISPLAY", $":{display}", 1);
+                Environment.SetEnvironmentVariable("DISPLAY", $":{display}");
+                Available = true;
+                Reason = $"started Xvfb on :{display}";
+                return;
             }
 
-            if (process.HasExited || !File.Exists($"/tmp/.X11-unix/X{display}"))
+            if (!process.HasExited)
             {
-                if (!process.HasExited)
-                {
-                    process.Kill();
-                }
-
-                process.Dispose();
-                continue;
+                process.Kill();
             }
 
-            _xvfb = process;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
-
-            // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
-            _ = SetEnv("DISPLAY", $":{display}", 1);
-            Environment.SetEnvironmentVariable("DISPLAY", $":{display}");
-            Available = true;
-            Reason = $"started Xvfb on :{display}";
-            return;
+            process.Dispose();
         }
 
         Reason = "Xvfb could not be started";
@@ -123,40 +121,6 @@ public sealed partial class DisplayFixture : IDisposable
         _xvfb?.Dispose();
     }
 
-    /// <summary>
-    /// True when display <paramref name="display"/> is free: no lock, or a lock (and socket) left by a server that
-    /// no longer runs, which is removed.
-    /// </summary>
-    private static bool ClaimIfFree(int display)
-    {
-        var lockFile = $"/tmp/.X{display}-lock";
-        var socket = $"/tmp/.X11-unix/X{display}";
-        if (!File.Exists(lockFile))
-        {
-            return !File.Exists(socket);
-        }
-
-        try
-        {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out var pid) || pid <= 0 || SendSignal(pid, 0) == 0)
-            {
-                return false;
-            }
-
-            File.Delete(lockFile);
-            File.Delete(socket);
-            return true;
-        }
-        catch (IOException)
-        {
-            return false;
-        }
-        catch (UnauthorizedAccessException)
-        {
-            return false;
-        }
-    }
-
     private static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(':', StringSplitOptions.RemoveEmptyEntries))
@@ -173,7 +137,7 @@ public sealed partial class DisplayFixture : IDisposable
 
     private const int SigTerm = 15;
 
-    /// <summary>kill(2): 0 when the signal was sent (signal 0 only asks whether the process exists).</summary>
+    /// <summary>kill(2): 0 when the signal was sent.</summary>
     [LibraryImport("libc", EntryPoint = "kill")]
     private static partial int SendSignal(int pid, int signal);
 
