@@ -27,7 +27,20 @@ internal static class RaceLauncher
             return 1;
         }
 
-        return options.Headless ? RunHeadless(options, content.Value) : RunWindow(options, services, content.Value);
+        if (options.Headless)
+        {
+            return RunHeadless(options, content.Value);
+        }
+
+        try
+        {
+            return RunWindow(options, services, content.Value);
+        }
+        catch (WindowUnavailableException ex)
+        {
+            Console.Error.WriteLine($"PodiumDash: {ex.Message} Run with --headless to play without a window.");
+            return 1;
+        }
     }
 
     private static int RunHeadless(AppOptions options, GameContent content)

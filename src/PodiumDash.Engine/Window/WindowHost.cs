@@ -48,7 +48,8 @@ public sealed unsafe class WindowHost : EngineHost
     private string? _capturePath;
 
     /// <summary>Opens the window described by <paramref name="options"/>.</summary>
-    /// <exception cref="InvalidOperationException">Another window host is open, or the window could not be created.</exception>
+    /// <exception cref="InvalidOperationException">Another window host is open.</exception>
+    /// <exception cref="WindowUnavailableException">The window could not be created (no display or no graphics context).</exception>
     public WindowHost(WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -58,7 +59,13 @@ public sealed unsafe class WindowHost : EngineHost
         }
 
         Options = options;
+        if (DisplayProbe.WhyNoDisplay() is { } noDisplay)
+        {
+            throw new WindowUnavailableException($"The window could not be opened: {noDisplay}.");
+        }
+
         Raylib.SetTraceLogLevel(RlTraceLogLevel.Warning);
+        NativeLog.Install();
         var flags = (ConfigFlags)0;
         if (options.VSync)
         {
@@ -85,7 +92,7 @@ public sealed unsafe class WindowHost : EngineHost
         Raylib.InitWindow(System.Math.Max(64, options.Width), System.Math.Max(64, options.Height), options.Title);
         if (!Raylib.IsWindowReady())
         {
-            throw new InvalidOperationException("The window could not be opened (is a display available?).");
+            throw new WindowUnavailableException("The window could not be opened: the display gave no graphics context.");
         }
 
         _windowOpen = true;

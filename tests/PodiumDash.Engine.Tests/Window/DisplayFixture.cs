@@ -142,5 +142,5 @@ public sealed partial class DisplayFixture : IDisposable
     private static partial int SendSignal(int pid, int signal);
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
+    internal static partial int SetEnv(string name, string value, int overwrite);
 }

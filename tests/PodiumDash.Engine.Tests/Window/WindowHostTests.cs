@@ -108,6 +108,32 @@ public sealed class WindowHostTests : IClassFixture<DisplayFixture>
     }
 
     [Fact]
+    public void A_display_that_does_not_answer_is_a_clear_error_not_a_crash()
+    {
+        if (!DisplayReady() || !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // The window library itself carries on past a failed display and calls into a GL it never loaded.
+        var display = Environment.GetEnvironmentVariable("DISPLAY") ?? string.Empty;
+        _ = DisplayFixture.SetEnv("DISPLAY", ":29999", 1);
+        try
+        {
+            var error = Assert.Throws<WindowUnavailableException>(() => new WindowHost(new WindowOptions { Audio = false, Frames = 1 }));
+            Assert.Contains(":29999", error.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            _ = DisplayFixture.SetEnv("DISPLAY", display, 1);
+        }
+
+        // The next window opens as usual.
+        using var host = new WindowHost(new WindowOptions { TargetFps = 0, VSync = false, Audio = false, Frames = 2, FixedFrameTime = 0.02 });
+        Assert.Equal(0, host.Run());
+    }
+
+    [Fact]
     public void The_graphics_driver_stays_loaded_after_the_window_closes()
     {
         if (!DisplayReady() || !OperatingSystem.IsLinux())
