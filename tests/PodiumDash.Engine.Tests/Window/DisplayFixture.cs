@@ -43,7 +43,8 @@ public sealed partial class DisplayFixture : IDisposable
         // A random display number far above the ones people and xvfb-run use: two test runs starting at once
         // (Xvfb's own search for a free number races, and a loser can unlink the winner's socket) never meet. A
         // number that is taken makes Xvfb exit at once, and another is tried. -displayfd writes the number out
-        // once the server accepts clients.
+        // once the server accepts clients. -noreset: by default the server resets whenever its last client leaves and
+        // refuses connections meanwhile, so the window opened after a closed one could fail.
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var display = Random.Shared.Next(300, 30000);
@@ -52,7 +53,7 @@ public sealed partial class DisplayFixture : IDisposable
                 continue;
             }
 
-            var process = Process.Start(new ProcessStartInfo(xvfb, $":{display} -displayfd 1 -screen 0 1280x1024x24 -nolisten tcp")
+            var process = Process.Start(new ProcessStartInfo(xvfb, $":{display} -displayfd 1 -noreset -screen 0 1280x1024x24 -nolisten tcp")
             {
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
