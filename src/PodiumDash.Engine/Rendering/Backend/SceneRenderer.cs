@@ -576,10 +576,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var position = new Vector2(-measured.X * 0.5f, y);
             if (outline.W > 0f)
             {
+                // The outline copies lie in the glyphs' own plane: written to the depth buffer they would hide the
+                // fill drawn after them wherever they overlap, so only the fill writes depth.
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthMask();
                 TextDraw.Draw(font, line, position + new Vector2(-offset, 0f), size, edge);
                 TextDraw.Draw(font, line, position + new Vector2(offset, 0f), size, edge);
                 TextDraw.Draw(font, line, position + new Vector2(0f, -offset), size, edge);
                 TextDraw.Draw(font, line, position + new Vector2(0f, offset), size, edge);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableDepthMask();
             }
 
             TextDraw.Draw(font, line, position, size, fill);
