@@ -179,6 +179,7 @@ internal static class RaceBench
             {
                 _world = PhysicsWorld.For(race.Host);
                 _world.Profiling = true;
+                PodiumDash.Engine.Diagnostics.LoopProfile.Enabled = true;
             }
 
             var systems = race.Host.Systems;
@@ -232,6 +233,8 @@ internal static class RaceBench
             Console.WriteLine("moves outside the solver:");
             Console.Write(_world?.MoveReport(PhysicsSteps));
             Console.Write(_world?.ContactReport(PhysicsSteps));
+            Console.WriteLine("calls by type (bytes in steady racing):");
+            Console.Write(PodiumDash.Engine.Diagnostics.LoopProfile.Report(PhysicsSteps));
         }
 
         private void Lap(int index)
@@ -292,6 +295,7 @@ internal static class RaceBench
             var steps = _host!.Clock.FixedStepCount;
             var racing = level is { IsStarted: true, IsCompleted: false };
             _steadyNow = racing && _levelStartStep >= 0 && steps - _levelStartStep >= 500;
+            PodiumDash.Engine.Diagnostics.LoopProfile.CountBytes = _steadyNow;
             if (!racing)
             {
                 if (_levelStartStep >= 0 && _stepsMark > 0)

@@ -71,6 +71,15 @@ public sealed class LoopSystems
         var list = _phases[(int)phase];
         for (var i = 0; i < list.Count; i++)
         {
+            if (Diagnostics.LoopProfile.Enabled)
+            {
+                var start = Diagnostics.LoopProfile.Begin();
+                var action = list[i].Action;
+                action();
+                Diagnostics.LoopProfile.End(Diagnostics.LoopProfile.NameOf(action.Method), action.Method.DeclaringType ?? typeof(object), start);
+                continue;
+            }
+
             list[i].Action();
         }
     }

@@ -1,3 +1,4 @@
+using PodiumDash.Engine.Diagnostics;
 using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Routines;
 
@@ -32,7 +33,13 @@ internal sealed class ComponentLifecycle
                 _applicationListeners.Add(component);
             }
 
+            var profiled = LoopProfile.Enabled;
+            var start = profiled ? LoopProfile.Begin() : default;
             Guard(component, static c => c.InvokeAwake());
+            if (profiled)
+            {
+                LoopProfile.End("Awake", component.GetType(), start);
+            }
 
             // Awake may have deactivated the object or destroyed the component.
             if (component.IsDestroyed || !component.SceneObject.ActiveInHierarchy)
@@ -66,7 +73,14 @@ internal sealed class ComponentLifecycle
         }
 
         component.IsEnabledInLoop = true;
+        var profiled = LoopProfile.Enabled;
+        var start = profiled ? LoopProfile.Begin() : default;
         Guard(component, static c => c.InvokeOnEnable());
+        if (profiled)
+        {
+            LoopProfile.End("OnEnable", component.GetType(), start);
+        }
+
         if (!component.IsEnabledInLoop)
         {
             return;
@@ -118,7 +132,14 @@ internal sealed class ComponentLifecycle
                 }
 
                 component.HasStarted = true;
+                var profiled = LoopProfile.Enabled;
+                var start = profiled ? LoopProfile.Begin() : default;
                 Guard(component, static c => c.InvokeStart());
+                if (profiled)
+                {
+                    LoopProfile.End("Start", component.GetType(), start);
+                }
+
                 if (component.IsEnabledInLoop && !component.IsDestroyed)
                 {
                     AddToLoop(component);
@@ -270,6 +291,8 @@ internal sealed class ComponentLifecycle
                     continue;
                 }
 
+                var profiled = LoopProfile.Enabled;
+                var start = profiled ? LoopProfile.Begin() : default;
                 try
                 {
                     switch (hook)
@@ -291,6 +314,10 @@ internal sealed class ComponentLifecycle
                     EngineLog.Exception(new InvalidOperationException($"{component.GetType().Name} on '{SafeName(component)}' threw in {hook}: {ex.Message}", ex));
                 }
 #pragma warning restore CA1031
+                if (profiled)
+                {
+                    LoopProfile.End(hook == ComponentHooks.FixedUpdate ? "FixedUpdate" : hook == ComponentHooks.Update ? "Update" : "LateUpdate", component.GetType(), start);
+                }
             }
         }
         finally

@@ -188,6 +188,8 @@ public sealed class TweenRunner
                     continue;
                 }
 
+                var profiled = Diagnostics.LoopProfile.Enabled;
+                var start = profiled ? Diagnostics.LoopProfile.Begin() : default;
                 try
                 {
                     tween.Advance(delta);
@@ -197,6 +199,11 @@ public sealed class TweenRunner
                     // A setter that throws (for instance on a torn-down object) ends its tween, not the frame.
                     EngineLog.Exception(ex);
                     tween.KillSilently();
+                }
+
+                if (profiled)
+                {
+                    Diagnostics.LoopProfile.End("tween", tween.GetType(), start);
                 }
             }
         }

@@ -259,6 +259,17 @@ public sealed partial class CarController : Component
             body.PreInitialize(Stat, owner.ColorType);
         }
 
+        // Every tier's colliders build their shapes once now, before the race, rather than at its first upgrade.
+        foreach (var entry in _carBodies)
+        {
+            var bodyObject = entry.Value.SceneObject;
+            if (!bodyObject.ActiveSelf)
+            {
+                bodyObject.SetActive(true);
+                bodyObject.SetActive(false);
+            }
+        }
+
         TryChangeBody(CurrentUpgradeLevel);
         IgnoreOwnCollisions();
         Rigidbody.IsKinematic = false;

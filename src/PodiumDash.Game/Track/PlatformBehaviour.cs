@@ -21,7 +21,7 @@ public sealed class PlatformBehaviour : BasePlatformBehaviour, ILandingPlatform
 {
     private readonly List<CollectableSlotBehaviour> _slotScratch = [];
     private readonly List<RampBehaviour> _rampScratch = [];
-    private readonly List<CompetitorController> _landedCompetitors = [];
+    private readonly List<CompetitorController> _landedCompetitors = new(8);
     private CollectableSlotBehaviour[] _collectableSpawnPoints = [];
     private RampBehaviour[] _ramps = [];
     private IReadOnlyList<SceneTemplate<CollectableBehaviour>> _collectablesToSpawn = [];
@@ -85,6 +85,11 @@ public sealed class PlatformBehaviour : BasePlatformBehaviour, ILandingPlatform
         CollectableSlotContainer?.SceneObject.GetComponentsInChildren(_slotScratch);
         _collectableSpawnPoints = [.. _slotScratch];
         _dealer = new SlotDealer<CollectableSlotBehaviour>(_collectableSpawnPoints, Math.Max(1, CarSpawnPoints.Count));
+        foreach (var slot in _collectableSpawnPoints)
+        {
+            slot.Prepare(collectablesToSpawn);
+        }
+
         _landedCompetitors.Clear();
 
         foreach (var ramp in _ramps)
@@ -120,10 +125,10 @@ public sealed class PlatformBehaviour : BasePlatformBehaviour, ILandingPlatform
             var slots = SetCollectablesRandomly(competitor.ColorType);
             if (slots is not null && _collectablesToSpawn.Count > 0)
             {
-                foreach (var slot in slots)
+                for (var i = 0; i < slots.Count; i++)
                 {
                     var template = _collectablesToSpawn[GameRandom.Range(0, _collectablesToSpawn.Count)];
-                    slot.Initialize(competitor.ColorType, template);
+                    slots[i].Initialize(competitor.ColorType, template);
                 }
             }
         }
