@@ -15,6 +15,7 @@ public sealed class TweenRunner
 {
     private readonly GameClock _clock;
     private readonly List<Tween> _tweens = [];
+    private readonly Tween _deadTween = DeadTween();
     private int _busy;
 
     /// <summary>Creates a runner reading its step lengths from <paramref name="clock"/>.</summary>
@@ -129,6 +130,31 @@ public sealed class TweenRunner
     /// <returns>How many tweens were killed.</returns>
     public int CompleteAndKill(object? target) => Kill(target, complete: true);
 
+    /// <summary>
+    /// Plays a finished or killed tween of this runner again from its beginning, with its settings and call-ins, as a
+    /// new one would (it first advances in the pass after this call, after the tweens made before it): kept tweens
+    /// replayed this way make repeated animations allocate nothing. A tween still playing is restarted the same way.
+    /// </summary>
+    /// <exception cref="ArgumentException">The tween belongs to another runner or to a sequence.</exception>
+    public void Replay(Tween tween)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.Runner != this || tween.Parent is not null)
+        {
+            throw new ArgumentException("Only a top-level tween of this runner can be replayed.", nameof(tween));
+        }
+
+        // Its old place in the list (if a pass has not dropped it yet) goes to a dead stand-in, and it joins the end.
+        var index = _tweens.IndexOf(tween);
+        if (index >= 0)
+        {
+            _tweens[index] = _deadTween;
+        }
+
+        tween.ResetForReplay();
+        _tweens.Add(tween);
+    }
+
     /// <summary>Kills every tween, optionally completing the finite ones first.</summary>
     /// <returns>How many tweens were killed.</returns>
     public int KillAll(bool complete = false) => KillWhere(null, complete);
@@ -138,6 +164,13 @@ public sealed class TweenRunner
 
     /// <summary>Advances scaled and unscaled frame tweens; the host calls this once per frame.</summary>
     internal void RunFrame() => RunPass(physics: false);
+
+    private static CallbackTween DeadTween()
+    {
+        var tween = new CallbackTween();
+        tween.KillSilently();
+        return tween;
+    }
 
     private T Add<T>(T tween, object? target)
         where T : Tween
