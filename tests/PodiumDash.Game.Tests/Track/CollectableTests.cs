@@ -165,4 +165,77 @@ public sealed class CollectableTests : IDisposable
         _rig.Steps(30);
         Assert.True(MathF.Abs(competitor.Car.Transform.Position.X) > 0.5f, "the ball went through the car");
     }
+
+    [Fact]
+    public void A_prepared_slot_switches_on_its_ready_copy_of_the_dealt_template_and_it_plays_as_a_new_one()
+    {
+        var slot = Slot();
+        var small = LevelBuilder.SpeedBoostTemplate(5f, visuals: false);
+        var big = LevelBuilder.SpeedBoostTemplate(9f, visuals: false);
+        slot.Prepare([small, big]);
+
+        // Both copies wait, switched off, under the slot.
+        Assert.Equal(2, slot.Transform.ChildCount);
+        Assert.Null(slot.Collectable);
+        Assert.False(slot.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.False(slot.Transform.GetChild(1).SceneObject.ActiveSelf);
+        _rig.Steps(10);
+
+        slot.Initialize(CompetitorColorType.Green, big);
+
+        Assert.Equal(2, slot.Transform.ChildCount);
+        var boost = Assert.IsType<SpeedBoostBehaviour>(slot.Collectable);
+        Assert.Same(slot.Transform.GetChild(1), boost.Transform);
+        Assert.True(boost.SceneObject.ActiveSelf);
+        Assert.False(slot.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.Equal(9f, boost.SpeedBoostAmount);
+        Assert.Equal(CompetitorColorType.Green, boost.ColorType);
+        var tint = TrackRig.Content.Colors.GetCompetitorColor(CompetitorColorType.Green).ToVector4();
+        Assert.Equal(tint, boost.Renderer!.Materials[0].Color);
+
+        // Fresh: from zero scale, grown in half a second, then bobbing.
+        Assert.Equal(Vector3.Zero, boost.Transform.LocalScale);
+        _rig.Steps(26);
+        Assert.Equal(Vector3.One, boost.Transform.LocalScale);
+        var highest = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            _rig.Steps(1);
+            highest = MathF.Max(highest, boost.Transform.LocalPosition.Y);
+        }
+
+        Assert.Equal(SpeedBoostBehaviour.BobHeight, highest, 2);
+    }
+
+    [Fact]
+    public void Prepared_copies_of_two_slots_have_their_own_materials()
+    {
+        var template = LevelBuilder.SpeedBoostTemplate(5f, visuals: false);
+        var first = Slot();
+        var second = Slot();
+        first.Prepare([template]);
+        second.Prepare([template]);
+
+        first.Initialize(CompetitorColorType.Red, template);
+        second.Initialize(CompetitorColorType.Blue, template);
+
+        Assert.NotSame(first.Collectable!.Renderer!.Materials[0], second.Collectable!.Renderer!.Materials[0]);
+        Assert.NotEqual(first.Collectable.Renderer.Materials[0].Color, second.Collectable.Renderer.Materials[0].Color);
+    }
+
+    [Fact]
+    public void A_prepared_boost_is_collected_by_a_car_driving_through_it()
+    {
+        _rig.Ground("Floor", Vector3.Zero, new Vector3(40f, 1f, 60f));
+        var template = LevelBuilder.SpeedBoostTemplate(5f, visuals: false);
+        var slot = Slot();
+        slot.Prepare([template]);
+        _rig.Steps(5);
+        slot.Initialize(CompetitorColorType.Blue, template);
+        var blue = _rig.Competitor(CompetitorColorType.Blue, slot.Transform.Position with { Y = 0f }, isPlayer: true);
+        _rig.Steps(5);
+
+        Assert.False(slot.IsActive);
+        Assert.Equal(1, blue.CollectedCollectablesCount);
+    }
 }
