@@ -26,6 +26,7 @@ public sealed class PlatformBehaviour : BasePlatformBehaviour, ILandingPlatform
     private RampBehaviour[] _ramps = [];
     private IReadOnlyList<SceneTemplate<CollectableBehaviour>> _collectablesToSpawn = [];
     private SlotDealer<CollectableSlotBehaviour>? _dealer;
+    private readonly RespawnTimer _respawnTimer = new();
 
     /// <summary>Tier a car needs to jump on from this platform at full force.</summary>
     public int RequiredUpgradeLevel { get; set; }
@@ -85,9 +86,15 @@ public sealed class PlatformBehaviour : BasePlatformBehaviour, ILandingPlatform
         CollectableSlotContainer?.SceneObject.GetComponentsInChildren(_slotScratch);
         _collectableSpawnPoints = [.. _slotScratch];
         _dealer = new SlotDealer<CollectableSlotBehaviour>(_collectableSpawnPoints, Math.Max(1, CarSpawnPoints.Count));
+        if (SceneObject.ActiveInHierarchy)
+        {
+            _respawnTimer.Start(this);
+        }
+
         foreach (var slot in _collectableSpawnPoints)
         {
             slot.Prepare(collectablesToSpawn);
+            slot.RespawnTimer = _respawnTimer;
         }
 
         _landedCompetitors.Clear();
@@ -105,6 +112,8 @@ public sealed class PlatformBehaviour : BasePlatformBehaviour, ILandingPlatform
         {
             slot.Dispose();
         }
+
+        _respawnTimer.Stop();
 
         foreach (var ramp in _ramps)
         {

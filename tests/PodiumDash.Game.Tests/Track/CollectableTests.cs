@@ -238,4 +238,59 @@ public sealed class CollectableTests : IDisposable
         Assert.False(slot.IsActive);
         Assert.Equal(1, blue.CollectedCollectablesCount);
     }
+
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(0.5f)]
+    [InlineData(0.03f)]
+    public void A_shared_respawn_timer_brings_a_boost_back_in_the_same_frame_as_a_slot_of_its_own(float duration)
+    {
+        var timerHost = new SceneObject("Platform").AddComponent<RespawnProbe>();
+        var timer = new RespawnTimer();
+        timer.Start(timerHost);
+        var shared = Slot(respawn: true, respawnDuration: duration);
+        shared.RespawnTimer = timer;
+        var own = Slot(respawn: true, respawnDuration: duration);
+        shared.Initialize(CompetitorColorType.Red, LevelBuilder.SpeedBoostTemplate(5f, visuals: false));
+        own.Initialize(CompetitorColorType.Red, LevelBuilder.SpeedBoostTemplate(5f, visuals: false));
+        _rig.Steps(3);
+
+        shared.Collectable!.GetCollected();
+        own.Collectable!.GetCollected();
+        Assert.Equal(1, timer.Pending);
+        var frames = 0;
+        while (!own.IsActive && frames < 1000)
+        {
+            Assert.False(shared.IsActive);
+            _rig.Steps(1);
+            frames++;
+        }
+
+        Assert.True(shared.IsActive);
+        Assert.True(shared.Collectable.SceneObject.ActiveSelf);
+        Assert.Equal(0, timer.Pending);
+        Assert.InRange(frames * 0.02f, duration - 0.021f, duration + 0.021f);
+    }
+
+    [Fact]
+    public void A_slot_disposed_while_waiting_on_the_shared_timer_does_not_come_back()
+    {
+        var timer = new RespawnTimer();
+        timer.Start(new SceneObject("Platform").AddComponent<RespawnProbe>());
+        var slot = Slot(respawn: true, respawnDuration: 1f);
+        slot.RespawnTimer = timer;
+        slot.Initialize(CompetitorColorType.Red, LevelBuilder.SpeedBoostTemplate(5f, visuals: false));
+
+        slot.Collectable!.GetCollected();
+        slot.Dispose();
+        _rig.Steps(100);
+
+        Assert.False(slot.IsActive);
+        Assert.Equal(0, timer.Pending);
+    }
+
+    /// <summary>A bare component to host a timer's routine.</summary>
+    private sealed class RespawnProbe : Component
+    {
+    }
 }

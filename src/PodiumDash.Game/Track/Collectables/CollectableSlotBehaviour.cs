@@ -30,6 +30,12 @@ public sealed class CollectableSlotBehaviour : Component
     /// <summary>Seconds of game time until a collected item comes back.</summary>
     public float RespawnDuration { get; set; } = 3f;
 
+    /// <summary>
+    /// The platform's shared timer the respawn waits run on (set by the platform); without a running one the slot
+    /// waits in a routine of its own.
+    /// </summary>
+    public RespawnTimer? RespawnTimer { get; set; }
+
     /// <summary>Where the tints come from; set by whoever builds the platform.</summary>
     public CompetitorColorTable? Colors { get; set; }
 
@@ -123,6 +129,7 @@ public sealed class CollectableSlotBehaviour : Component
             _respawnRoutine = null;
         }
 
+        RespawnTimer?.Cancel(this);
         if (_collectableBehaviourObject is not null)
         {
             _collectableBehaviourObject.Dispose();
@@ -148,9 +155,27 @@ public sealed class CollectableSlotBehaviour : Component
             if (_respawnRoutine is not null)
             {
                 StopRoutine(_respawnRoutine);
+                _respawnRoutine = null;
             }
 
-            _respawnRoutine = StartRoutine(Respawn(collectable));
+            if (RespawnTimer is { IsRunning: true } timer)
+            {
+                timer.Begin(this, collectable, RespawnDuration);
+            }
+            else
+            {
+                _respawnRoutine = StartRoutine(Respawn(collectable));
+            }
+        }
+    }
+
+    /// <summary>Shows the taken collectable again, where it was hidden, unless it is gone.</summary>
+    internal void ShowAgain(CollectableBehaviour collectable)
+    {
+        if (!collectable.IsDestroyed)
+        {
+            collectable.SceneObject.SetActive(true);
+            IsActive = true;
         }
     }
 
@@ -179,11 +204,7 @@ public sealed class CollectableSlotBehaviour : Component
         }
 
         _respawnRoutine = null;
-        if (!collectable.IsDestroyed)
-        {
-            collectable.SceneObject.SetActive(true);
-            IsActive = true;
-        }
+        ShowAgain(collectable);
     }
 
     /// <summary>A copy built ahead for one template, and the material it will be tinted through.</summary>
