@@ -105,6 +105,15 @@ public sealed class PlatformBehaviour : BasePlatformBehaviour, ILandingPlatform
         }
     }
 
+    /// <summary>Switches the slots' prepared collectables on or off together (see <see cref="CollectableSlotBehaviour.ShowPrepared"/>).</summary>
+    internal void ShowPreparedCollectables(bool show)
+    {
+        foreach (var slot in _collectableSpawnPoints)
+        {
+            slot.ShowPrepared(show);
+        }
+    }
+
     /// <summary>Disposes every slot, then every ramp.</summary>
     public void Dispose()
     {

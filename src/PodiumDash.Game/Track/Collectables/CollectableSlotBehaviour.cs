@@ -76,6 +76,27 @@ public sealed class CollectableSlotBehaviour : Component
     }
 
     /// <summary>
+    /// Switches every prepared copy on (true) or off again (false) before the slot is dealt, so the level can have all
+    /// of its collectables in the world at once while it is built: every list they join then has room for all of
+    /// them, and none grows during the race. Nothing once the slot is dealt.
+    /// </summary>
+    internal void ShowPrepared(bool show)
+    {
+        if (_initialized || _prepared is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _prepared.Length; i++)
+        {
+            if (!_prepared[i].Copy.IsDestroyed)
+            {
+                _prepared[i].Copy.SceneObject.SetActive(show);
+            }
+        }
+    }
+
+    /// <summary>
     /// Spawns one copy of <paramref name="objectToSpawn"/> under this slot for <paramref name="colorType"/>, with a
     /// copy of its first material tinted in that colour; a copy <see cref="Prepare"/>d for that template is switched
     /// on instead of building one. A slot spawns once: later calls do nothing.
