@@ -184,6 +184,7 @@ public sealed class TweenRunner
     private void RunPass(bool physics)
     {
         _busy++;
+        var profiled = Diagnostics.LoopProfile.Enabled;
         try
         {
             var count = _tweens.Count;
@@ -221,7 +222,6 @@ public sealed class TweenRunner
                     continue;
                 }
 
-                var profiled = Diagnostics.LoopProfile.Enabled;
                 var start = profiled ? Diagnostics.LoopProfile.Begin() : default;
                 try
                 {
