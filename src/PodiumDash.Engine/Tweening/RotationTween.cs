@@ -120,6 +120,27 @@ public sealed class RotationTween : Tween
         return this;
     }
 
+    /// <summary>
+    /// Sets the Euler angles (degrees) a tween to Euler angles ends on from its next start: for a kept tween about to
+    /// be <see cref="TweenRunner.Replay"/>ed towards a new orientation.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The tween does not go to Euler angles, or it is playing.</exception>
+    public RotationTween ChangeEndEuler(Vector3 eulerDegrees)
+    {
+        if (_kind != RotationKind.ToEuler)
+        {
+            throw new InvalidOperationException("Only a rotation to Euler angles has an end in Euler angles to change.");
+        }
+
+        if (IsActive && IsStarted && !IsComplete)
+        {
+            throw new InvalidOperationException("A playing tween keeps its end; replay it to change it.");
+        }
+
+        _endEulerSetting = eulerDegrees;
+        return this;
+    }
+
     internal static RotationTween ToRotation(Func<Quaternion> getter, Action<Quaternion> setter, Quaternion end, double duration) =>
         new(getter, setter, RotationKind.ToRotation, RotateMode.Shortest, end, default, duration);
 

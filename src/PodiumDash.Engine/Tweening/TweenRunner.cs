@@ -130,6 +130,9 @@ public sealed class TweenRunner
     /// <returns>How many tweens were killed.</returns>
     public int CompleteAndKill(object? target) => Kill(target, complete: true);
 
+    /// <summary>True when <paramref name="tween"/> was made by this runner (so <see cref="Replay"/> takes it).</summary>
+    public bool Owns(Tween? tween) => tween is not null && tween.Runner == this;
+
     /// <summary>
     /// Plays a finished or killed tween of this runner again from its beginning, with its settings and call-ins, as a
     /// new one would (it first advances in the pass after this call, after the tweens made before it): kept tweens

@@ -94,6 +94,23 @@ public sealed class TweenReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_turn_to_euler_angles_replayed_with_a_new_end_goes_there()
+    {
+        var obj = new SceneObject("pillar car");
+        var tween = obj.Transform.TweenRotation(new Vector3(0f, 90f, 0f), 0.5f);
+        _host.Run(4);
+        Assert.Equal(90f, obj.Transform.EulerAngles.Y, 3);
+
+        tween.ChangeEndEuler(new Vector3(0f, 30f, 0f));
+        _host.Tweens.Replay(tween);
+        _host.Run(4);
+        Assert.Equal(30f, obj.Transform.EulerAngles.Y, 3);
+        Assert.True(_host.Tweens.Owns(tween));
+        Assert.False(_host.Tweens.Owns(null));
+        Assert.Throws<InvalidOperationException>(() => obj.Transform.TweenBlendableRotateBy(Vector3.One, 1f).ChangeEndEuler(Vector3.One));
+    }
+
+    [Fact]
     public void Only_top_level_tweens_of_the_same_runner_replay()
     {
         var box = new Box();
