@@ -127,6 +127,8 @@ internal static class RaceBench
         private readonly string[] _names = ["fixed+starts", "tweens", "navigation", "physics", "contacts", "routines+update", "tweens+late", "brain+end", "-"];
         private readonly long[] _phaseTicks = new long[9];
         private readonly long[] _phaseBytes = new long[9];
+        private readonly long[] _stepPhaseBytes = new long[9];
+        private readonly List<string> _allocatingSteps = [];
         private long _mark;
         private long _markBytes;
         private long _physicsStart;
@@ -179,6 +181,7 @@ internal static class RaceBench
             {
                 _world = PhysicsWorld.For(race.Host);
                 _world.Profiling = true;
+                PodiumDash.Engine.Diagnostics.LoopProfile.Enabled = true;
             }
 
             var systems = race.Host.Systems;
@@ -232,6 +235,14 @@ internal static class RaceBench
             Console.WriteLine("moves outside the solver:");
             Console.Write(_world?.MoveReport(PhysicsSteps));
             Console.Write(_world?.ContactReport(PhysicsSteps));
+            Console.WriteLine("steady steps that allocated (level step, bytes by phase):");
+            foreach (var line in _allocatingSteps)
+            {
+                Console.WriteLine(line);
+            }
+
+            Console.WriteLine("calls by type (bytes in steady racing):");
+            Console.Write(PodiumDash.Engine.Diagnostics.LoopProfile.Report(PhysicsSteps));
         }
 
         private void Lap(int index)
@@ -240,6 +251,7 @@ internal static class RaceBench
             var bytes = GC.GetAllocatedBytesForCurrentThread();
             _phaseTicks[index] += now - _mark;
             _phaseBytes[index] += _steadyNow ? bytes - _markBytes : 0;
+            _stepPhaseBytes[index] += _steadyNow ? bytes - _markBytes : 0;
             _mark = now;
             _markBytes = bytes;
         }
@@ -252,6 +264,7 @@ internal static class RaceBench
                 _phaseTicks[2] += now - _mark;
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 _phaseBytes[2] += _steadyNow ? bytes - _markBytes : 0;
+                _stepPhaseBytes[2] += _steadyNow ? bytes - _markBytes : 0;
                 _markBytes = bytes;
             }
 
@@ -280,6 +293,7 @@ internal static class RaceBench
                 _mark = now;
                 var bytes = GC.GetAllocatedBytesForCurrentThread();
                 _phaseBytes[3] += _steadyNow ? bytes - _markBytes : 0;
+                _stepPhaseBytes[3] += _steadyNow ? bytes - _markBytes : 0;
                 _markBytes = bytes;
             }
         }
@@ -292,6 +306,7 @@ internal static class RaceBench
             var steps = _host!.Clock.FixedStepCount;
             var racing = level is { IsStarted: true, IsCompleted: false };
             _steadyNow = racing && _levelStartStep >= 0 && steps - _levelStartStep >= 500;
+            PodiumDash.Engine.Diagnostics.LoopProfile.CountBytes = _steadyNow;
             if (!racing)
             {
                 if (_levelStartStep >= 0 && _stepsMark > 0)
@@ -314,6 +329,21 @@ internal static class RaceBench
             }
 
             var bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (breakdown && _stepsMark > 0 && bytes - _bytesMark > 0 && _allocatingSteps.Count < 200)
+            {
+                var split = new System.Text.StringBuilder();
+                for (var i = 0; i < _stepPhaseBytes.Length; i++)
+                {
+                    if (_stepPhaseBytes[i] != 0)
+                    {
+                        split.Append(CultureInfo.InvariantCulture, $" {_names[i]}={_stepPhaseBytes[i]}");
+                    }
+                }
+
+                _allocatingSteps.Add(string.Create(CultureInfo.InvariantCulture, $"  level {level!.Name} step {steps - _levelStartStep}: {bytes - _bytesMark} B{split}"));
+            }
+
+            Array.Clear(_stepPhaseBytes);
             if (_stepsMark > 0)
             {
                 _steadyBytes += bytes - _bytesMark;

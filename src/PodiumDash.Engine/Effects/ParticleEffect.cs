@@ -214,6 +214,7 @@ public sealed class ParticleEffect : Component, IWorldDrawable
     /// <summary>Emits <paramref name="count"/> particles at once, playing or not.</summary>
     public void Emit(int count)
     {
+        ParkFrameUpdates(false);
         EnsureBuffer();
         var rotation = Transform.Rotation;
         var origin = Transform.Position;
@@ -240,6 +241,12 @@ public sealed class ParticleEffect : Component, IWorldDrawable
         if (_playing && !_emitting && _count == 0 && _delayLeft <= 0f)
         {
             _playing = false;
+        }
+
+        if (!_playing && _count == 0)
+        {
+            // Nothing to move until it plays again (Play and Emit put it back in the frame loop).
+            ParkFrameUpdates(true);
         }
 
         if (_everPlayed && !_playing && _count == 0 && StopAction != ParticleStopAction.None)
@@ -391,6 +398,7 @@ public sealed class ParticleEffect : Component, IWorldDrawable
 
     private void PlaySelf()
     {
+        ParkFrameUpdates(false);
         EnsureBuffer();
         _playing = true;
         _everPlayed = true;

@@ -30,8 +30,21 @@ public sealed class TrailRenderer : Component, IWorldDrawable
     private bool _wasEmitting;
     private float _clock;
 
+    private bool _emitting = true;
+
     /// <summary>True to lay down new points.</summary>
-    public bool Emitting { get; set; } = true;
+    public bool Emitting
+    {
+        get => _emitting;
+        set
+        {
+            _emitting = value;
+            if (value)
+            {
+                ParkFrameUpdates(false);
+            }
+        }
+    }
 
     /// <summary>Width at the newest point, world units.</summary>
     public float Width { get; set; } = 0.3f;
@@ -139,6 +152,12 @@ public sealed class TrailRenderer : Component, IWorldDrawable
         if (!Emitting)
         {
             _wasEmitting = false;
+            if (_count == 0)
+            {
+                // Nothing to age or lay down until it emits again (which puts it back in the frame loop).
+                ParkFrameUpdates(true);
+            }
+
             return;
         }
 

@@ -103,7 +103,13 @@ public abstract class EngineHost : IDisposable
                 Systems.Run(LoopPhase.PhysicsTweens);
                 Systems.Run(LoopPhase.PhysicsSimulate);
                 Systems.Run(LoopPhase.PhysicsContacts);
+                var fixedMark = Diagnostics.LoopProfile.Enabled ? Diagnostics.LoopProfile.Begin() : default;
                 routines.ResumeFixedStep();
+                if (Diagnostics.LoopProfile.Enabled)
+                {
+                    Diagnostics.LoopProfile.End("host fixed", typeof(Routines.RoutineScheduler), fixedMark);
+                }
+
             }
             finally
             {
@@ -111,9 +117,25 @@ public abstract class EngineHost : IDisposable
             }
         }
 
-        lifecycle.RunPendingStarts();
-        lifecycle.Update();
-        routines.ResumeFrame();
+        if (Diagnostics.LoopProfile.Enabled)
+        {
+            var mark = Diagnostics.LoopProfile.Begin();
+            lifecycle.RunPendingStarts();
+            Diagnostics.LoopProfile.End("host", typeof(ComponentLifecycle), mark);
+            mark = Diagnostics.LoopProfile.Begin();
+            lifecycle.Update();
+            Diagnostics.LoopProfile.End("host", typeof(EngineHost), mark);
+            mark = Diagnostics.LoopProfile.Begin();
+            routines.ResumeFrame();
+            Diagnostics.LoopProfile.End("host", typeof(Routines.RoutineScheduler), mark);
+        }
+        else
+        {
+            lifecycle.RunPendingStarts();
+            lifecycle.Update();
+            routines.ResumeFrame();
+        }
+
         Systems.Run(LoopPhase.FrameTweens);
         lifecycle.RunPendingStarts();
         lifecycle.LateUpdate();

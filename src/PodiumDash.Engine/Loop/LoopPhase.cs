@@ -69,9 +69,26 @@ public sealed class LoopSystems
     internal void Run(LoopPhase phase)
     {
         var list = _phases[(int)phase];
+        if (Diagnostics.LoopProfile.Enabled)
+        {
+            RunProfiled(list);
+            return;
+        }
+
         for (var i = 0; i < list.Count; i++)
         {
             list[i].Action();
+        }
+    }
+
+    private static void RunProfiled(List<(int Order, long Sequence, Action Action)> list)
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            var start = Diagnostics.LoopProfile.Begin();
+            var action = list[i].Action;
+            action();
+            Diagnostics.LoopProfile.End(Diagnostics.LoopProfile.NameOf(action.Method), action.Method.DeclaringType ?? typeof(object), start);
         }
     }
 }

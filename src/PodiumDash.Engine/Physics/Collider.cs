@@ -109,6 +109,14 @@ public abstract class Collider : Component
     /// <summary>The collider's own static body while it has no <see cref="Body"/>.</summary>
     internal RigidBody? StaticBody { get; set; }
 
+    /// <summary>
+    /// The static body this collider had when it was last switched off, kept (empty) in <see cref="ParkedWorld"/> so
+    /// switching it on again reuses it: a pickup shown again must not build a body.
+    /// </summary>
+    internal RigidBody? ParkedStaticBody { get; set; }
+
+    internal PhysicsWorld? ParkedWorld { get; set; }
+
     /// <summary>The shape registered in the Jitter world (possibly a wrapper around <see cref="Primitive"/>).</summary>
     internal RigidBodyShape? Shape { get; set; }
 
@@ -178,4 +186,7 @@ public abstract class Collider : Component
     protected override void OnEnable() => PhysicsWorld.ForScene(SceneObject.Scene).AddCollider(this);
 
     protected override void OnDisable() => World?.RemoveCollider(this);
+
+    /// <inheritdoc />
+    protected override void OnDestroy() => ParkedWorld?.ReleaseParked(this);
 }

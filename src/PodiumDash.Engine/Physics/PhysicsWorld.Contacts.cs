@@ -3,6 +3,7 @@ using System.Runtime.InteropServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
+using PodiumDash.Engine.Diagnostics;
 using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Scenes;
 
@@ -19,6 +20,9 @@ public sealed partial class PhysicsWorld
     private List<ContactPair> _collisionsBefore = [];
     private readonly List<ContactPair> _exitQueue = [];
     private readonly List<ContactPair> _enterQueue = [];
+
+    // The one instance every collision call-in is handed, refilled for each call.
+    private readonly Collision _collision = new();
 
     /// <summary>Trigger overlaps between distinct bodies right now (after the last step).</summary>
     public int ActiveTriggerPairs => _triggersBefore.Count;
@@ -379,19 +383,28 @@ public sealed partial class PhysicsWorld
     private void DeliverSide(SceneObject endpoint, Collider own, Collider other, in ContactPair pair, bool towardsA, bool enter)
     {
         Collision? collision = null;
+        var normal = Vector3.Zero;
+        var point = Vector3.Zero;
+        var relative = Vector3.Zero;
         if (!pair.IsTrigger)
         {
-            var normal = towardsA ? -pair.Normal : pair.Normal;
-            var relative = VelocityOf(own) - VelocityOf(other);
-            collision = enter
-                ? new Collision(other, own, pair.Point, normal, relative)
-                : new Collision(other, own, Vector3.Zero, Vector3.Zero, relative);
+            if (enter)
+            {
+                normal = towardsA ? -pair.Normal : pair.Normal;
+                point = pair.Point;
+            }
+
+            relative = VelocityOf(own) - VelocityOf(other);
+            collision = _collision;
+            collision.Set(other, own, point, normal, relative);
         }
 
         DeliverTo(endpoint, other, collision, enter);
         var ownObject = own.SceneObject;
         if (ownObject != endpoint)
         {
+            // The receivers before may have kept the instance's values only by copying them; refill it.
+            collision?.Set(other, own, point, normal, relative);
             DeliverTo(ownObject, other, collision, enter);
         }
 
@@ -416,6 +429,8 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
+            var profiled = LoopProfile.Enabled;
+            var start = profiled ? LoopProfile.Begin() : default;
             try
             {
                 if (collision is null)
@@ -444,6 +459,10 @@ public sealed partial class PhysicsWorld
                 EngineLog.Exception(new InvalidOperationException($"{component.GetType().Name} on '{target.Name}' threw in a physics call-in: {ex.Message}", ex));
             }
 #pragma warning restore CA1031
+            if (profiled)
+            {
+                LoopProfile.End(collision is null ? "trigger" : "collision", component.GetType(), start);
+            }
         }
     }
 

@@ -15,7 +15,9 @@ public sealed partial class PhysicsWorld
     private readonly long[] _teleportsByLayer = new long[Scenes.Layers.Count];
     private readonly long[] _staticMovesByLayer = new long[Scenes.Layers.Count];
     private readonly long[] _lapTicks = new long[8];
+    private readonly long[] _lapBytes = new long[8];
     private long _lapMark;
+    private long _lapBytesMark;
     private long _solidPairs;
     private long _arbiterSteps;
 
@@ -72,7 +74,7 @@ public sealed partial class PhysicsWorld
         var text = new StringBuilder();
         for (var i = 0; i < _lapTicks.Length; i++)
         {
-            text.Append(CultureInfo.InvariantCulture, $"  {_lapNames[i],-18} {_lapTicks[i] * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, steps),7:0.0000}\n");
+            text.Append(CultureInfo.InvariantCulture, $"  {_lapNames[i],-18} {_lapTicks[i] * 1000.0 / System.Diagnostics.Stopwatch.Frequency / Math.Max(1, steps),7:0.0000}  {_lapBytes[i] / (double)Math.Max(1, steps),6:0.00} B (whole run)\n");
         }
 
         return text.ToString();
@@ -86,12 +88,15 @@ public sealed partial class PhysicsWorld
         }
 
         var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
         if (index >= 0)
         {
             _lapTicks[index] += now - _lapMark;
+            _lapBytes[index] += bytes - _lapBytesMark;
         }
 
         _lapMark = now;
+        _lapBytesMark = bytes;
     }
 
     /// <summary>Solid pairs handed to the exact test, and arbiters alive after the step, per step.</summary>

@@ -528,7 +528,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
         else
         {
-            var rigid = _world.CreateRigidBody();
+            var rigid = collider.ParkedWorld == this && collider.ParkedStaticBody is { } parked ? parked : _world.CreateRigidBody();
+            collider.ParkedStaticBody = null;
+            collider.ParkedWorld = null;
             var position = collider.Transform.Position;
             var rotation = collider.Transform.Rotation;
             rigid.Position = position;
@@ -578,9 +580,31 @@ public sealed partial class PhysicsWorld : IDisposable
 
         if (collider.StaticBody is not null)
         {
-            _world.Remove(collider.StaticBody);
+            if (collider.IsDestroyed)
+            {
+                _world.Remove(collider.StaticBody);
+            }
+            else
+            {
+                // Left in the world without shapes (it meets nothing) for the collider's next switch-on.
+                collider.ParkedStaticBody = collider.StaticBody;
+                collider.ParkedWorld = this;
+            }
+
             collider.StaticBody = null;
         }
+    }
+
+    /// <summary>A destroyed collider's parked static body leaves the world.</summary>
+    internal void ReleaseParked(Collider collider)
+    {
+        if (collider.ParkedStaticBody is { } parked && !_disposed)
+        {
+            _world.Remove(parked);
+        }
+
+        collider.ParkedStaticBody = null;
+        collider.ParkedWorld = null;
     }
 
     private RigidBody? RigidOf(Collider collider) => collider.Body?.Rigid ?? collider.StaticBody;

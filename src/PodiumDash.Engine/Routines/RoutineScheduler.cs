@@ -1,4 +1,5 @@
 using System.Collections;
+using PodiumDash.Engine.Diagnostics;
 using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Timing;
@@ -127,7 +128,17 @@ internal sealed class RoutineScheduler
 
                 if (due)
                 {
-                    Advance(routine);
+                    if (LoopProfile.Enabled)
+                    {
+                        var start = LoopProfile.Begin();
+                        var body = routine.Stack.Count > 0 ? routine.Stack[0].GetType() : typeof(Routine);
+                        Advance(routine);
+                        LoopProfile.End("routine", body, start);
+                    }
+                    else
+                    {
+                        Advance(routine);
+                    }
                 }
             }
         }

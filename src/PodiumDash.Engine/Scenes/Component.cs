@@ -41,6 +41,9 @@ public abstract class Component : ISceneLifetime
 
     internal int UpdateIndex { get; set; } = -1;
 
+    /// <summary>True while the component's Update and LateUpdate are left out of the loop (see <see cref="ParkFrameUpdates"/>).</summary>
+    internal bool FrameUpdatesParked { get; private set; }
+
     internal int FixedUpdateIndex { get; set; } = -1;
 
     internal int LateUpdateIndex { get; set; } = -1;
@@ -84,6 +87,25 @@ public abstract class Component : ISceneLifetime
             {
                 _sceneObject.Scene.Lifecycle.Disable(this, stopRoutines: false);
             }
+        }
+    }
+
+    /// <summary>
+    /// Leaves this component's Update and LateUpdate out of the frame loop (true) or puts them back (false, at the end
+    /// of the loop's order): for engine components with nothing to do for a while (an effect that has finished), so
+    /// idle ones cost nothing per frame. Enabling, disabling and destruction work as usual while parked.
+    /// </summary>
+    internal void ParkFrameUpdates(bool parked)
+    {
+        if (FrameUpdatesParked == parked)
+        {
+            return;
+        }
+
+        FrameUpdatesParked = parked;
+        if (_sceneObject is not null && IsEnabledInLoop && HasStarted && !IsDestroyed)
+        {
+            _sceneObject.Scene.Lifecycle.OnFrameUpdatesParked(this, parked);
         }
     }
 

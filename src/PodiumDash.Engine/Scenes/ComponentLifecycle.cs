@@ -1,3 +1,4 @@
+using PodiumDash.Engine.Diagnostics;
 using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Routines;
 
@@ -32,7 +33,13 @@ internal sealed class ComponentLifecycle
                 _applicationListeners.Add(component);
             }
 
+            var profiled = LoopProfile.Enabled;
+            var start = profiled ? LoopProfile.Begin() : default;
             Guard(component, static c => c.InvokeAwake());
+            if (profiled)
+            {
+                LoopProfile.End("Awake", component.GetType(), start);
+            }
 
             // Awake may have deactivated the object or destroyed the component.
             if (component.IsDestroyed || !component.SceneObject.ActiveInHierarchy)
@@ -66,7 +73,14 @@ internal sealed class ComponentLifecycle
         }
 
         component.IsEnabledInLoop = true;
+        var profiled = LoopProfile.Enabled;
+        var start = profiled ? LoopProfile.Begin() : default;
         Guard(component, static c => c.InvokeOnEnable());
+        if (profiled)
+        {
+            LoopProfile.End("OnEnable", component.GetType(), start);
+        }
+
         if (!component.IsEnabledInLoop)
         {
             return;
@@ -118,7 +132,14 @@ internal sealed class ComponentLifecycle
                 }
 
                 component.HasStarted = true;
+                var profiled = LoopProfile.Enabled;
+                var start = profiled ? LoopProfile.Begin() : default;
                 Guard(component, static c => c.InvokeStart());
+                if (profiled)
+                {
+                    LoopProfile.End("Start", component.GetType(), start);
+                }
+
                 if (component.IsEnabledInLoop && !component.IsDestroyed)
                 {
                     AddToLoop(component);
@@ -231,6 +252,20 @@ internal sealed class ComponentLifecycle
 #pragma warning restore CA1031
     }
 
+    /// <summary>A live component parked or unparked its frame updates.</summary>
+    internal void OnFrameUpdatesParked(Component component, bool parked)
+    {
+        if (parked)
+        {
+            _update.Remove(component);
+            _lateUpdate.Remove(component);
+        }
+        else
+        {
+            AddFrameUpdates(component);
+        }
+    }
+
     private void AddToLoop(Component component)
     {
         var hooks = component.Hooks;
@@ -239,6 +274,15 @@ internal sealed class ComponentLifecycle
             _fixedUpdate.Add(component);
         }
 
+        if (!component.FrameUpdatesParked)
+        {
+            AddFrameUpdates(component);
+        }
+    }
+
+    private void AddFrameUpdates(Component component)
+    {
+        var hooks = component.Hooks;
         if ((hooks & ComponentHooks.Update) != 0)
         {
             _update.Add(component);
@@ -259,6 +303,12 @@ internal sealed class ComponentLifecycle
 
     private static void Walk(ComponentList list, ComponentHooks hook)
     {
+        if (LoopProfile.Enabled)
+        {
+            WalkProfiled(list, hook);
+            return;
+        }
+
         list.BeginWalk();
         try
         {
@@ -291,6 +341,52 @@ internal sealed class ComponentLifecycle
                     EngineLog.Exception(new InvalidOperationException($"{component.GetType().Name} on '{SafeName(component)}' threw in {hook}: {ex.Message}", ex));
                 }
 #pragma warning restore CA1031
+            }
+        }
+        finally
+        {
+            list.EndWalk();
+        }
+    }
+
+    /// <summary>The walk above, charging each call to its component's type (the bench's breakdown).</summary>
+    private static void WalkProfiled(ComponentList list, ComponentHooks hook)
+    {
+        var kind = hook == ComponentHooks.FixedUpdate ? "FixedUpdate" : hook == ComponentHooks.Update ? "Update" : "LateUpdate";
+        list.BeginWalk();
+        try
+        {
+            for (var i = 0; i < list.Count; i++)
+            {
+                var component = list[i];
+                if (component is null)
+                {
+                    continue;
+                }
+
+                var start = LoopProfile.Begin();
+                try
+                {
+                    switch (hook)
+                    {
+                        case ComponentHooks.FixedUpdate:
+                            component.InvokeFixedUpdate();
+                            break;
+                        case ComponentHooks.Update:
+                            component.InvokeUpdate();
+                            break;
+                        default:
+                            component.InvokeLateUpdate();
+                            break;
+                    }
+                }
+#pragma warning disable CA1031
+                catch (Exception ex)
+                {
+                    EngineLog.Exception(new InvalidOperationException($"{component.GetType().Name} on '{SafeName(component)}' threw in {hook}: {ex.Message}", ex));
+                }
+#pragma warning restore CA1031
+                LoopProfile.End(kind, component.GetType(), start);
             }
         }
         finally

@@ -42,6 +42,16 @@ public sealed class SceneTemplate<T>
         return result;
     }
 
+    /// <summary>
+    /// Builds a copy under <paramref name="parent"/> (or at the root) and leaves it inactive, whatever
+    /// <see cref="StartsActive"/> says: nothing in it wakes until its root is activated. For copies made ahead of use.
+    /// </summary>
+    public T InstantiateInactive(Transform? parent = null)
+    {
+        var root = new SceneObject(parent?.SceneObject.Scene ?? Scene.Active, Name, parent, active: false);
+        return _build(root);
+    }
+
     /// <summary>Builds a copy at a world pose, optionally under <paramref name="parent"/>.</summary>
     public T Instantiate(Vector3 position, Quaternion rotation, Transform? parent = null)
     {

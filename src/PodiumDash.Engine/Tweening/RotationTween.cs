@@ -23,8 +23,8 @@ public sealed class RotationTween : Tween
     private readonly Action<Quaternion> _setter;
     private readonly RotationKind _kind;
     private readonly RotateMode _mode;
-    private readonly Quaternion _endRotationSetting;
-    private readonly Vector3 _endEulerSetting;
+    private Quaternion _endRotationSetting;
+    private Vector3 _endEulerSetting;
     private bool _hasFrom;
     private bool _fromIsEuler;
     private Quaternion _fromRotation;
@@ -95,6 +95,49 @@ public sealed class RotationTween : Tween
             _setter(_fromRotation);
         }
 
+        return this;
+    }
+
+    /// <summary>
+    /// Sets the turn (Euler degrees) a blendable tween adds from its next start: for a kept tween about to be
+    /// <see cref="TweenRunner.Replay"/>ed with a new turn.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The tween is not blendable, or it is playing.</exception>
+    public RotationTween ChangeBy(Vector3 byEulerDegrees)
+    {
+        if (_kind != RotationKind.BlendableBy)
+        {
+            throw new InvalidOperationException("Only a blendable rotation has a turn to change.");
+        }
+
+        if (IsActive && IsStarted && !IsComplete)
+        {
+            throw new InvalidOperationException("A playing tween keeps its turn; replay it to change it.");
+        }
+
+        _endRotationSetting = Quaternion.Normalize(GameMath.FromEuler(byEulerDegrees));
+        _endEulerSetting = byEulerDegrees;
+        return this;
+    }
+
+    /// <summary>
+    /// Sets the Euler angles (degrees) a tween to Euler angles ends on from its next start: for a kept tween about to
+    /// be <see cref="TweenRunner.Replay"/>ed towards a new orientation.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The tween does not go to Euler angles, or it is playing.</exception>
+    public RotationTween ChangeEndEuler(Vector3 eulerDegrees)
+    {
+        if (_kind != RotationKind.ToEuler)
+        {
+            throw new InvalidOperationException("Only a rotation to Euler angles has an end in Euler angles to change.");
+        }
+
+        if (IsActive && IsStarted && !IsComplete)
+        {
+            throw new InvalidOperationException("A playing tween keeps its end; replay it to change it.");
+        }
+
+        _endEulerSetting = eulerDegrees;
         return this;
     }
 

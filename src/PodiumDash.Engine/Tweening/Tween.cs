@@ -178,6 +178,18 @@ public abstract class Tween
         }
     }
 
+    /// <summary>Puts a finished or killed top-level tween back at its beginning, as if just made (the runner re-lists it).</summary>
+    internal void ResetForReplay()
+    {
+        _position = 0d;
+        _started = false;
+        _atEnd = false;
+        _killed = false;
+        _completing = false;
+        _updating = false;
+        _quietUpdate = false;
+    }
+
     /// <summary>True when this tween (or one of its elements) animates <paramref name="target"/>.</summary>
     internal virtual bool Involves(object target) => ReferenceEquals(_target, target);
 

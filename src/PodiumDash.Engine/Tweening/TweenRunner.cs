@@ -15,6 +15,7 @@ public sealed class TweenRunner
 {
     private readonly GameClock _clock;
     private readonly List<Tween> _tweens = [];
+    private readonly Tween _deadTween = DeadTween();
     private int _busy;
 
     /// <summary>Creates a runner reading its step lengths from <paramref name="clock"/>.</summary>
@@ -129,6 +130,34 @@ public sealed class TweenRunner
     /// <returns>How many tweens were killed.</returns>
     public int CompleteAndKill(object? target) => Kill(target, complete: true);
 
+    /// <summary>True when <paramref name="tween"/> was made by this runner (so <see cref="Replay"/> takes it).</summary>
+    public bool Owns(Tween? tween) => tween is not null && tween.Runner == this;
+
+    /// <summary>
+    /// Plays a finished or killed tween of this runner again from its beginning, with its settings and call-ins, as a
+    /// new one would (it first advances in the pass after this call, after the tweens made before it): kept tweens
+    /// replayed this way make repeated animations allocate nothing. A tween still playing is restarted the same way.
+    /// </summary>
+    /// <exception cref="ArgumentException">The tween belongs to another runner or to a sequence.</exception>
+    public void Replay(Tween tween)
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween.Runner != this || tween.Parent is not null)
+        {
+            throw new ArgumentException("Only a top-level tween of this runner can be replayed.", nameof(tween));
+        }
+
+        // Its old place in the list (if a pass has not dropped it yet) goes to a dead stand-in, and it joins the end.
+        var index = _tweens.IndexOf(tween);
+        if (index >= 0)
+        {
+            _tweens[index] = _deadTween;
+        }
+
+        tween.ResetForReplay();
+        _tweens.Add(tween);
+    }
+
     /// <summary>Kills every tween, optionally completing the finite ones first.</summary>
     /// <returns>How many tweens were killed.</returns>
     public int KillAll(bool complete = false) => KillWhere(null, complete);
@@ -138,6 +167,13 @@ public sealed class TweenRunner
 
     /// <summary>Advances scaled and unscaled frame tweens; the host calls this once per frame.</summary>
     internal void RunFrame() => RunPass(physics: false);
+
+    private static CallbackTween DeadTween()
+    {
+        var tween = new CallbackTween();
+        tween.KillSilently();
+        return tween;
+    }
 
     private T Add<T>(T tween, object? target)
         where T : Tween
@@ -151,6 +187,7 @@ public sealed class TweenRunner
     private void RunPass(bool physics)
     {
         _busy++;
+        var profiled = Diagnostics.LoopProfile.Enabled;
         try
         {
             var count = _tweens.Count;
@@ -188,6 +225,7 @@ public sealed class TweenRunner
                     continue;
                 }
 
+                var start = profiled ? Diagnostics.LoopProfile.Begin() : default;
                 try
                 {
                     tween.Advance(delta);
@@ -197,6 +235,11 @@ public sealed class TweenRunner
                     // A setter that throws (for instance on a torn-down object) ends its tween, not the frame.
                     EngineLog.Exception(ex);
                     tween.KillSilently();
+                }
+
+                if (profiled)
+                {
+                    Diagnostics.LoopProfile.End("tween", tween.GetType(), start);
                 }
             }
         }

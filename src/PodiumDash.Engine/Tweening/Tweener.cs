@@ -11,7 +11,7 @@ public sealed class Tweener<T> : Tween
     private readonly ITweenValueOps<T> _ops;
     private readonly Func<T> _getter;
     private readonly Action<T> _setter;
-    private readonly T _endSetting;
+    private T _endSetting;
     private T _from;
     private bool _hasFrom;
     private T _start;
@@ -50,6 +50,23 @@ public sealed class Tweener<T> : Tween
             _setter(value);
         }
 
+        return this;
+    }
+
+    /// <summary>
+    /// Sets the end value (or, relative, the offset) the next start resolves: for a kept tween about to be
+    /// <see cref="TweenRunner.Replay"/>ed towards a new value.
+    /// </summary>
+    /// <exception cref="InvalidOperationException">The tween is playing (started and not finished or killed).</exception>
+    public Tweener<T> ChangeEndValue(T value)
+    {
+        if (IsActive && IsStarted && !IsComplete)
+        {
+            throw new InvalidOperationException("A playing tween keeps its end value; replay it to change it.");
+        }
+
+        _endSetting = value;
+        _end = value;
         return this;
     }
 

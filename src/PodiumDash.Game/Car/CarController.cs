@@ -66,14 +66,46 @@ public sealed partial class CarController : Component
     private bool _landingHandlerArmed;
     private PhysicsWorld? _world;
 
+    // The Grounded handlers, and the copy a raise runs through (handlers come and go on every jump).
+    private readonly List<Action<RaycastHit>> _groundedHandlers = new(4);
+    private Action<RaycastHit>[] _groundedRun = new Action<RaycastHit>[4];
+    private bool _raisingGrounded;
+
     /// <summary>Creates an uninitialised car; the template fills in its bodies, layers and effects.</summary>
     public CarController()
     {
         _onLandedAfterJump = OnLandedAfterJump;
     }
 
-    /// <summary>Raised, during the frame's ground check, when the car passes from not grounded to grounded; carries the last wheel-ray hit.</summary>
-    public event Action<RaycastHit>? Grounded;
+    /// <summary>
+    /// Raised, during the frame's ground check, when the car passes from not grounded to grounded; carries the last
+    /// wheel-ray hit. Handlers run in the order they were added, each once per add; one removed or added by a
+    /// handler takes effect from the next raise (as with a plain event). Adding and removing allocate nothing.
+    /// </summary>
+    public event Action<RaycastHit>? Grounded
+    {
+        add
+        {
+            if (value is not null)
+            {
+                _groundedHandlers.Add(value);
+            }
+        }
+
+        remove
+        {
+            if (value is null)
+            {
+                return;
+            }
+
+            var index = _groundedHandlers.LastIndexOf(value);
+            if (index >= 0)
+            {
+                _groundedHandlers.RemoveAt(index);
+            }
+        }
+    }
 
     /// <summary>Raised after a physics step when one of the car's colliders (or its root trigger) enters a trigger.</summary>
     public event Action<Collider>? TriggerEnter;
@@ -257,6 +289,17 @@ public sealed partial class CarController : Component
             var body = entry.Value;
             body.Resources ??= Resources;
             body.PreInitialize(Stat, owner.ColorType);
+        }
+
+        // Every tier's colliders build their shapes once now, before the race, rather than at its first upgrade.
+        foreach (var entry in _carBodies)
+        {
+            var bodyObject = entry.Value.SceneObject;
+            if (!bodyObject.ActiveSelf)
+            {
+                bodyObject.SetActive(true);
+                bodyObject.SetActive(false);
+            }
         }
 
         TryChangeBody(CurrentUpgradeLevel);
@@ -654,12 +697,47 @@ public sealed partial class CarController : Component
             IsGrounded = true;
             if (!wasGrounded)
             {
-                Grounded?.Invoke(last);
+                RaiseGrounded(last);
             }
         }
         else
         {
             IsGrounded = false;
+        }
+    }
+
+    private void RaiseGrounded(in RaycastHit hit)
+    {
+        var count = _groundedHandlers.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
+        // A raise from inside a handler gets its own copy; the usual one reuses the kept array.
+        var run = _raisingGrounded ? new Action<RaycastHit>[count] : _groundedRun;
+        if (run.Length < count)
+        {
+            run = _groundedRun = new Action<RaycastHit>[count * 2];
+        }
+
+        _groundedHandlers.CopyTo(run);
+        var outer = !_raisingGrounded;
+        _raisingGrounded = true;
+        try
+        {
+            for (var i = 0; i < count; i++)
+            {
+                run[i](hit);
+            }
+        }
+        finally
+        {
+            if (outer)
+            {
+                _raisingGrounded = false;
+                Array.Clear(run, 0, count);
+            }
         }
     }
 

@@ -134,6 +134,17 @@ public sealed class LevelBehaviour : Component
             platform.Initialize(CollectablePrefabs);
         }
 
+        // Every collectable of the level in the world at once, then none: what they join is sized for all of them.
+        foreach (var platform in PlatformList)
+        {
+            platform.ShowPreparedCollectables(true);
+        }
+
+        foreach (var platform in PlatformList)
+        {
+            platform.ShowPreparedCollectables(false);
+        }
+
         var start = PlatformList[0];
         var spawnPoints = start.CarSpawnPoints;
         _player = PlayerPrefab.Instantiate(spawnPoints[0].Position, spawnPoints[0].Rotation, Transform);

@@ -26,6 +26,10 @@ public sealed class FinishPlatform : BasePlatformBehaviour
     private RankingPillarBehaviour[] _rankingPillars = [];
     private Podium<CompetitorController> _podium = new(0);
     private Routine? _seatingRoutine;
+    private PillarMove?[] _moves = [];
+
+    // The wait after the pillars started rising; waits hold no state, so one serves every finish.
+    private static readonly WaitForSeconds _raiseWait = new(RaiseDuration);
     private bool _sequenceStarted;
 
     /// <summary>Raised when a finish sequence starts; every competitor ends its race.</summary>
@@ -104,9 +108,24 @@ public sealed class FinishPlatform : BasePlatformBehaviour
         }
 
         var point = _rankingPillars[index].CarPoint ?? _rankingPillars[index].Transform;
-        car.Transform.TweenPosition(point.Position, MoveToPillarDuration).SetEase(Ease.Linear);
-        car.Transform.TweenRotation(point.EulerAngles, MoveToPillarDuration, RotateMode.Shortest)
-            .OnComplete(() => OnArrivedAtPillar(competitor));
+        MoveOf(index).Start(competitor, car.Transform, point.Position, point.EulerAngles);
+    }
+
+    /// <summary>The kept move onto pillar <paramref name="index"/> (made now if the pillars changed or the host did).</summary>
+    private PillarMove MoveOf(int index)
+    {
+        if (_moves.Length != _rankingPillars.Length)
+        {
+            Array.Resize(ref _moves, _rankingPillars.Length);
+        }
+
+        var move = _moves[index];
+        if (move is null || !move.IsOf(Tweens.Runner))
+        {
+            move = _moves[index] = new PillarMove(this);
+        }
+
+        return move;
     }
 
     /// <summary>
@@ -130,8 +149,9 @@ public sealed class FinishPlatform : BasePlatformBehaviour
             var opponents = Opponents ?? GetComponentInParent<LevelBehaviour>()?.OpponentControllers;
             if (opponents is not null)
             {
-                foreach (var opponent in opponents)
+                for (var o = 0; o < opponents.Count; o++)
                 {
+                    var opponent = opponents[o];
                     if (_podium.IsFull)
                     {
                         break;
@@ -169,9 +189,10 @@ public sealed class FinishPlatform : BasePlatformBehaviour
     private IEnumerator SeatCars()
     {
         var isPlayerInPodium = false;
-        foreach (var competitor in _podium.Finished)
+        var finished = _podium.Finished;
+        for (var i = 0; i < finished.Count; i++)
         {
-            isPlayerInPodium |= competitor.IsPlayer;
+            isPlayerInPodium |= finished[i].IsPlayer;
         }
 
         for (var i = 0; i < _podium.Count; i++)
@@ -191,13 +212,63 @@ public sealed class FinishPlatform : BasePlatformBehaviour
             pillar.Raise(RaiseDuration);
         }
 
-        yield return new WaitForSeconds(RaiseDuration);
+        yield return _raiseWait;
         _seatingRoutine = null;
         FinishSequenceCompleted?.Invoke(isPlayerInPodium);
     }
 
     /// <inheritdoc/>
-    protected override void Awake() => Initialize();
+    protected override void Awake()
+    {
+        Initialize();
+
+        // The moves onto the pillars are made ahead: cars reach the podium while the race scene runs.
+        if (Engine.Hosting.EngineHost.Current is not null)
+        {
+            for (var i = 0; i < _rankingPillars.Length; i++)
+            {
+                MoveOf(i);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The carry of one landed car onto one pillar: a linear move to its point and a turn to its rotation over
+    /// <see cref="MoveToPillarDuration"/>, then the arrival. Kept per pillar and replayed.
+    /// </summary>
+    private sealed class PillarMove
+    {
+        private readonly FinishPlatform _platform;
+        private readonly Tweener<Vector3> _move;
+        private readonly RotationTween _turn;
+        private readonly Action _onArrived;
+        private Transform? _car;
+        private CompetitorController? _competitor;
+
+        public PillarMove(FinishPlatform platform)
+        {
+            _platform = platform;
+            _onArrived = () => _platform.OnArrivedAtPillar(_competitor!);
+            _move = Tweens.Runner.To(() => _car!.Position, v => _car!.Position = v, Vector3.Zero, MoveToPillarDuration).SetEase(Ease.Linear);
+            _move.Kill();
+            _turn = Tweens.Runner.ToRotation(() => _car!.Rotation, q => _car!.Rotation = q, Vector3.Zero, MoveToPillarDuration, RotateMode.Shortest)
+                .OnComplete(_onArrived);
+            _turn.Kill();
+        }
+
+        public bool IsOf(TweenRunner runner) => runner.Owns(_move);
+
+        public void Start(CompetitorController competitor, Transform car, Vector3 position, Vector3 eulerDegrees)
+        {
+            _competitor = competitor;
+            _car = car;
+            var runner = Tweens.Runner;
+            _move.SetTarget(car).ChangeEndValue(position);
+            runner.Replay(_move);
+            _turn.SetTarget(car).ChangeEndEuler(eulerDegrees);
+            runner.Replay(_turn);
+        }
+    }
 
     /// <inheritdoc/>
     protected override void OnDestroy()

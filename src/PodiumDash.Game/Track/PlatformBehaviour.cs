@@ -21,11 +21,12 @@ public sealed class PlatformBehaviour : BasePlatformBehaviour, ILandingPlatform
 {
     private readonly List<CollectableSlotBehaviour> _slotScratch = [];
     private readonly List<RampBehaviour> _rampScratch = [];
-    private readonly List<CompetitorController> _landedCompetitors = [];
+    private readonly List<CompetitorController> _landedCompetitors = new(8);
     private CollectableSlotBehaviour[] _collectableSpawnPoints = [];
     private RampBehaviour[] _ramps = [];
     private IReadOnlyList<SceneTemplate<CollectableBehaviour>> _collectablesToSpawn = [];
     private SlotDealer<CollectableSlotBehaviour>? _dealer;
+    private readonly RespawnTimer _respawnTimer = new();
 
     /// <summary>Tier a car needs to jump on from this platform at full force.</summary>
     public int RequiredUpgradeLevel { get; set; }
@@ -85,11 +86,31 @@ public sealed class PlatformBehaviour : BasePlatformBehaviour, ILandingPlatform
         CollectableSlotContainer?.SceneObject.GetComponentsInChildren(_slotScratch);
         _collectableSpawnPoints = [.. _slotScratch];
         _dealer = new SlotDealer<CollectableSlotBehaviour>(_collectableSpawnPoints, Math.Max(1, CarSpawnPoints.Count));
+        if (SceneObject.ActiveInHierarchy)
+        {
+            _respawnTimer.Start(this);
+        }
+
+        foreach (var slot in _collectableSpawnPoints)
+        {
+            slot.Prepare(collectablesToSpawn);
+            slot.RespawnTimer = _respawnTimer;
+        }
+
         _landedCompetitors.Clear();
 
         foreach (var ramp in _ramps)
         {
             ramp.Initialize(this);
+        }
+    }
+
+    /// <summary>Switches the slots' prepared collectables on or off together (see <see cref="CollectableSlotBehaviour.ShowPrepared"/>).</summary>
+    internal void ShowPreparedCollectables(bool show)
+    {
+        foreach (var slot in _collectableSpawnPoints)
+        {
+            slot.ShowPrepared(show);
         }
     }
 
@@ -100,6 +121,8 @@ public sealed class PlatformBehaviour : BasePlatformBehaviour, ILandingPlatform
         {
             slot.Dispose();
         }
+
+        _respawnTimer.Stop();
 
         foreach (var ramp in _ramps)
         {
@@ -120,10 +143,10 @@ public sealed class PlatformBehaviour : BasePlatformBehaviour, ILandingPlatform
             var slots = SetCollectablesRandomly(competitor.ColorType);
             if (slots is not null && _collectablesToSpawn.Count > 0)
             {
-                foreach (var slot in slots)
+                for (var i = 0; i < slots.Count; i++)
                 {
                     var template = _collectablesToSpawn[GameRandom.Range(0, _collectablesToSpawn.Count)];
-                    slot.Initialize(competitor.ColorType, template);
+                    slots[i].Initialize(competitor.ColorType, template);
                 }
             }
         }

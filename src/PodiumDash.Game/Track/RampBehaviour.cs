@@ -35,8 +35,14 @@ public sealed class RampBehaviour : Component, IRamp
     /// <summary>Radius of the sphere the path prediction sweeps.</summary>
     public const float PredictionRadius = 1f;
 
-    private readonly HashSet<CarController> _enteredCars = [];
-    private readonly Dictionary<CarController, LandingWatch> _landingWatches = [];
+    // A race's field of cars: the landing watches made ahead.
+    private const int KeptLandingWatches = 5;
+
+    private readonly HashSet<CarController> _enteredCars = new(8);
+
+    // One watch per car that ever jumped here, in first-jump order; made up front for the usual field of cars.
+    private readonly List<LandingWatch> _landingWatches = new(8);
+    private readonly List<LaunchSlide> _slides = new(4);
     private Action<Collider>? _onTriggerEnter;
     private Action<Collider>? _onTriggerExit;
     private TrajectoryBuilder? _trajectoryBuilder;
@@ -106,6 +112,15 @@ public sealed class RampBehaviour : Component, IRamp
         }
 
         _groundLayer = LayerMask.GetMask(RaceLayers.Ground);
+
+        // Two slides ahead (a second car may launch while the first slides); more are made only if needed.
+        _slides.Clear();
+        _slides.Add(new LaunchSlide(this, LaunchSlideDuration));
+        _slides.Add(new LaunchSlide(this, LaunchSlideDuration));
+        while (_landingWatches.Count < KeptLandingWatches)
+        {
+            _landingWatches.Add(new LandingWatch());
+        }
         _trajectoryBuilder = new TrajectoryBuilder(new PhysicsTrajectoryWorld(PhysicsWorld.Current), PredictionMass, PredictionRadius, _groundLayer);
         if (JumpCollisionDetector is not null)
         {
@@ -135,7 +150,7 @@ public sealed class RampBehaviour : Component, IRamp
             JumpCollisionDetector.Dispose();
         }
 
-        foreach (var watch in _landingWatches.Values)
+        foreach (var watch in _landingWatches)
         {
             watch.Disarm();
         }
@@ -209,12 +224,48 @@ public sealed class RampBehaviour : Component, IRamp
         var target = launchPoint + (right * offset);
         var direction = start.Forward;
 
-        car.Transform.TweenPosition(target, LaunchSlideDuration)
-            .SetEase(Ease.Linear)
-            .SetUpdate(TweenUpdate.PhysicsStep)
-            .OnComplete(() => Release(car, force, direction));
-        car.Transform.TweenBlendableRotateBy(start.EulerAngles, LaunchSlideDuration, RotateMode.Shortest)
-            .SetUpdate(TweenUpdate.PhysicsStep);
+        FreeSlide().Start(car, target, start.EulerAngles, force, direction);
+    }
+
+    /// <summary>The car's landing watch: its own one, else a kept one not yet bound to a car, else a new one.</summary>
+    private LandingWatch WatchOf(CarController car)
+    {
+        LandingWatch? unbound = null;
+        for (var i = 0; i < _landingWatches.Count; i++)
+        {
+            var watch = _landingWatches[i];
+            if (watch.Car == car)
+            {
+                return watch;
+            }
+
+            unbound ??= watch.Car is null ? watch : null;
+        }
+
+        if (unbound is null)
+        {
+            unbound = new LandingWatch();
+            _landingWatches.Add(unbound);
+        }
+
+        unbound.Car = car;
+        return unbound;
+    }
+
+    /// <summary>A slide that is not moving a car (made when every kept one is busy).</summary>
+    private LaunchSlide FreeSlide()
+    {
+        for (var i = 0; i < _slides.Count; i++)
+        {
+            if (!_slides[i].IsBusy)
+            {
+                return _slides[i];
+            }
+        }
+
+        var slide = new LaunchSlide(this, LaunchSlideDuration);
+        _slides.Add(slide);
+        return slide;
     }
 
     /// <summary>Predicts the flight of a launch with <paramref name="force"/> from the launch point and keeps it.</summary>
@@ -277,11 +328,7 @@ public sealed class RampBehaviour : Component, IRamp
             return;
         }
 
-        if (!_landingWatches.TryGetValue(car, out var watch))
-        {
-            watch = new LandingWatch(car);
-            _landingWatches.Add(car, watch);
-        }
+        var watch = WatchOf(car);
 
         watch.Arm();
         car.Body?.ToggleColliders(true);
@@ -293,17 +340,69 @@ public sealed class RampBehaviour : Component, IRamp
     private static CarController? FindCar(Collider other) =>
         other.AttachedBody?.GetComponent<CarController>() ?? other.GetComponentInParent<CarController>();
 
+    /// <summary>
+    /// The slide of one car onto the launch point before its release: a linear move to the point and a blendable turn
+    /// by the point's rotation, on physics steps. Kept by the ramp and replayed for every launch.
+    /// </summary>
+    private sealed class LaunchSlide
+    {
+        private readonly RampBehaviour _ramp;
+        private readonly Tweener<Vector3> _move;
+        private readonly RotationTween _turn;
+        private CarController? _car;
+        private float _force;
+        private Vector3 _direction;
+
+        public LaunchSlide(RampBehaviour ramp, float duration)
+        {
+            _ramp = ramp;
+            var runner = Engine.Tweening.Tweens.Runner;
+            _move = runner.To(() => _car!.Transform.Position, v => _car!.Transform.Position = v, Vector3.Zero, duration)
+                .SetEase(Ease.Linear)
+                .SetUpdate(TweenUpdate.PhysicsStep)
+                .OnComplete(OnSlid);
+            _move.Kill();
+            _turn = runner.ToBlendableRotation(() => _car!.Transform.Rotation, q => _car!.Transform.Rotation = q, Vector3.Zero, duration, RotateMode.Shortest)
+                .SetUpdate(TweenUpdate.PhysicsStep);
+            _turn.Kill();
+        }
+
+        /// <summary>True while the slide moves a car (its car being torn down kills it, which frees it).</summary>
+        public bool IsBusy => _move.IsActive;
+
+        public void Start(CarController car, Vector3 target, Vector3 turnDegrees, float force, Vector3 direction)
+        {
+            _car = car;
+            _force = force;
+            _direction = direction;
+            var runner = Engine.Tweening.Tweens.Runner;
+            _move.SetTarget(car.Transform).ChangeEndValue(target);
+            runner.Replay(_move);
+            _turn.SetTarget(car.Transform).ChangeBy(turnDegrees);
+            runner.Replay(_turn);
+        }
+
+        // The turn ends in the same step, after the move: the car stays set for its last value.
+        private void OnSlid() => _ramp.Release(_car!, _force, _direction);
+    }
+
     /// <summary>Waits for one car's next touch-down on a platform after a launch from this ramp.</summary>
     private sealed class LandingWatch
     {
-        private readonly CarController _car;
         private readonly Action<RaycastHit> _onGrounded;
+        private CarController? _car;
         private bool _armed;
 
-        public LandingWatch(CarController car)
+        public LandingWatch()
         {
-            _car = car;
             _onGrounded = OnGrounded;
+        }
+
+        /// <summary>The car watched (null while the watch is kept for a car yet to jump); set while disarmed.</summary>
+        public CarController? Car
+        {
+            get => _car;
+            set => _car = value;
         }
 
         public void Arm()
@@ -314,7 +413,7 @@ public sealed class RampBehaviour : Component, IRamp
             }
 
             _armed = true;
-            _car.Grounded += _onGrounded;
+            _car!.Grounded += _onGrounded;
         }
 
         public void Disarm()
@@ -325,13 +424,13 @@ public sealed class RampBehaviour : Component, IRamp
             }
 
             _armed = false;
-            _car.Grounded -= _onGrounded;
+            _car!.Grounded -= _onGrounded;
         }
 
         private void OnGrounded(RaycastHit hit)
         {
             var platform = hit.Collider?.GetComponentInParent<BasePlatformBehaviour>();
-            if (platform is null || _car.Owner is null)
+            if (platform is null || _car?.Owner is null)
             {
                 // Ground that belongs to no platform: keep watching the next touch-down.
                 return;

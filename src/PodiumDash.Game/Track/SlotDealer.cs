@@ -21,6 +21,9 @@ public sealed class SlotDealer<TSlot>
     private readonly List<TSlot> _available;
     private readonly List<TSlot>?[] _dealt = new List<TSlot>?[_colorCount];
 
+    // Each colour's share list, made up front: dealing happens during a race, which allocates nothing.
+    private readonly List<TSlot>[] _shares = new List<TSlot>[_colorCount];
+
     /// <summary>Starts with every slot of <paramref name="slots"/> free.</summary>
     /// <param name="slots">The platform's slots, in hierarchy order.</param>
     /// <param name="carSpawnPointCount">The platform's car spawn points; at least 1.</param>
@@ -30,6 +33,10 @@ public sealed class SlotDealer<TSlot>
         ArgumentOutOfRangeException.ThrowIfLessThan(carSpawnPointCount, 1);
         _available = new List<TSlot>(slots);
         SharePerCompetitor = slots.Count / carSpawnPointCount;
+        for (var i = 0; i < _shares.Length; i++)
+        {
+            _shares[i] = new List<TSlot>(SharePerCompetitor);
+        }
     }
 
     /// <summary>How many slots each colour gets.</summary>
@@ -64,7 +71,7 @@ public sealed class SlotDealer<TSlot>
             return null;
         }
 
-        var share = new List<TSlot>(SharePerCompetitor);
+        var share = _shares[index];
         for (var i = 0; i < SharePerCompetitor && _available.Count > 0; i++)
         {
             var pick = GameRandom.Range(0, _available.Count);

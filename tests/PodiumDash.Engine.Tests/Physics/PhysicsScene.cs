@@ -86,7 +86,7 @@ internal sealed class ContactLog : Component
     protected override void OnCollisionEnter(Collision collision)
     {
         Events.Add("collision-enter " + collision.Collider.Name);
-        Collisions.Add(collision);
+        Collisions.Add(collision.Copy());
     }
 
     protected override void OnCollisionExit(Collision collision) => Events.Add("collision-exit " + collision.Collider.Name);

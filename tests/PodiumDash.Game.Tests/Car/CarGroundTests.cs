@@ -114,6 +114,42 @@ public sealed class CarGroundTests
         Assert.Equal(new Vector3(-2f, 0f, 0f), car.Transform.Position);
     }
 
+    [Fact]
+    public void GroundedHandlersRunInAddOrderAndOnesAddedOrRemovedDuringARaiseCountFromTheNext()
+    {
+        using var rig = new RaceRig(withGround: false);
+        var car = HeldCar(rig);
+        var calls = new List<string>();
+        Action<RaycastHit> late = _ => calls.Add("late");
+        Action<RaycastHit>? once = null;
+        once = _ =>
+        {
+            calls.Add("once");
+            car.Grounded -= once;
+            car.Grounded += late;
+        };
+        Action<RaycastHit> always = _ => calls.Add("always");
+        car.Grounded += once;
+        car.Grounded += always;
+        car.Grounded += always;
+        car.Grounded -= always;
+        for (var i = 0; i < 4; i++)
+        {
+            PadUnder(rig, car, (WheelType)i);
+        }
+
+        rig.Host.Run(2);
+        Assert.Equal(["once", "always"], calls);
+
+        // Off the ground and down again: the handler removed in the first raise is gone, the one it added runs.
+        car.Transform.Position += new Vector3(0f, 5f, 0f);
+        rig.Host.Run(2);
+        Assert.False(car.IsGrounded);
+        car.Transform.Position -= new Vector3(0f, 5f, 0f);
+        rig.Host.Run(2);
+        Assert.Equal(["once", "always", "always", "late"], calls);
+    }
+
     internal static CarController HeldCar(RaceRig rig)
     {
         var player = rig.SpawnPlayer(new Vector3(0f, 0.5f, 0f));

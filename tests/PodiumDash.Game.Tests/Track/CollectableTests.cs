@@ -165,4 +165,132 @@ public sealed class CollectableTests : IDisposable
         _rig.Steps(30);
         Assert.True(MathF.Abs(competitor.Car.Transform.Position.X) > 0.5f, "the ball went through the car");
     }
+
+    [Fact]
+    public void A_prepared_slot_switches_on_its_ready_copy_of_the_dealt_template_and_it_plays_as_a_new_one()
+    {
+        var slot = Slot();
+        var small = LevelBuilder.SpeedBoostTemplate(5f, visuals: false);
+        var big = LevelBuilder.SpeedBoostTemplate(9f, visuals: false);
+        slot.Prepare([small, big]);
+
+        // Both copies wait, switched off, under the slot.
+        Assert.Equal(2, slot.Transform.ChildCount);
+        Assert.Null(slot.Collectable);
+        Assert.False(slot.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.False(slot.Transform.GetChild(1).SceneObject.ActiveSelf);
+        _rig.Steps(10);
+
+        slot.Initialize(CompetitorColorType.Green, big);
+
+        Assert.Equal(2, slot.Transform.ChildCount);
+        var boost = Assert.IsType<SpeedBoostBehaviour>(slot.Collectable);
+        Assert.Same(slot.Transform.GetChild(1), boost.Transform);
+        Assert.True(boost.SceneObject.ActiveSelf);
+        Assert.False(slot.Transform.GetChild(0).SceneObject.ActiveSelf);
+        Assert.Equal(9f, boost.SpeedBoostAmount);
+        Assert.Equal(CompetitorColorType.Green, boost.ColorType);
+        var tint = TrackRig.Content.Colors.GetCompetitorColor(CompetitorColorType.Green).ToVector4();
+        Assert.Equal(tint, boost.Renderer!.Materials[0].Color);
+
+        // Fresh: from zero scale, grown in half a second, then bobbing.
+        Assert.Equal(Vector3.Zero, boost.Transform.LocalScale);
+        _rig.Steps(26);
+        Assert.Equal(Vector3.One, boost.Transform.LocalScale);
+        var highest = 0f;
+        for (var i = 0; i < 60; i++)
+        {
+            _rig.Steps(1);
+            highest = MathF.Max(highest, boost.Transform.LocalPosition.Y);
+        }
+
+        Assert.Equal(SpeedBoostBehaviour.BobHeight, highest, 2);
+    }
+
+    [Fact]
+    public void Prepared_copies_of_two_slots_have_their_own_materials()
+    {
+        var template = LevelBuilder.SpeedBoostTemplate(5f, visuals: false);
+        var first = Slot();
+        var second = Slot();
+        first.Prepare([template]);
+        second.Prepare([template]);
+
+        first.Initialize(CompetitorColorType.Red, template);
+        second.Initialize(CompetitorColorType.Blue, template);
+
+        Assert.NotSame(first.Collectable!.Renderer!.Materials[0], second.Collectable!.Renderer!.Materials[0]);
+        Assert.NotEqual(first.Collectable.Renderer.Materials[0].Color, second.Collectable.Renderer.Materials[0].Color);
+    }
+
+    [Fact]
+    public void A_prepared_boost_is_collected_by_a_car_driving_through_it()
+    {
+        _rig.Ground("Floor", Vector3.Zero, new Vector3(40f, 1f, 60f));
+        var template = LevelBuilder.SpeedBoostTemplate(5f, visuals: false);
+        var slot = Slot();
+        slot.Prepare([template]);
+        _rig.Steps(5);
+        slot.Initialize(CompetitorColorType.Blue, template);
+        var blue = _rig.Competitor(CompetitorColorType.Blue, slot.Transform.Position with { Y = 0f }, isPlayer: true);
+        _rig.Steps(5);
+
+        Assert.False(slot.IsActive);
+        Assert.Equal(1, blue.CollectedCollectablesCount);
+    }
+
+    [Theory]
+    [InlineData(3f)]
+    [InlineData(0.5f)]
+    [InlineData(0.03f)]
+    public void A_shared_respawn_timer_brings_a_boost_back_in_the_same_frame_as_a_slot_of_its_own(float duration)
+    {
+        var timerHost = new SceneObject("Platform").AddComponent<RespawnProbe>();
+        var timer = new RespawnTimer();
+        timer.Start(timerHost);
+        var shared = Slot(respawn: true, respawnDuration: duration);
+        shared.RespawnTimer = timer;
+        var own = Slot(respawn: true, respawnDuration: duration);
+        shared.Initialize(CompetitorColorType.Red, LevelBuilder.SpeedBoostTemplate(5f, visuals: false));
+        own.Initialize(CompetitorColorType.Red, LevelBuilder.SpeedBoostTemplate(5f, visuals: false));
+        _rig.Steps(3);
+
+        shared.Collectable!.GetCollected();
+        own.Collectable!.GetCollected();
+        Assert.Equal(1, timer.Pending);
+        var frames = 0;
+        while (!own.IsActive && frames < 1000)
+        {
+            Assert.False(shared.IsActive);
+            _rig.Steps(1);
+            frames++;
+        }
+
+        Assert.True(shared.IsActive);
+        Assert.True(shared.Collectable.SceneObject.ActiveSelf);
+        Assert.Equal(0, timer.Pending);
+        Assert.InRange(frames * 0.02f, duration - 0.021f, duration + 0.021f);
+    }
+
+    [Fact]
+    public void A_slot_disposed_while_waiting_on_the_shared_timer_does_not_come_back()
+    {
+        var timer = new RespawnTimer();
+        timer.Start(new SceneObject("Platform").AddComponent<RespawnProbe>());
+        var slot = Slot(respawn: true, respawnDuration: 1f);
+        slot.RespawnTimer = timer;
+        slot.Initialize(CompetitorColorType.Red, LevelBuilder.SpeedBoostTemplate(5f, visuals: false));
+
+        slot.Collectable!.GetCollected();
+        slot.Dispose();
+        _rig.Steps(100);
+
+        Assert.False(slot.IsActive);
+        Assert.Equal(0, timer.Pending);
+    }
+
+    /// <summary>A bare component to host a timer's routine.</summary>
+    private sealed class RespawnProbe : Component
+    {
+    }
 }

@@ -21,6 +21,7 @@ public sealed class CollectableSlotBehaviour : Component
     private CollectableBehaviour? _collectableBehaviourObject;
     private Action<CollectableBehaviour>? _onCollected;
     private Routine? _respawnRoutine;
+    private PreparedCopy[]? _prepared;
     private bool _initialized;
 
     /// <summary>Whether a collected item comes back.</summary>
@@ -28,6 +29,12 @@ public sealed class CollectableSlotBehaviour : Component
 
     /// <summary>Seconds of game time until a collected item comes back.</summary>
     public float RespawnDuration { get; set; } = 3f;
+
+    /// <summary>
+    /// The platform's shared timer the respawn waits run on (set by the platform); without a running one the slot
+    /// waits in a routine of its own.
+    /// </summary>
+    public RespawnTimer? RespawnTimer { get; set; }
 
     /// <summary>Where the tints come from; set by whoever builds the platform.</summary>
     public CompetitorColorTable? Colors { get; set; }
@@ -42,8 +49,57 @@ public sealed class CollectableSlotBehaviour : Component
     public CollectableBehaviour? Collectable => _collectableBehaviourObject;
 
     /// <summary>
+    /// Builds an inactive copy of every template of <paramref name="templates"/> under this slot, each with its own
+    /// copy of its first material, woken once and switched off again, so a later <see cref="Initialize"/> with one of them only switches its copy on
+    /// (building copies during a race allocates). Call once, while the level is built; a second call, or one after
+    /// <see cref="Initialize"/>, does nothing.
+    /// </summary>
+    public void Prepare(IReadOnlyList<SceneTemplate<CollectableBehaviour>> templates)
+    {
+        ArgumentNullException.ThrowIfNull(templates);
+        if (_initialized || _prepared is not null)
+        {
+            return;
+        }
+
+        _prepared = new PreparedCopy[templates.Count];
+        for (var i = 0; i < templates.Count; i++)
+        {
+            var template = templates[i];
+            var copy = template.InstantiateInactive(Transform);
+
+            // Switched on once and off again: its colliders build their shapes and bodies now and keep them.
+            copy.SceneObject.SetActive(true);
+            copy.SceneObject.SetActive(false);
+            _prepared[i] = new PreparedCopy(template, copy, CopiedMaterial(copy));
+        }
+    }
+
+    /// <summary>
+    /// Switches every prepared copy on (true) or off again (false) before the slot is dealt, so the level can have all
+    /// of its collectables in the world at once while it is built: every list they join then has room for all of
+    /// them, and none grows during the race. Nothing once the slot is dealt.
+    /// </summary>
+    internal void ShowPrepared(bool show)
+    {
+        if (_initialized || _prepared is null)
+        {
+            return;
+        }
+
+        for (var i = 0; i < _prepared.Length; i++)
+        {
+            if (!_prepared[i].Copy.IsDestroyed)
+            {
+                _prepared[i].Copy.SceneObject.SetActive(show);
+            }
+        }
+    }
+
+    /// <summary>
     /// Spawns one copy of <paramref name="objectToSpawn"/> under this slot for <paramref name="colorType"/>, with a
-    /// copy of its first material tinted in that colour. A slot spawns once: later calls do nothing.
+    /// copy of its first material tinted in that colour; a copy <see cref="Prepare"/>d for that template is switched
+    /// on instead of building one. A slot spawns once: later calls do nothing.
     /// </summary>
     public void Initialize(CompetitorColorType colorType, SceneTemplate<CollectableBehaviour> objectToSpawn)
     {
@@ -54,9 +110,30 @@ public sealed class CollectableSlotBehaviour : Component
         }
 
         _initialized = true;
-        var copy = objectToSpawn.Instantiate(Transform);
-        var material = TintedMaterial(copy, colorType);
-        copy.Init(colorType, material);
+        CollectableBehaviour? copy = null;
+        Material? material = null;
+        if (_prepared is not null)
+        {
+            for (var i = 0; i < _prepared.Length; i++)
+            {
+                if (ReferenceEquals(_prepared[i].Template, objectToSpawn) && !_prepared[i].Copy.IsDestroyed)
+                {
+                    copy = _prepared[i].Copy;
+                    material = _prepared[i].Material;
+                    copy.SceneObject.SetActive(true);
+                    break;
+                }
+            }
+        }
+
+        if (copy is null)
+        {
+            copy = objectToSpawn.Instantiate(Transform);
+            material = CopiedMaterial(copy);
+        }
+
+        Tint(material!, colorType);
+        copy.Init(colorType, material!);
         _onCollected ??= OnObjectCollected;
         copy.Collected += _onCollected;
         _collectableBehaviourObject = copy;
@@ -73,6 +150,7 @@ public sealed class CollectableSlotBehaviour : Component
             _respawnRoutine = null;
         }
 
+        RespawnTimer?.Cancel(this);
         if (_collectableBehaviourObject is not null)
         {
             _collectableBehaviourObject.Dispose();
@@ -98,23 +176,43 @@ public sealed class CollectableSlotBehaviour : Component
             if (_respawnRoutine is not null)
             {
                 StopRoutine(_respawnRoutine);
+                _respawnRoutine = null;
             }
 
-            _respawnRoutine = StartRoutine(Respawn(collectable));
+            if (RespawnTimer is { IsRunning: true } timer)
+            {
+                timer.Begin(this, collectable, RespawnDuration);
+            }
+            else
+            {
+                _respawnRoutine = StartRoutine(Respawn(collectable));
+            }
         }
     }
 
-    private Material TintedMaterial(CollectableBehaviour copy, CompetitorColorType colorType)
+    /// <summary>Shows the taken collectable again, where it was hidden, unless it is gone.</summary>
+    internal void ShowAgain(CollectableBehaviour collectable)
+    {
+        if (!collectable.IsDestroyed)
+        {
+            collectable.SceneObject.SetActive(true);
+            IsActive = true;
+        }
+    }
+
+    private static Material CopiedMaterial(CollectableBehaviour copy)
     {
         var renderer = copy.Renderer;
         var source = renderer is not null && renderer.Materials.Count > 0 ? renderer.Materials[0] : null;
-        var material = source is not null ? source.Clone() : new Material();
+        return source is not null ? source.Clone() : new Material();
+    }
+
+    private void Tint(Material material, CompetitorColorType colorType)
+    {
         if (Colors is not null)
         {
             material.Color = Colors.GetCompetitorColor(colorType).ToVector4();
         }
-
-        return material;
     }
 
     private IEnumerator Respawn(CollectableBehaviour collectable)
@@ -127,10 +225,9 @@ public sealed class CollectableSlotBehaviour : Component
         }
 
         _respawnRoutine = null;
-        if (!collectable.IsDestroyed)
-        {
-            collectable.SceneObject.SetActive(true);
-            IsActive = true;
-        }
+        ShowAgain(collectable);
     }
+
+    /// <summary>A copy built ahead for one template, and the material it will be tinted through.</summary>
+    private readonly record struct PreparedCopy(SceneTemplate<CollectableBehaviour> Template, CollectableBehaviour Copy, Material Material);
 }

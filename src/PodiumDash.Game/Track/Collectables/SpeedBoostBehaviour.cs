@@ -24,6 +24,8 @@ public sealed class SpeedBoostBehaviour : CollectableBehaviour, ISpeedBoost
     public const float BobDuration = 0.5f;
 
     private Action? _startBobbing;
+    private Tweener<Vector3>? _scaleIn;
+    private Tweener<Vector3>? _bob;
 
     /// <summary>Forward speed, units per second, the car gains over the one-second boost.</summary>
     public float SpeedBoostAmount { get; set; } = 10f;
@@ -64,8 +66,8 @@ public sealed class SpeedBoostBehaviour : CollectableBehaviour, ISpeedBoost
 
         Transform.LocalPosition = Vector3.Zero;
         Transform.LocalScale = Vector3.Zero;
-        _startBobbing ??= StartBobbing;
-        Transform.TweenLocalScale(1f, ScaleInDuration).OnComplete(_startBobbing);
+        var scaleIn = KeptTweens().ScaleIn;
+        Tweens.Runner.Replay(scaleIn);
     }
 
     /// <summary>Does nothing: boosts always come from a slot.</summary>
@@ -88,11 +90,34 @@ public sealed class SpeedBoostBehaviour : CollectableBehaviour, ISpeedBoost
         OnCollected();
     }
 
+    /// <inheritdoc />
+    protected override void Awake() => KeptTweens();
+
     private void StartBobbing()
     {
         var from = Transform.LocalPosition;
-        Transform.TweenLocalPosition(from + new Vector3(0f, BobHeight, 0f), BobDuration)
-            .SetEase(Ease.InOutFlash)
-            .SetLoops(-1, LoopType.Yoyo);
+        var bob = KeptTweens().Bob;
+        bob.ChangeEndValue(from + new Vector3(0f, BobHeight, 0f));
+        Tweens.Runner.Replay(bob);
+    }
+
+    /// <summary>
+    /// The scale-in and the bob, made once (when the copy first wakes, while the level is built) and replayed for
+    /// each spawn; they are made stopped.
+    /// </summary>
+    private (Tweener<Vector3> ScaleIn, Tweener<Vector3> Bob) KeptTweens()
+    {
+        if (_scaleIn is null || _bob is null)
+        {
+            _startBobbing ??= StartBobbing;
+            _scaleIn = Transform.TweenLocalScale(1f, ScaleInDuration).OnComplete(_startBobbing);
+            _scaleIn.Kill();
+            _bob = Transform.TweenLocalPosition(Vector3.Zero, BobDuration)
+                .SetEase(Ease.InOutFlash)
+                .SetLoops(-1, LoopType.Yoyo);
+            _bob.Kill();
+        }
+
+        return (_scaleIn, _bob);
     }
 }
