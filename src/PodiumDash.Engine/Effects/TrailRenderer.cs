@@ -175,6 +175,14 @@ public sealed class TrailRenderer : Component, IWorldDrawable
             return;
         }
 
+        if (_count == 1)
+        {
+            // Everything laid before has aged out while the object stood still; the riding point stays and a new one
+            // follows, so the ribbon always has two ends.
+            Add(position, startsRibbon: false);
+            return;
+        }
+
         // The newest point rides with the object; once it is far enough from the one before, it stays and a new one follows.
         ref var newest = ref Point(_count - 1);
         ref var previous = ref Point(_count - 2);

@@ -164,4 +164,20 @@ public sealed class TrailRendererTests : IDisposable
         _host.RunSeconds(1.1);
         Assert.Equal(0, trail.PointCount);
     }
+
+    [Fact]
+    public void A_trail_emitting_on_a_still_object_keeps_a_ribbon_past_its_lifetime()
+    {
+        // A parked car's tyre trail: every laid point ages out but the one riding with the object.
+        var trail = new SceneObject("Tyre").AddComponent<TrailRenderer>();
+        trail.Lifetime = 0.3f;
+        trail.MinVertexDistance = 0.5f;
+        _host.Step();
+        _host.RunSeconds(1.0);
+        Assert.True(trail.PointCount >= 2, $"{trail.PointCount} points");
+
+        trail.Transform.Position = new Vector3(0, 0, 2f);
+        _host.RunSeconds(0.1);
+        Assert.True(trail.PointCount >= 3, $"{trail.PointCount} points");
+    }
 }
