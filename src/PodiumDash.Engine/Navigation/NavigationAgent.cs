@@ -127,7 +127,9 @@ public sealed class NavigationAgent : Component
 
     /// <summary>
     /// True when the current path can no longer be trusted: the destination was unreachable, the mesh changed since
-    /// the path was planned, or the agent left the mesh. Cleared by the next successful <see cref="SetDestination"/>.
+    /// the path was planned, the agent left the mesh, or it has been held in place (wedged against something solid)
+    /// for <see cref="NavigationSystem.BlockedSeconds"/> while following the path. Cleared by the next successful
+    /// <see cref="SetDestination"/>.
     /// </summary>
     public bool IsPathStale => StaleFlag || (HasDestination && (PathVersion != (ActiveMesh?.Version ?? -1) || !OnMesh || CurrentIsland != PathIsland));
 
@@ -165,6 +167,11 @@ public sealed class NavigationAgent : Component
     internal bool HasDestination { get; set; }
 
     internal bool StaleFlag { get; set; }
+
+    /// <summary>Where the agent last made headway along its path, and the seconds it has spent near there since.</summary>
+    internal Vector3 ProgressAnchor { get; set; }
+
+    internal float SecondsWithoutProgress { get; set; }
 
     internal bool IsStopped { get; set; }
 
@@ -241,6 +248,8 @@ public sealed class NavigationAgent : Component
         PathVersion = mesh.Version;
         PathStatus = PathStatus.Complete;
         StaleFlag = false;
+        ProgressAnchor = feet;
+        SecondsWithoutProgress = 0f;
         NextCorner = _corners.Count > 1 ? 1 : 0;
         return true;
 

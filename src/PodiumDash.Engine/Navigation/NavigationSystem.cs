@@ -208,6 +208,7 @@ public sealed class NavigationSystem : IDisposable
 
         var desired = DesiredVelocity(agent, feet, dt);
         agent.DesiredVelocity = new Vector3(desired.X, 0f, desired.Y);
+        WatchProgress(agent, feet, dt);
 
         var current = _velocities[index];
         var chosen = desired;
@@ -238,6 +239,39 @@ public sealed class NavigationSystem : IDisposable
             {
                 DebugDraw.Line(i == agent.NextCorner ? feet : agent.CornerList[i - 1], agent.CornerList[i], Color.Magenta);
             }
+        }
+    }
+
+    /// <summary>Seconds an agent may stay within <see cref="BlockedRadius"/> of one spot, while it follows a path, before the path is stale.</summary>
+    public const float BlockedSeconds = 2.5f;
+
+    /// <summary>How far an agent must get from where it was to count as making headway.</summary>
+    public const float BlockedRadius = 0.5f;
+
+    private static void WatchProgress(NavigationAgent agent, Vector3 feet, float dt)
+    {
+        // An agent pressing into a wall or a ramp's side wants to move and cannot; without this its path would
+        // look good for ever and whoever waits for its arrival would wait with it.
+        if (!agent.HasPath || agent.StaleFlag || agent.DesiredVelocity.LengthSquared() < 0.01f)
+        {
+            agent.ProgressAnchor = feet;
+            agent.SecondsWithoutProgress = 0f;
+            return;
+        }
+
+        var moved = new Vector2(feet.X - agent.ProgressAnchor.X, feet.Z - agent.ProgressAnchor.Z);
+        if (moved.LengthSquared() > BlockedRadius * BlockedRadius)
+        {
+            agent.ProgressAnchor = feet;
+            agent.SecondsWithoutProgress = 0f;
+            return;
+        }
+
+        agent.SecondsWithoutProgress += dt;
+        if (agent.SecondsWithoutProgress >= BlockedSeconds)
+        {
+            agent.StaleFlag = true;
+            agent.SecondsWithoutProgress = 0f;
         }
     }
 

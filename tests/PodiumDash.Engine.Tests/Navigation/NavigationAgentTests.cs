@@ -175,6 +175,40 @@ public sealed class NavigationAgentTests : IDisposable
     }
 
     [Fact]
+    public void An_agent_held_in_place_while_following_its_path_finds_it_stale()
+    {
+        var agent = Car("car", new Vector3(0, 0, -10));
+        _host.Step();
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 10)));
+
+        // Wedged: something keeps putting it back where it was.
+        var held = agent.Transform.Position;
+        var staleAfter = -1.0;
+        var start = _host.Clock.FixedTime;
+        _host.RunUntil(() =>
+        {
+            agent.Transform.Position = held;
+            if (agent.IsPathStale)
+            {
+                staleAfter = _host.Clock.FixedTime - start;
+                return true;
+            }
+
+            return false;
+        }, 400);
+        Assert.InRange(staleAfter, NavigationSystem.BlockedSeconds - 0.1, NavigationSystem.BlockedSeconds + 0.2);
+
+        // A new destination clears it, and an agent that moves freely never goes stale on the way.
+        Assert.True(agent.SetDestination(new Vector3(0, 0, 10)));
+        var reached = _host.RunUntil(() =>
+        {
+            Assert.False(agent.IsPathStale);
+            return Vector3.Distance(agent.Transform.Position, new Vector3(0, 0.3f, 10)) < 1f;
+        }, 400);
+        Assert.True(reached);
+    }
+
+    [Fact]
     public void An_agent_steers_round_an_obstacle_that_does_not_avoid_back()
     {
         var agent = Car("car", new Vector3(0, 0, -10));
