@@ -314,33 +314,10 @@ internal sealed class ComponentLifecycle
         {
             for (var i = 0; i < list.Count; i++)
             {
-                var component = list[i];
-                if (component is null)
+                if (list[i] is { } component)
                 {
-                    continue;
+                    Call(component, hook);
                 }
-
-                try
-                {
-                    switch (hook)
-                    {
-                        case ComponentHooks.FixedUpdate:
-                            component.InvokeFixedUpdate();
-                            break;
-                        case ComponentHooks.Update:
-                            component.InvokeUpdate();
-                            break;
-                        default:
-                            component.InvokeLateUpdate();
-                            break;
-                    }
-                }
-#pragma warning disable CA1031
-                catch (Exception ex)
-                {
-                    EngineLog.Exception(new InvalidOperationException($"{component.GetType().Name} on '{SafeName(component)}' threw in {hook}: {ex.Message}", ex));
-                }
-#pragma warning restore CA1031
             }
         }
         finally
@@ -358,40 +335,43 @@ internal sealed class ComponentLifecycle
         {
             for (var i = 0; i < list.Count; i++)
             {
-                var component = list[i];
-                if (component is null)
+                if (list[i] is { } component)
                 {
-                    continue;
+                    var start = LoopProfile.Begin();
+                    Call(component, hook);
+                    LoopProfile.End(kind, component.GetType(), start);
                 }
-
-                var start = LoopProfile.Begin();
-                try
-                {
-                    switch (hook)
-                    {
-                        case ComponentHooks.FixedUpdate:
-                            component.InvokeFixedUpdate();
-                            break;
-                        case ComponentHooks.Update:
-                            component.InvokeUpdate();
-                            break;
-                        default:
-                            component.InvokeLateUpdate();
-                            break;
-                    }
-                }
-#pragma warning disable CA1031
-                catch (Exception ex)
-                {
-                    EngineLog.Exception(new InvalidOperationException($"{component.GetType().Name} on '{SafeName(component)}' threw in {hook}: {ex.Message}", ex));
-                }
-#pragma warning restore CA1031
-                LoopProfile.End(kind, component.GetType(), start);
             }
         }
         finally
         {
             list.EndWalk();
         }
+    }
+
+    /// <summary>Runs one loop call-in; a component that throws is logged and the walk goes on.</summary>
+    private static void Call(Component component, ComponentHooks hook)
+    {
+        try
+        {
+            switch (hook)
+            {
+                case ComponentHooks.FixedUpdate:
+                    component.InvokeFixedUpdate();
+                    break;
+                case ComponentHooks.Update:
+                    component.InvokeUpdate();
+                    break;
+                default:
+                    component.InvokeLateUpdate();
+                    break;
+            }
+        }
+#pragma warning disable CA1031
+        catch (Exception ex)
+        {
+            EngineLog.Exception(new InvalidOperationException($"{component.GetType().Name} on '{SafeName(component)}' threw in {hook}: {ex.Message}", ex));
+        }
+#pragma warning restore CA1031
     }
 }
