@@ -15,6 +15,7 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly List<IDynamicTreeProxy> _overlapCandidates = [];
+    private int[] _rayStack = new int[64];
     private SphereShape? _overlapSphere;
     private int _queryMask;
     private bool _queryTriggers;
@@ -51,6 +52,26 @@ public sealed partial class PhysicsWorld
         hit = new RaycastHit(shape.Owner, point, SafeUnit(normal), lambda);
         DrawQuery(origin, point, Color.Red);
         return true;
+    }
+
+    /// <summary>
+    /// Whether <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggers, PhysicsBody)"/> with the
+    /// same arguments would hit something: the same filters, the same shapes and the same tree boxes, but it stops at
+    /// the first accepted collider instead of looking on for the nearest one. For callers that count hits and never
+    /// read them. Allocates nothing once its walk stack has grown to the tree's depth.
+    /// </summary>
+    public bool RaycastAny(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore, PhysicsBody? ignoreBody = null)
+    {
+        if (!PrepareQuery(ref direction, ref maxDistance, layerMask, triggers, ignoreBody))
+        {
+            return false;
+        }
+
+        var found = AnyRayHit(origin, direction, maxDistance);
+        _queryIgnoredBody = null;
+        DrawQuery(origin, origin + (direction * FiniteLength(maxDistance)), found ? Color.Red : Color.Yellow);
+        return found;
     }
 
     /// <summary>Shorthand for <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggers, PhysicsBody)"/> without the hit.</summary>
@@ -179,6 +200,68 @@ public sealed partial class PhysicsWorld
         }
 
         return added;
+    }
+
+    /// <summary>
+    /// The tree walk of the solver's nearest-hit ray query with the same box tests (children's boxes against the full
+    /// ray length) and the same leaf test, returning at the first leaf whose shape the ray enters within the length.
+    /// Until a first hit the nearest-hit walk prunes nothing more than this one does, so both agree on whether there
+    /// is a hit.
+    /// </summary>
+    private bool AnyRayHit(JVector origin, JVector direction, float maxLambda)
+    {
+        var tree = _world.DynamicTree;
+        var root = tree.Root;
+        if (root == -1)
+        {
+            return false;
+        }
+
+        var nodes = tree.Nodes;
+        var stack = _rayStack;
+        var count = 0;
+        stack[count++] = root;
+        while (count > 0)
+        {
+            ref readonly var node = ref nodes[stack[--count]];
+            if (node.IsLeaf)
+            {
+                var proxy = node.Proxy;
+                if (proxy is not IRayCastable castable || !Accepts(proxy))
+                {
+                    continue;
+                }
+
+                if (castable.RayCast(origin, direction, out _, out var lambda) && lambda < maxLambda && lambda > 0f)
+                {
+                    return true;
+                }
+
+                continue;
+            }
+
+            var left = node.Left;
+            var right = node.Right;
+            var leftHit = nodes[left].ExpandedBox.RayIntersect(origin, direction, out var leftEnter) && !(leftEnter > maxLambda);
+            var rightHit = nodes[right].ExpandedBox.RayIntersect(origin, direction, out var rightEnter) && !(rightEnter > maxLambda);
+            if (count + 2 > stack.Length)
+            {
+                Array.Resize(ref _rayStack, stack.Length * 2);
+                stack = _rayStack;
+            }
+
+            if (leftHit)
+            {
+                stack[count++] = left;
+            }
+
+            if (rightHit)
+            {
+                stack[count++] = right;
+            }
+        }
+
+        return false;
     }
 
     private static Vector3 SafeUnit(Vector3 v)

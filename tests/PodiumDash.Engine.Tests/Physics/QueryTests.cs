@@ -86,6 +86,53 @@ public sealed class QueryTests : IDisposable
         Assert.Equal("ground", hit.Collider!.Name);
     }
 
+    [Theory]
+    [InlineData(PhysicsWorld.AllLayers, QueryTriggers.Ignore, false)]
+    [InlineData(PhysicsWorld.AllLayers, QueryTriggers.Collide, false)]
+    [InlineData(1 << Ground, QueryTriggers.Collide, false)]
+    [InlineData(1 << Ramp, QueryTriggers.Ignore, false)]
+    [InlineData(PhysicsWorld.AllLayers, QueryTriggers.Ignore, true)]
+    public void An_any_hit_ray_agrees_with_the_nearest_hit_ray(int mask, QueryTriggers triggers, bool ignoreCar)
+    {
+        // Rays that start inside, above, beside and below the colliders, with lengths that stop short, touch and reach.
+        var car = _scene.Box("car", new Vector3(5, 3, 0), Vector3.One);
+        car.UseGravity = false;
+        for (var i = 0; i < 12; i++)
+        {
+            _scene.Platform($"step{i}", new Vector3(-8 + (i * 1.5f), 0.25f + (i * 0.2f), 4), new Vector3(1, 0.5f, 1), i % 2 == 0 ? Ground : Ramp);
+        }
+
+        _scene.Steps(1);
+        var ignored = ignoreCar ? car : null;
+        Vector3[] directions = [-Vector3.UnitY, new Vector3(0.3f, -1f, 0.1f), Vector3.UnitX, new Vector3(-1f, -0.5f, 0.2f), Vector3.UnitY];
+        float[] lengths = [0.5f, 2f, 7.9f, 8f, 50f, float.PositiveInfinity];
+        var checkedHits = 0;
+        for (var x = -10f; x <= 10f; x += 2.5f)
+        {
+            for (var y = -1f; y <= 10f; y += 1.75f)
+            {
+                for (var z = -2f; z <= 5f; z += 3.5f)
+                {
+                    var origin = new Vector3(x, y, z);
+                    foreach (var direction in directions)
+                    {
+                        foreach (var length in lengths)
+                        {
+                            var nearest = _scene.World.Raycast(origin, direction, out _, length, mask, triggers, ignored);
+                            var any = _scene.World.RaycastAny(origin, direction, length, mask, triggers, ignored);
+                            Assert.True(nearest == any, $"from {origin} along {direction} for {length}: nearest {nearest}, any {any}");
+                            checkedHits += nearest ? 1 : 0;
+                        }
+                    }
+                }
+            }
+        }
+
+        Assert.True(checkedHits > 10, $"only {checkedHits} rays hit anything");
+        Assert.False(_scene.World.RaycastAny(new Vector3(0, 10, 0), Vector3.Zero, 20f));
+        Assert.False(_scene.World.RaycastAny(new Vector3(0, 10, 0), -Vector3.UnitY, 0f));
+    }
+
     [Fact]
     public void A_sphere_cast_reports_the_surface_point_and_the_centre_distance()
     {
