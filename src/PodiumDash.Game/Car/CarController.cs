@@ -579,7 +579,7 @@ public sealed partial class CarController : Component
                 continue;
             }
 
-            if (World.Raycast(wheel.Position, -Vector3.UnitY, out _, RampCheckDistance, _rampLayer, QueryTriggers.Ignore, Rigidbody))
+            if (World.RaycastAny(wheel.Position, -Vector3.UnitY, RampCheckDistance, _rampLayer, QueryTriggers.Ignore, Rigidbody))
             {
                 FixPosition();
                 return;

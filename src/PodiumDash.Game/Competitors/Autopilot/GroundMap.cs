@@ -69,7 +69,7 @@ public sealed class GroundMap
         {
             var cellCenter = _origin + (new Vector2((int)fx + 0.5f, (int)fz + 0.5f) * CellSize);
             Probes++;
-            var hit = PhysicsWorld.Current.Raycast(new Vector3(cellCenter.X, _probeHeight, cellCenter.Y), -Vector3.UnitY, out _, ProbeLength, _mask, QueryTriggers.Ignore, _ignore);
+            var hit = PhysicsWorld.Current.RaycastAny(new Vector3(cellCenter.X, _probeHeight, cellCenter.Y), -Vector3.UnitY, ProbeLength, _mask, QueryTriggers.Ignore, _ignore);
             known = hit ? (sbyte)1 : (sbyte)-1;
             _cells[index] = known;
         }
