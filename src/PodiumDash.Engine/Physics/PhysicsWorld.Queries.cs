@@ -232,7 +232,13 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                if (castable.RayCast(origin, direction, out _, out var lambda) && lambda < maxLambda && lambda > 0f)
+                var clear = proxy is ColliderOffsetShape offset ? ClearBoxRay(offset, origin, direction, maxLambda) : 0;
+                if (clear > 0)
+                {
+                    return true;
+                }
+
+                if (clear == 0 && castable.RayCast(origin, direction, out _, out var lambda) && lambda < maxLambda && lambda > 0f)
                 {
                     return true;
                 }
@@ -250,6 +256,14 @@ public sealed partial class PhysicsWorld
                 stack = _rayStack;
             }
 
+            // The nearer child is looked at first: it is the likelier to end the walk.
+            if (leftHit && rightHit && leftEnter < rightEnter)
+            {
+                stack[count++] = right;
+                stack[count++] = left;
+                continue;
+            }
+
             if (leftHit)
             {
                 stack[count++] = left;
@@ -262,6 +276,129 @@ public sealed partial class PhysicsWorld
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// A ray against a box placed off its body, worked out exactly in the box's frame, for the cases that are plain:
+    /// +1 when the ray enters a face well inside its edges, clearly after its start and clearly before
+    /// <paramref name="maxLambda"/>; −1 when it passes the box by a clear gap or the box lies behind it; 0 otherwise.
+    /// The solver's own ray test (an iterative one, accurate to a tenth of a millimetre) agrees on the plain cases;
+    /// the others are left to it.
+    /// </summary>
+    private static int ClearBoxRay(ColliderOffsetShape shape, JVector origin, JVector direction, float maxLambda)
+    {
+        const float margin = 1e-3f;
+        const float steep = 0.05f;
+        if (shape.OriginalShape is not BoxShape box || shape.RigidBody is not { } rigid)
+        {
+            return 0;
+        }
+
+        // Into the body's frame as the solver's test does, then into the box's (its placement is a rotation).
+        ref var data = ref rigid.Data;
+        var bodyOrigin = JVector.ConjugatedTransform(origin - data.Position, data.Orientation);
+        var bodyDirection = JVector.ConjugatedTransform(direction, data.Orientation);
+        var m = shape.Transformation;
+        var o = bodyOrigin - shape.Translation;
+        var localOrigin = new Vector3(
+            (m.M11 * o.X) + (m.M21 * o.Y) + (m.M31 * o.Z),
+            (m.M12 * o.X) + (m.M22 * o.Y) + (m.M32 * o.Z),
+            (m.M13 * o.X) + (m.M23 * o.Y) + (m.M33 * o.Z));
+        var d = bodyDirection;
+        var localDirection = new Vector3(
+            (m.M11 * d.X) + (m.M21 * d.Y) + (m.M31 * d.Z),
+            (m.M12 * d.X) + (m.M22 * d.Y) + (m.M32 * d.Z),
+            (m.M13 * d.X) + (m.M23 * d.Y) + (m.M33 * d.Z));
+        var half = (Vector3)box.Size * 0.5f;
+
+        // A clear miss: the line passes outside the box grown by the margin, or that box lies wholly behind the start.
+        if (!Slab(localOrigin, localDirection, half + new Vector3(margin), out var outerEnter, out var outerExit, out _)
+            || outerEnter > outerExit || outerExit < 0f)
+        {
+            return -1;
+        }
+
+        // A clear hit: from outside, into the box shrunk by the margin, through a face met steeply enough.
+        var inner = half - new Vector3(margin);
+        if (!(inner.X > 0f && inner.Y > 0f && inner.Z > 0f)
+            || !Slab(localOrigin, localDirection, half, out var enter, out var exit, out var faceAxis)
+            || !(enter < exit) || faceAxis < 0)
+        {
+            return 0;
+        }
+
+        var along = MathF.Abs(faceAxis switch { 0 => localDirection.X, 1 => localDirection.Y, _ => localDirection.Z });
+        if (!(along > steep) || !(enter * along > margin) || !(enter < maxLambda - margin))
+        {
+            return 0;
+        }
+
+        var point = localOrigin + (localDirection * enter);
+        for (var axis = 0; axis < 3; axis++)
+        {
+            if (axis == faceAxis)
+            {
+                continue;
+            }
+
+            var value = axis switch { 0 => point.X, 1 => point.Y, _ => point.Z };
+            var limit = axis switch { 0 => inner.X, 1 => inner.Y, _ => inner.Z };
+            if (!(MathF.Abs(value) < limit))
+            {
+                return 0;
+            }
+        }
+
+        return 1;
+    }
+
+    /// <summary>
+    /// Slab test of a line against a box round the origin: where it enters and leaves (along the direction), and the
+    /// axis whose faces it enters by last (−1 when the start is inside every slab). False for a direction lying in a
+    /// face's plane with the start outside that slab (no crossing), and for directions too flat to trust.
+    /// </summary>
+    private static bool Slab(Vector3 origin, Vector3 direction, Vector3 half, out float enter, out float exit, out int faceAxis)
+    {
+        enter = float.NegativeInfinity;
+        exit = float.PositiveInfinity;
+        faceAxis = -1;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = axis switch { 0 => origin.X, 1 => origin.Y, _ => origin.Z };
+            var d = axis switch { 0 => direction.X, 1 => direction.Y, _ => direction.Z };
+            var h = axis switch { 0 => half.X, 1 => half.Y, _ => half.Z };
+            if (MathF.Abs(d) < 1e-6f)
+            {
+                if (o < -h || o > h)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t0 = (-h - o) / d;
+            var t1 = (h - o) / d;
+            if (t0 > t1)
+            {
+                (t0, t1) = (t1, t0);
+            }
+
+            if (t0 > enter)
+            {
+                enter = t0;
+                faceAxis = axis;
+            }
+
+            exit = MathF.Min(exit, t1);
+        }
+
+        if (enter < 0f)
+        {
+            faceAxis = -1;
+        }
+
+        return true;
     }
 
     private static Vector3 SafeUnit(Vector3 v)

@@ -134,6 +134,81 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
+    public void An_any_hit_ray_agrees_with_the_nearest_hit_ray_on_turned_and_offset_boxes_and_their_edges()
+    {
+        // Boxes placed off their objects (a centre, a turned child, a turned body) hit by rays aimed at their faces,
+        // edges and corners, a hair inside and outside them, from near and far, with lengths ending around the surface.
+        var boxes = new List<(BoxCollider Box, Vector3 Size)>();
+        for (var i = 0; i < 6; i++)
+        {
+            var obj = new SceneObject($"turned{i}") { Layer = Ground };
+            obj.Transform.Position = new Vector3(-12 + (i * 5f), 2f + (i * 0.3f), -6f);
+            obj.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.3f * i, 0.05f * i, -0.04f * i);
+            var box = obj.AddComponent<BoxCollider>();
+            box.Size = new Vector3(2f + (i * 0.4f), 0.5f + (i * 0.1f), 1.5f);
+            box.Center = new Vector3(0.2f * i, -0.1f, 0.3f);
+            boxes.Add((box, box.Size));
+        }
+
+        var parent = new SceneObject("parent") { Layer = Ground };
+        parent.Transform.Position = new Vector3(6f, 3f, 6f);
+        parent.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var child = new SceneObject("child") { Layer = Ground };
+        child.Transform.SetParent(parent.Transform, false);
+        child.Transform.LocalPosition = new Vector3(1f, 0.5f, 0f);
+        child.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.2f);
+        var childBox = child.AddComponent<BoxCollider>();
+        childBox.Size = new Vector3(1.2f, 0.4f, 2f);
+        boxes.Add((childBox, childBox.Size));
+        var body = parent.AddComponent<PhysicsBody>();
+        body.UseGravity = false;
+        _scene.Steps(2);
+
+        var random = new Random(11);
+        var checkedRays = 0;
+        var hits = 0;
+        foreach (var (box, size) in boxes)
+        {
+            var transform = box.Transform;
+            for (var n = 0; n < 400; n++)
+            {
+                // A point on the box's surface (a face, or snapped onto an edge or a corner), nudged by up to a few
+                // tenths of a millimetre or a few centimetres.
+                var local = new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * size;
+                var snap = random.Next(4);
+                for (var axis = 0; axis < 3 && axis < snap + 1; axis++)
+                {
+                    var which = random.Next(3);
+                    var edge = (random.Next(2) == 0 ? -0.5f : 0.5f) * size[which];
+                    local[which] = edge;
+                }
+
+                var nudge = random.Next(3) switch { 0 => 3e-4f, 1 => 3e-3f, _ => 0.05f };
+                local += new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f) * (2f * nudge);
+                var target = transform.TransformPoint(box.Center + local);
+                var direction = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, -1f - random.NextSingle(), random.NextSingle() - 0.5f));
+                if (random.Next(4) == 0)
+                {
+                    direction = Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, random.NextSingle() - 0.5f, random.NextSingle() - 0.5f));
+                }
+
+                var distance = 0.002f + (random.NextSingle() * (random.Next(2) == 0 ? 0.05f : 4f));
+                var origin = target - (direction * distance);
+                foreach (var length in (ReadOnlySpan<float>)[distance - 2e-4f, distance, distance + 2e-4f, distance + 0.5f, 50f])
+                {
+                    var nearest = _scene.World.Raycast(origin, direction, out _, length, 1 << Ground);
+                    var any = _scene.World.RaycastAny(origin, direction, length, 1 << Ground);
+                    Assert.True(nearest == any, $"{box.Name}: from {origin} along {direction} for {length}: nearest {nearest}, any {any}");
+                    checkedRays++;
+                    hits += nearest ? 1 : 0;
+                }
+            }
+        }
+
+        Assert.True(hits > checkedRays / 4 && hits < checkedRays, $"{hits} of {checkedRays} rays hit");
+    }
+
+    [Fact]
     public void A_sphere_cast_reports_the_surface_point_and_the_centre_distance()
     {
         Assert.True(_scene.World.SphereCast(new Vector3(5, 10, 0), 0.5f, -Vector3.UnitY, out var hit, 20f, 1 << Ground));
