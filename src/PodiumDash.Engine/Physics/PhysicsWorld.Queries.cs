@@ -16,6 +16,10 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly List<IDynamicTreeProxy> _overlapCandidates = [];
     private int[] _rayStack = new int[64];
+    private readonly List<RayCandidates> _rayCandidates = [];
+
+    // Bumped whenever a shape enters or leaves the tree (a layer change rebuilds the shape, so it bumps too).
+    private long _shapeVersion;
     private SphereShape? _overlapSphere;
     private int _queryMask;
     private bool _queryTriggers;
@@ -218,6 +222,11 @@ public sealed partial class PhysicsWorld
         }
 
         var nodes = tree.Nodes;
+        if (CandidatesFor(_queryMask) is { } candidates)
+        {
+            return AnyCandidateHit(candidates, nodes, root, origin, direction, maxLambda);
+        }
+
         var stack = _rayStack;
         var count = 0;
         stack[count++] = root;
@@ -277,6 +286,103 @@ public sealed partial class PhysicsWorld
 
         return false;
     }
+
+    /// <summary>
+    /// The colliders in the tree on the layers of <paramref name="mask"/>, kept per mask until a shape enters or leaves
+    /// the tree; null when there are too many for testing them one by one to beat the tree walk.
+    /// </summary>
+    private List<Collider>? CandidatesFor(int mask)
+    {
+        const int most = 32;
+        RayCandidates? entry = null;
+        for (var i = 0; i < _rayCandidates.Count; i++)
+        {
+            if (_rayCandidates[i].Mask == mask)
+            {
+                entry = _rayCandidates[i];
+                break;
+            }
+        }
+
+        if (entry is null)
+        {
+            if (_rayCandidates.Count >= 8)
+            {
+                return null;
+            }
+
+            entry = new RayCandidates(mask);
+            _rayCandidates.Add(entry);
+        }
+
+        if (entry.Version != _shapeVersion)
+        {
+            entry.Version = _shapeVersion;
+            entry.Colliders.Clear();
+            entry.TooMany = false;
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                var collider = _colliders[i];
+                if (collider.InWorld && collider.Shape is not null && (mask & (1 << collider.SceneObject.Layer)) != 0)
+                {
+                    entry.Colliders.Add(collider);
+                }
+            }
+
+            entry.TooMany = entry.Colliders.Count > most;
+        }
+
+        return entry.TooMany ? null : entry.Colliders;
+    }
+
+    /// <summary>
+    /// <see cref="AnyRayHit"/> over the colliders of the query's layers: a collider counts when the tree walk would reach
+    /// its leaf (the box of the leaf and of each node above it but the root let the ray through within the length) and
+    /// the ray enters its shape. The leaf's own box and the shape are tested first; the nodes above only for a hit.
+    /// </summary>
+    private bool AnyCandidateHit(List<Collider> candidates, ReadOnlySpan<DynamicTree.Node> nodes, int root, JVector origin, JVector direction, float maxLambda)
+    {
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var proxy = (IDynamicTreeProxy)candidates[i].Shape!;
+            if (proxy is not IRayCastable castable || !Accepts(proxy))
+            {
+                continue;
+            }
+
+            var leaf = proxy.NodePtr;
+            if (leaf != root && !Passes(nodes[leaf], origin, direction, maxLambda))
+            {
+                continue;
+            }
+
+            var clear = proxy is ColliderOffsetShape offset ? ClearBoxRay(offset, origin, direction, maxLambda) : 0;
+            if (clear < 0 || (clear == 0 && !(castable.RayCast(origin, direction, out _, out var lambda) && lambda < maxLambda && lambda > 0f)))
+            {
+                continue;
+            }
+
+            var reached = true;
+            for (var node = leaf == root ? root : nodes[leaf].Parent; node != root; node = nodes[node].Parent)
+            {
+                if (!Passes(nodes[node], origin, direction, maxLambda))
+                {
+                    reached = false;
+                    break;
+                }
+            }
+
+            if (reached)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Passes(in DynamicTree.Node node, JVector origin, JVector direction, float maxLambda) =>
+        node.ExpandedBox.RayIntersect(origin, direction, out var enter) && !(enter > maxLambda);
 
     /// <summary>
     /// A ray against a box placed off its body, worked out exactly in the box's frame, for the cases that are plain:
@@ -457,5 +563,16 @@ public sealed partial class PhysicsWorld
     private static class ColliderIdOrder
     {
         public static readonly Comparison<Collider> Comparison = static (x, y) => x.Id.CompareTo(y.Id);
+    }
+
+    private sealed class RayCandidates(int mask)
+    {
+        public int Mask { get; } = mask;
+
+        public long Version { get; set; } = -1;
+
+        public bool TooMany { get; set; }
+
+        public List<Collider> Colliders { get; } = [];
     }
 }

@@ -87,19 +87,23 @@ public sealed class QueryTests : IDisposable
     }
 
     [Theory]
-    [InlineData(PhysicsWorld.AllLayers, QueryTriggers.Ignore, false)]
-    [InlineData(PhysicsWorld.AllLayers, QueryTriggers.Collide, false)]
-    [InlineData(1 << Ground, QueryTriggers.Collide, false)]
-    [InlineData(1 << Ramp, QueryTriggers.Ignore, false)]
-    [InlineData(PhysicsWorld.AllLayers, QueryTriggers.Ignore, true)]
-    public void An_any_hit_ray_agrees_with_the_nearest_hit_ray(int mask, QueryTriggers triggers, bool ignoreCar)
+    [InlineData(PhysicsWorld.AllLayers, QueryTriggers.Ignore, false, 12)]
+    [InlineData(PhysicsWorld.AllLayers, QueryTriggers.Collide, false, 12)]
+    [InlineData(1 << Ground, QueryTriggers.Collide, false, 12)]
+    [InlineData(1 << Ramp, QueryTriggers.Ignore, false, 12)]
+    [InlineData(PhysicsWorld.AllLayers, QueryTriggers.Ignore, true, 12)]
+    [InlineData(PhysicsWorld.AllLayers, QueryTriggers.Ignore, false, 60)]
+    [InlineData(1 << Ground, QueryTriggers.Ignore, true, 60)]
+    public void An_any_hit_ray_agrees_with_the_nearest_hit_ray(int mask, QueryTriggers triggers, bool ignoreCar, int steps)
     {
-        // Rays that start inside, above, beside and below the colliders, with lengths that stop short, touch and reach.
+        // Rays that start inside, above, beside and below the colliders, with lengths that stop short, touch and reach;
+        // with few colliders on the asked layers (tested one by one) and with many (the tree walked).
         var car = _scene.Box("car", new Vector3(5, 3, 0), Vector3.One);
         car.UseGravity = false;
-        for (var i = 0; i < 12; i++)
+        for (var i = 0; i < steps; i++)
         {
-            _scene.Platform($"step{i}", new Vector3(-8 + (i * 1.5f), 0.25f + (i * 0.2f), 4), new Vector3(1, 0.5f, 1), i % 2 == 0 ? Ground : Ramp);
+            var row = i / 15;
+            _scene.Platform($"step{i}", new Vector3(-8 + ((i % 15) * 1.5f), 0.25f + ((i % 15) * 0.2f), 4 - (row * 2.2f)), new Vector3(1, 0.5f, 1), i % 2 == 0 ? Ground : Ramp);
         }
 
         _scene.Steps(1);
@@ -131,6 +135,24 @@ public sealed class QueryTests : IDisposable
         Assert.True(checkedHits > 10, $"only {checkedHits} rays hit anything");
         Assert.False(_scene.World.RaycastAny(new Vector3(0, 10, 0), Vector3.Zero, 20f));
         Assert.False(_scene.World.RaycastAny(new Vector3(0, 10, 0), -Vector3.UnitY, 0f));
+    }
+
+    [Fact]
+    public void An_any_hit_ray_sees_colliders_added_moved_to_other_layers_and_switched_off_since_the_last_ray()
+    {
+        var from = new Vector3(30, 5, 30);
+        Assert.False(_scene.World.RaycastAny(from, -Vector3.UnitY, 10f, 1 << Ground));
+        var late = _scene.Platform("late", new Vector3(30, 0, 30), new Vector3(2, 1, 2), Ground);
+        Assert.True(_scene.World.RaycastAny(from, -Vector3.UnitY, 10f, 1 << Ground));
+        late.SceneObject.Layer = Ramp;
+        Assert.False(_scene.World.RaycastAny(from, -Vector3.UnitY, 10f, 1 << Ground));
+        Assert.True(_scene.World.RaycastAny(from, -Vector3.UnitY, 10f, 1 << Ramp));
+        late.Enabled = false;
+        Assert.False(_scene.World.RaycastAny(from, -Vector3.UnitY, 10f, 1 << Ramp));
+        late.Enabled = true;
+        late.IsTrigger = true;
+        Assert.False(_scene.World.RaycastAny(from, -Vector3.UnitY, 10f, 1 << Ramp));
+        Assert.True(_scene.World.RaycastAny(from, -Vector3.UnitY, 10f, 1 << Ramp, QueryTriggers.Collide));
     }
 
     [Fact]
