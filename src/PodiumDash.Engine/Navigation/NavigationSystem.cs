@@ -415,9 +415,19 @@ public sealed class NavigationSystem : IDisposable
     {
         var p = mesh.PolygonAt(polygon);
         var travel = velocity.Length() * dt;
+
+        // A border whose box, grown by the reach and a centimetre, leaves the point outside is further away than the
+        // reach however the distance rounds: it is passed over without the closest-point sum.
+        var clear = margin + travel + 1e-3f + 0.01f;
         for (var b = p.FirstBorder; b < p.FirstBorder + p.BorderCount; b++)
         {
             var border = mesh.BorderAt(b);
+            if (at.X < MathF.Min(border.A.X, border.B.X) - clear || at.X > MathF.Max(border.A.X, border.B.X) + clear
+                || at.Y < MathF.Min(border.A.Z, border.B.Z) - clear || at.Y > MathF.Max(border.A.Z, border.B.Z) + clear)
+            {
+                continue;
+            }
+
             var closest = NavigationMesh.ClosestOnSegmentXZ(border.A, border.B, new Vector3(at.X, 0f, at.Y));
             var away = at - new Vector2(closest.X, closest.Z);
             var distance = away.Length();

@@ -15,6 +15,11 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly List<IDynamicTreeProxy> _overlapCandidates = [];
+    private int[] _rayStack = new int[64];
+    private readonly List<RayCandidates> _rayCandidates = [];
+
+    // Bumped whenever a shape enters or leaves the tree (a layer change rebuilds the shape, so it bumps too).
+    private long _shapeVersion;
     private SphereShape? _overlapSphere;
     private int _queryMask;
     private bool _queryTriggers;
@@ -51,6 +56,26 @@ public sealed partial class PhysicsWorld
         hit = new RaycastHit(shape.Owner, point, SafeUnit(normal), lambda);
         DrawQuery(origin, point, Color.Red);
         return true;
+    }
+
+    /// <summary>
+    /// Whether <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggers, PhysicsBody)"/> with the
+    /// same arguments would hit something: the same filters, the same shapes and the same tree boxes, but it stops at
+    /// the first accepted collider instead of looking on for the nearest one. For callers that count hits and never
+    /// read them. Allocates nothing once its walk stack has grown to the tree's depth.
+    /// </summary>
+    public bool RaycastAny(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, QueryTriggers triggers = QueryTriggers.Ignore, PhysicsBody? ignoreBody = null)
+    {
+        if (!PrepareQuery(ref direction, ref maxDistance, layerMask, triggers, ignoreBody))
+        {
+            return false;
+        }
+
+        var found = AnyRayHit(origin, direction, maxDistance);
+        _queryIgnoredBody = null;
+        DrawQuery(origin, origin + (direction * FiniteLength(maxDistance)), found ? Color.Red : Color.Yellow);
+        return found;
     }
 
     /// <summary>Shorthand for <see cref="Raycast(Vector3, Vector3, out RaycastHit, float, int, QueryTriggers, PhysicsBody)"/> without the hit.</summary>
@@ -181,6 +206,307 @@ public sealed partial class PhysicsWorld
         return added;
     }
 
+    /// <summary>
+    /// The tree walk of the solver's nearest-hit ray query with the same box tests (children's boxes against the full
+    /// ray length) and the same leaf test, returning at the first leaf whose shape the ray enters within the length.
+    /// Until a first hit the nearest-hit walk prunes nothing more than this one does, so both agree on whether there
+    /// is a hit.
+    /// </summary>
+    private bool AnyRayHit(JVector origin, JVector direction, float maxLambda)
+    {
+        var tree = _world.DynamicTree;
+        var root = tree.Root;
+        if (root == -1)
+        {
+            return false;
+        }
+
+        var nodes = tree.Nodes;
+        if (CandidatesFor(_queryMask) is { } candidates)
+        {
+            return AnyCandidateHit(candidates, nodes, root, origin, direction, maxLambda);
+        }
+
+        var stack = _rayStack;
+        var count = 0;
+        stack[count++] = root;
+        while (count > 0)
+        {
+            ref readonly var node = ref nodes[stack[--count]];
+            if (node.IsLeaf)
+            {
+                var proxy = node.Proxy;
+                if (proxy is not IRayCastable castable || !Accepts(proxy))
+                {
+                    continue;
+                }
+
+                var clear = proxy is ColliderOffsetShape offset ? ClearBoxRay(offset, origin, direction, maxLambda) : 0;
+                if (clear > 0)
+                {
+                    return true;
+                }
+
+                if (clear == 0 && castable.RayCast(origin, direction, out _, out var lambda) && lambda < maxLambda && lambda > 0f)
+                {
+                    return true;
+                }
+
+                continue;
+            }
+
+            var left = node.Left;
+            var right = node.Right;
+            var leftHit = nodes[left].ExpandedBox.RayIntersect(origin, direction, out var leftEnter) && !(leftEnter > maxLambda);
+            var rightHit = nodes[right].ExpandedBox.RayIntersect(origin, direction, out var rightEnter) && !(rightEnter > maxLambda);
+            if (count + 2 > stack.Length)
+            {
+                Array.Resize(ref _rayStack, stack.Length * 2);
+                stack = _rayStack;
+            }
+
+            // The nearer child is looked at first: it is the likelier to end the walk.
+            if (leftHit && rightHit && leftEnter < rightEnter)
+            {
+                stack[count++] = right;
+                stack[count++] = left;
+                continue;
+            }
+
+            if (leftHit)
+            {
+                stack[count++] = left;
+            }
+
+            if (rightHit)
+            {
+                stack[count++] = right;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// The colliders in the tree on the layers of <paramref name="mask"/>, kept per mask until a shape enters or leaves
+    /// the tree; null when there are too many for testing them one by one to beat the tree walk.
+    /// </summary>
+    private List<Collider>? CandidatesFor(int mask)
+    {
+        const int most = 32;
+        RayCandidates? entry = null;
+        for (var i = 0; i < _rayCandidates.Count; i++)
+        {
+            if (_rayCandidates[i].Mask == mask)
+            {
+                entry = _rayCandidates[i];
+                break;
+            }
+        }
+
+        if (entry is null)
+        {
+            if (_rayCandidates.Count >= 8)
+            {
+                return null;
+            }
+
+            entry = new RayCandidates(mask);
+            _rayCandidates.Add(entry);
+        }
+
+        if (entry.Version != _shapeVersion)
+        {
+            entry.Version = _shapeVersion;
+            entry.Colliders.Clear();
+            entry.TooMany = false;
+            for (var i = 0; i < _colliders.Count; i++)
+            {
+                var collider = _colliders[i];
+                if (collider.InWorld && collider.Shape is not null && (mask & (1 << collider.SceneObject.Layer)) != 0)
+                {
+                    entry.Colliders.Add(collider);
+                }
+            }
+
+            entry.TooMany = entry.Colliders.Count > most;
+        }
+
+        return entry.TooMany ? null : entry.Colliders;
+    }
+
+    /// <summary>
+    /// <see cref="AnyRayHit"/> over the colliders of the query's layers: a collider counts when the tree walk would reach
+    /// its leaf (the box of the leaf and of each node above it but the root let the ray through within the length) and
+    /// the ray enters its shape. The leaf's own box and the shape are tested first; the nodes above only for a hit.
+    /// </summary>
+    private bool AnyCandidateHit(List<Collider> candidates, ReadOnlySpan<DynamicTree.Node> nodes, int root, JVector origin, JVector direction, float maxLambda)
+    {
+        for (var i = 0; i < candidates.Count; i++)
+        {
+            var proxy = (IDynamicTreeProxy)candidates[i].Shape!;
+            if (proxy is not IRayCastable castable || !Accepts(proxy))
+            {
+                continue;
+            }
+
+            var leaf = proxy.NodePtr;
+            if (leaf != root && !Passes(nodes[leaf], origin, direction, maxLambda))
+            {
+                continue;
+            }
+
+            var clear = proxy is ColliderOffsetShape offset ? ClearBoxRay(offset, origin, direction, maxLambda) : 0;
+            if (clear < 0 || (clear == 0 && !(castable.RayCast(origin, direction, out _, out var lambda) && lambda < maxLambda && lambda > 0f)))
+            {
+                continue;
+            }
+
+            var reached = true;
+            for (var node = leaf == root ? root : nodes[leaf].Parent; node != root; node = nodes[node].Parent)
+            {
+                if (!Passes(nodes[node], origin, direction, maxLambda))
+                {
+                    reached = false;
+                    break;
+                }
+            }
+
+            if (reached)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Passes(in DynamicTree.Node node, JVector origin, JVector direction, float maxLambda) =>
+        node.ExpandedBox.RayIntersect(origin, direction, out var enter) && !(enter > maxLambda);
+
+    /// <summary>
+    /// A ray against a box placed off its body, worked out exactly in the box's frame, for the cases that are plain:
+    /// +1 when the ray enters a face well inside its edges, clearly after its start and clearly before
+    /// <paramref name="maxLambda"/>; −1 when it passes the box by a clear gap or the box lies behind it; 0 otherwise.
+    /// The solver's own ray test (an iterative one, accurate to a tenth of a millimetre) agrees on the plain cases;
+    /// the others are left to it.
+    /// </summary>
+    private static int ClearBoxRay(ColliderOffsetShape shape, JVector origin, JVector direction, float maxLambda)
+    {
+        const float margin = 1e-3f;
+        const float steep = 0.05f;
+        if (shape.OriginalShape is not BoxShape box || shape.RigidBody is not { } rigid)
+        {
+            return 0;
+        }
+
+        // Into the body's frame as the solver's test does, then into the box's (its placement is a rotation).
+        ref var data = ref rigid.Data;
+        var bodyOrigin = JVector.ConjugatedTransform(origin - data.Position, data.Orientation);
+        var bodyDirection = JVector.ConjugatedTransform(direction, data.Orientation);
+        var m = shape.Transformation;
+        var o = bodyOrigin - shape.Translation;
+        var localOrigin = new Vector3(
+            (m.M11 * o.X) + (m.M21 * o.Y) + (m.M31 * o.Z),
+            (m.M12 * o.X) + (m.M22 * o.Y) + (m.M32 * o.Z),
+            (m.M13 * o.X) + (m.M23 * o.Y) + (m.M33 * o.Z));
+        var d = bodyDirection;
+        var localDirection = new Vector3(
+            (m.M11 * d.X) + (m.M21 * d.Y) + (m.M31 * d.Z),
+            (m.M12 * d.X) + (m.M22 * d.Y) + (m.M32 * d.Z),
+            (m.M13 * d.X) + (m.M23 * d.Y) + (m.M33 * d.Z));
+        var half = (Vector3)box.Size * 0.5f;
+
+        // A clear miss: the line passes outside the box grown by the margin, or that box lies wholly behind the start.
+        if (!Slab(localOrigin, localDirection, half + new Vector3(margin), out var outerEnter, out var outerExit, out _)
+            || outerEnter > outerExit || outerExit < 0f)
+        {
+            return -1;
+        }
+
+        // A clear hit: from outside, into the box shrunk by the margin, through a face met steeply enough.
+        var inner = half - new Vector3(margin);
+        if (!(inner.X > 0f && inner.Y > 0f && inner.Z > 0f)
+            || !Slab(localOrigin, localDirection, half, out var enter, out var exit, out var faceAxis)
+            || !(enter < exit) || faceAxis < 0)
+        {
+            return 0;
+        }
+
+        var along = MathF.Abs(faceAxis switch { 0 => localDirection.X, 1 => localDirection.Y, _ => localDirection.Z });
+        if (!(along > steep) || !(enter * along > margin) || !(enter < maxLambda - margin))
+        {
+            return 0;
+        }
+
+        var point = localOrigin + (localDirection * enter);
+        for (var axis = 0; axis < 3; axis++)
+        {
+            if (axis == faceAxis)
+            {
+                continue;
+            }
+
+            var value = axis switch { 0 => point.X, 1 => point.Y, _ => point.Z };
+            var limit = axis switch { 0 => inner.X, 1 => inner.Y, _ => inner.Z };
+            if (!(MathF.Abs(value) < limit))
+            {
+                return 0;
+            }
+        }
+
+        return 1;
+    }
+
+    /// <summary>
+    /// Slab test of a line against a box round the origin: where it enters and leaves (along the direction), and the
+    /// axis whose faces it enters by last (−1 when the start is inside every slab). False for a direction lying in a
+    /// face's plane with the start outside that slab (no crossing), and for directions too flat to trust.
+    /// </summary>
+    private static bool Slab(Vector3 origin, Vector3 direction, Vector3 half, out float enter, out float exit, out int faceAxis)
+    {
+        enter = float.NegativeInfinity;
+        exit = float.PositiveInfinity;
+        faceAxis = -1;
+        for (var axis = 0; axis < 3; axis++)
+        {
+            var o = axis switch { 0 => origin.X, 1 => origin.Y, _ => origin.Z };
+            var d = axis switch { 0 => direction.X, 1 => direction.Y, _ => direction.Z };
+            var h = axis switch { 0 => half.X, 1 => half.Y, _ => half.Z };
+            if (MathF.Abs(d) < 1e-6f)
+            {
+                if (o < -h || o > h)
+                {
+                    return false;
+                }
+
+                continue;
+            }
+
+            var t0 = (-h - o) / d;
+            var t1 = (h - o) / d;
+            if (t0 > t1)
+            {
+                (t0, t1) = (t1, t0);
+            }
+
+            if (t0 > enter)
+            {
+                enter = t0;
+                faceAxis = axis;
+            }
+
+            exit = MathF.Min(exit, t1);
+        }
+
+        if (enter < 0f)
+        {
+            faceAxis = -1;
+        }
+
+        return true;
+    }
+
     private static Vector3 SafeUnit(Vector3 v)
     {
         var length = v.Length();
@@ -237,5 +563,16 @@ public sealed partial class PhysicsWorld
     private static class ColliderIdOrder
     {
         public static readonly Comparison<Collider> Comparison = static (x, y) => x.Id.CompareTo(y.Id);
+    }
+
+    private sealed class RayCandidates(int mask)
+    {
+        public int Mask { get; } = mask;
+
+        public long Version { get; set; } = -1;
+
+        public bool TooMany { get; set; }
+
+        public List<Collider> Colliders { get; } = [];
     }
 }

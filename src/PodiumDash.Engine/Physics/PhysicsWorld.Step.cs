@@ -507,6 +507,7 @@ public sealed partial class PhysicsWorld
             var shape = collider.Shape!;
             _shapeOwners[shape.ShapeId] = collider;
             rigid.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            _shapeVersion++;
             collider.InWorld = true;
         }
 

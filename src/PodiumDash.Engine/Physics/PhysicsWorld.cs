@@ -617,6 +617,7 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         RigidOf(collider)?.RemoveShape(collider.Shape, MassInertiaUpdateMode.Preserve);
+        _shapeVersion++;
         collider.InWorld = false;
         if (collider.Body is not null)
         {

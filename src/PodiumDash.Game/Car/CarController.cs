@@ -579,7 +579,7 @@ public sealed partial class CarController : Component
                 continue;
             }
 
-            if (World.Raycast(wheel.Position, -Vector3.UnitY, out _, RampCheckDistance, _rampLayer, QueryTriggers.Ignore, Rigidbody))
+            if (World.RaycastAny(wheel.Position, -Vector3.UnitY, RampCheckDistance, _rampLayer, QueryTriggers.Ignore, Rigidbody))
             {
                 FixPosition();
                 return;
@@ -673,9 +673,11 @@ public sealed partial class CarController : Component
             return;
         }
 
+        // Only the count of wheels over ground matters here; the hit itself is read once, on landing, from the last
+        // wheel that found ground (cast again for its nearest hit).
         var down = -Transform.Up;
         var hits = 0;
-        RaycastHit last = default;
+        var lastOrigin = Vector3.Zero;
         for (var i = 0; i < 4; i++)
         {
             var pivot = body.WheelAt(i)?.Parent;
@@ -684,10 +686,11 @@ public sealed partial class CarController : Component
                 continue;
             }
 
-            if (World.Raycast(pivot.Position, down, out var hit, GroundDetectionDistance, _groundLayer, QueryTriggers.Ignore, Rigidbody))
+            var origin = pivot.Position;
+            if (World.RaycastAny(origin, down, GroundDetectionDistance, _groundLayer, QueryTriggers.Ignore, Rigidbody))
             {
                 hits++;
-                last = hit;
+                lastOrigin = origin;
             }
         }
 
@@ -695,8 +698,9 @@ public sealed partial class CarController : Component
         {
             var wasGrounded = IsGrounded;
             IsGrounded = true;
-            if (!wasGrounded)
+            if (!wasGrounded && _groundedHandlers.Count != 0)
             {
+                World.Raycast(lastOrigin, down, out var last, GroundDetectionDistance, _groundLayer, QueryTriggers.Ignore, Rigidbody);
                 RaiseGrounded(last);
             }
         }

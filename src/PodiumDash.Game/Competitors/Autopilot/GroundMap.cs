@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using PodiumDash.Engine.Mathematics;
 using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Scenes;
@@ -54,6 +55,7 @@ public sealed class GroundMap
     public void Clear() => _owner = null;
 
     /// <summary>True when there is ground under the world point (x, z). Outside the map there is none.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool HasGround(Vector2 point)
     {
         var fx = (point.X - _origin.X) / CellSize;
@@ -63,18 +65,21 @@ public sealed class GroundMap
             return false;
         }
 
+        // Planning asks for cells it knows nearly every time: the lookup stays inline, the probe does not.
         var index = ((int)fz * Cells) + (int)fx;
         var known = _cells[index];
-        if (known == 0)
-        {
-            var cellCenter = _origin + (new Vector2((int)fx + 0.5f, (int)fz + 0.5f) * CellSize);
-            Probes++;
-            var hit = PhysicsWorld.Current.Raycast(new Vector3(cellCenter.X, _probeHeight, cellCenter.Y), -Vector3.UnitY, out _, ProbeLength, _mask, QueryTriggers.Ignore, _ignore);
-            known = hit ? (sbyte)1 : (sbyte)-1;
-            _cells[index] = known;
-        }
+        return (known == 0 ? Probe(index, (int)fx, (int)fz) : known) > 0;
+    }
 
-        return known > 0;
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private sbyte Probe(int index, int cellX, int cellZ)
+    {
+        var cellCenter = _origin + (new Vector2(cellX + 0.5f, cellZ + 0.5f) * CellSize);
+        Probes++;
+        var hit = PhysicsWorld.Current.RaycastAny(new Vector3(cellCenter.X, _probeHeight, cellCenter.Y), -Vector3.UnitY, ProbeLength, _mask, QueryTriggers.Ignore, _ignore);
+        var known = hit ? (sbyte)1 : (sbyte)-1;
+        _cells[index] = known;
+        return known;
     }
 
     /// <summary>True when the ground reaches at least <paramref name="margin"/> units round the point in the four main directions.</summary>
