@@ -102,9 +102,12 @@ public sealed class RampBehaviourTests : IDisposable
         Assert.False(ramp.InUse);
     }
 
-    [Fact]
-    public void A_car_staying_in_the_mouth_is_launched_once_and_logged_once()
+    [Theory]
+    [InlineData(true, 1)]
+    [InlineData(false, 0)]
+    public void A_car_staying_in_the_mouth_is_launched_once_and_logged_only_with_the_debug_switch(bool debug, int lines)
     {
+        TarvelLog.QelLog.IsDebugModeOn = debug;
         var (_, ramp) = PlatformWithRamp();
         var launches = 0;
         ramp.CarJumped += (_, _) => launches++;
@@ -113,22 +116,8 @@ public sealed class RampBehaviourTests : IDisposable
         _rig.Steps(60);
 
         Assert.Equal(1, launches);
-        Assert.Equal(1, _rig.CountLines("JUMP Car: Blue, Force: "));
-    }
-
-    [Fact]
-    public void A_launch_writes_no_line_while_the_debug_switch_is_off()
-    {
-        TarvelLog.QelLog.IsDebugModeOn = false;
-        var (_, ramp) = PlatformWithRamp();
-        var launches = 0;
-        ramp.CarJumped += (_, _) => launches++;
-
-        CarInMouth(0f);
-        _rig.Steps(60);
-
-        Assert.Equal(1, launches);
-        Assert.Equal(0, _rig.CountLines("JUMP Car:"));
+        Assert.Equal(lines, _rig.CountLines("JUMP Car: Blue, Force: "));
+        Assert.Equal(lines, _rig.CountLines("JUMP Car:"));
     }
 
     [Fact]
