@@ -30,6 +30,9 @@ public static class LevelCameras
         start.LookAtOffset = new Vector3(0f, 1.2f, 4f);
         start.FieldOfView = 55f;
         start.PositionDamping = new Vector3(0.3f);
+        // A new level opens on its start view at once: blending from the last level's finish view would sweep the
+        // camera through the new track.
+        start.BlendIn = new CameraBlend(CameraBlendCurve.Cut, 0f);
 
         // Follow: high behind, along +Z, with a little lag.
         var follow = Add(root, "FollowCamera", CameraType.FollowCamera, controller);

@@ -1,3 +1,5 @@
+using PodiumDash.Engine.Cameras;
+using PodiumDash.Game.Cameras;
 using PodiumDash.Game.Competitors.Autopilot;
 using PodiumDash.Game.Race;
 using PodiumDash.Game.Tests.Track;
@@ -39,6 +41,37 @@ public sealed class HeadlessRaceTests
         Assert.True(race.Results[0].Won || race.Results[0].LandedOnFinish.Count > 0, race.Results[0].ToDetailLine());
         Assert.All(race.Results, r => Assert.False(r.TimedOut, r.ToDetailLine()));
         Assert.Matches(@"^summary levels=2 won=\d lost=\d game_seconds=\d+\.\d wall_seconds=1\.50 speed=\d+\.\dx$", race.SummaryLine(1.5));
+    }
+
+    [Fact]
+    public void The_next_level_opens_on_its_start_camera_without_a_blend_from_the_last_one()
+    {
+        using var race = new HeadlessRace(new HeadlessRaceOptions
+        {
+            Content = TrackRig.Content,
+            Seed = 1,
+            Levels = 2,
+            LevelTimeLimit = 2f,
+            LevelReady = level => PlayerAutopilot.Attach(level.Player!),
+        });
+        var brain = race.Scene.MainCamera.GetComponent<CameraBrain>()!;
+        while (race.Results.Count == 0)
+        {
+            race.Host.Step();
+        }
+
+        var first = race.Scene.Session.CurrentLevel;
+        while (ReferenceEquals(race.Scene.Session.CurrentLevel, first) || race.Scene.Session.CurrentLevel is null)
+        {
+            race.Host.Step();
+        }
+
+        race.Host.Step();
+
+        var start = race.Scene.Session.CurrentLevel!.CameraController!.VirtualCameras[CameraType.StartCamera];
+        Assert.Same(start, brain.ActiveCamera);
+        Assert.False(brain.IsBlending);
+        Assert.Equal(start.State.Position, brain.Output.Position);
     }
 
     [Fact]
