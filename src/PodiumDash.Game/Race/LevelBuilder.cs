@@ -292,9 +292,9 @@ public static class LevelBuilder
                 .AddComponent<MeshRenderer>().Set(TrackMeshes.Checker(def.Width - 1.2f, 1.8f, 3), _white);
             var arch = obj.CreateChild("FinishArch", new Vector3(0f, 0f, front), Quaternion.Identity);
             arch.AddComponent<MeshRenderer>().Set(TrackMeshes.Arch(def.Width - 0.6f, 6.5f), _white);
-            var banner = arch.CreateChild("Banner", new Vector3(0f, 6.5f, -0.26f), Quaternion.Identity).AddComponent<WorldLabel>();
+            var banner = arch.CreateChild("Banner", new Vector3(0f, 6.5f, (-TrackMeshes.ArchBoardDepth * 0.5f) - 0.03f), Quaternion.Identity).AddComponent<WorldLabel>();
             banner.Text = "FINISH";
-            banner.Size = 1.0f;
+            banner.Size = 1.35f;
             banner.OutlineColor = Vector4.Zero;
         }
 

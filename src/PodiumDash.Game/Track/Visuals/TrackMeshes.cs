@@ -239,8 +239,13 @@ public static class TrackMeshes
                 }
             }
 
+            // The name board in the middle of the beam, plain so its lettering reads against it.
+            b.WithColor(TrackPalette.HazardDark).AddRoundedBox(new Vector3(0f, height, 0f), new Vector3(MathF.Min(5.6f, span * 0.45f), 1.9f, ArchBoardDepth), 0.2f, 2);
             return b.Build();
         });
+
+    /// <summary>Depth of the finish arch's name board, units: its front face is half this in front of the beam's centre.</summary>
+    public const float ArchBoardDepth = 0.6f;
 
     /// <summary>
     /// A sign on a post: a dark rounded board <paramref name="width"/> × <paramref name="height"/> centred on the
