@@ -61,6 +61,7 @@ public sealed partial class PhysicsWorld
         _triggerCandidates.Clear();
         ApplyForces(dt);
         Lap(2);
+        PairTable.Trim(_world.DynamicTree);
         _world.Step(dt, false);
         Lap(3);
         WriteBack(dt);
