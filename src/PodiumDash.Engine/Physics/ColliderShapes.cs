@@ -26,7 +26,7 @@ internal sealed class ColliderCapsuleShape(Collider owner, float radius, float l
     public Collider Owner { get; } = owner;
 }
 
-internal sealed class ColliderPointCloudShape(Collider owner, ReadOnlySpan<JVector> points) : PointCloudShape(points), IColliderShape
+internal sealed class ColliderPointCloudShape(Collider owner, ReadOnlySpan<JVector> points) : HullShape(points), IColliderShape
 {
     public Collider Owner { get; } = owner;
 }

@@ -126,7 +126,7 @@ public sealed class ConvexMeshCollider : Collider
             points = sampled;
         }
 
-        return shared ? new PointCloudShape(points) : new ColliderPointCloudShape(this, points);
+        return shared ? new HullShape(points) : new ColliderPointCloudShape(this, points);
     }
 
     private static int HashOf(Vector3[] points)

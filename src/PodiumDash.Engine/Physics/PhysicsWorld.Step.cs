@@ -21,6 +21,8 @@ public sealed partial class PhysicsWorld
         .GetMethod("UpdateWorldInertia", BindingFlags.Instance | BindingFlags.NonPublic, Type.EmptyTypes)
         ?.CreateDelegate<Action<RigidBody>>();
 
+    private readonly List<RigidBodyShape> _roomedStatics = [];
+
     /// <summary>Physics steps simulated so far.</summary>
     internal long StepCount { get; private set; }
 
@@ -61,7 +63,9 @@ public sealed partial class PhysicsWorld
         _triggerCandidates.Clear();
         ApplyForces(dt);
         Lap(2);
+        PairTable.Trim(_world.DynamicTree);
         _world.Step(dt, false);
+        SettleMovedStatics();
         Lap(3);
         WriteBack(dt);
         Lap(4);
@@ -205,10 +209,33 @@ public sealed partial class PhysicsWorld
             if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
             {
                 tree.Update(shape);
+                if (rigid.MotionType == MotionType.Static && !tree.IsActive(shape))
+                {
+                    // Back in the tree it fits its box exactly, so its next move (a pickup bobs every step) would
+                    // refit it again. Watched by the step's own refit for this one step, it gets the tree's usual room.
+                    tree.ActivateProxy(shape);
+                    _roomedStatics.Add(shape);
+                }
             }
         }
 
         return true;
+    }
+
+    /// <summary>Static shapes given room in the tree in this step are left alone by the tree's refit again.</summary>
+    private void SettleMovedStatics()
+    {
+        var tree = _world.DynamicTree;
+        for (var i = 0; i < _roomedStatics.Count; i++)
+        {
+            var shape = _roomedStatics[i];
+            if (shape.RigidBody is { MotionType: MotionType.Static } && ((IDynamicTreeProxy)shape).NodePtr != DynamicTree.NullNode)
+            {
+                tree.DeactivateProxy(shape);
+            }
+        }
+
+        _roomedStatics.Clear();
     }
 
     private void ApplyForces(float dt)

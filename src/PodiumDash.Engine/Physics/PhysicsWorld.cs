@@ -96,6 +96,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Colliders registered in the world (including ones scaled to zero).</summary>
     public int ColliderCount => _colliders.Count;
 
+    /// <summary>Slots and pairs of the tree's table of candidate pairs (see <see cref="PairTable"/>).</summary>
+    internal (int Slots, int Pairs) PairTableInfo => _world.DynamicTree.HashSetInfo;
+
     /// <summary>The host this world belongs to.</summary>
     public EngineHost Host => _host;
 
