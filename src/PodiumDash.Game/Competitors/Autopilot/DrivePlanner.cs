@@ -48,11 +48,21 @@ public readonly record struct DriveObstacle(Vector2 Position, Vector2 Velocity, 
 /// <summary>A ramp's lane as the planner sees it: from the approach point to the lip, and its half-width.</summary>
 public readonly record struct RampLane(Vector2 Approach, Vector2 Lip, float HalfWidth)
 {
+    // Worked out once: roll-outs ask for them at every step of every candidate.
+    private readonly Vector2 _along = GroundMap.SafeNormalize(Lip - Approach);
+    private readonly float _length = Vector2.Distance(Approach, Lip);
+
+    /// <summary>The ramp's approach point (x, z).</summary>
+    public Vector2 Approach { get; } = Approach;
+
+    /// <summary>The ramp's lip (x, z).</summary>
+    public Vector2 Lip { get; } = Lip;
+
     /// <summary>Unit direction up the ramp.</summary>
-    public Vector2 Along => GroundMap.SafeNormalize(Lip - Approach);
+    public Vector2 Along => _along;
 
     /// <summary>Flat distance from the approach point to the lip.</summary>
-    public float Length => Vector2.Distance(Approach, Lip);
+    public float Length => _length;
 
     /// <summary>
     /// True when <paramref name="point"/> is in the ramp's mouth: past 30 % of the way from the approach point to the
@@ -224,6 +234,10 @@ public sealed class DrivePlanner
     {
         var sim = new DriveSim(state);
         var m = model;
+
+        // A pickup's tier changes neither, so they hold for the whole roll-out.
+        var blend = DriveSim.Blend(Step);
+        var grip = DriveSim.Grip(model, Step);
         var holdSteps = (int)(Horizon / Step);
         var steps = holdSteps + (int)(RecoveryTime / Step);
         var closest = float.MaxValue;
@@ -245,7 +259,7 @@ public sealed class DrivePlanner
             }
 
             var input = !holding ? GroundMap.SafeNormalize(Home - sim.Position) : pursue ? Pursuit(sim.Position, goal, target, targetLane) : stick;
-            sim.Advance(m, input, Step);
+            sim.Advance(m, input, Step, blend, grip);
             var p = sim.Position;
             var v = sim.Velocity;
             var h = sim.Heading;
@@ -455,7 +469,8 @@ public struct DriveSim
     /// <summary>Unit <paramref name="from"/> turned towards unit <paramref name="to"/> by at most <paramref name="degrees"/>, the short way round.</summary>
     public static Vector2 TurnTowards(Vector2 from, Vector2 to, float degrees)
     {
-        if (from == Vector2.Zero || to == Vector2.Zero)
+        // Already there (the usual case while a stick is held): the angle would come out zero.
+        if (from == to || from == Vector2.Zero || to == Vector2.Zero)
         {
             return to;
         }
@@ -476,10 +491,18 @@ public struct DriveSim
     /// × throttle × its turn rate, pushes forward below its top speed, brakes a while after the stick is let go,
     /// and its tires take the sideways slide away within the grip limit.
     /// </summary>
-    public void Advance(in DriveModel model, Vector2 input, float dt)
+    public void Advance(in DriveModel model, Vector2 input, float dt) =>
+        Advance(model, input, dt, Blend(dt), Grip(model, dt));
+
+    /// <summary>How far throttle and steering ease towards the stick in a step of <paramref name="dt"/> seconds.</summary>
+    internal static float Blend(float dt) => MathF.Min(1f, dt * 5f);
+
+    /// <summary>The share of the sideways slide <paramref name="model"/>'s tires take away in a step of <paramref name="dt"/> seconds.</summary>
+    internal static float Grip(in DriveModel model, float dt) => 1f - MathF.Exp(-dt / MathF.Max(dt, model.LateralGripTime));
+
+    /// <summary><see cref="Advance(in DriveModel, Vector2, float)"/> with the step's <see cref="Blend"/> and <see cref="Grip"/> worked out already.</summary>
+    internal void Advance(in DriveModel model, Vector2 input, float dt, float blend, float grip)
     {
-        var blend = MathF.Min(1f, dt * 5f);
-        var grip = 1f - MathF.Exp(-dt / MathF.Max(dt, model.LateralGripTime));
         Stick = input == Vector2.Zero ? Vector2.Zero : model.HandSpeed > 0f ? TurnTowards(Stick, input, model.HandSpeed * dt) : input;
         var wanted = Stick == Vector2.Zero ? 0f : 1f;
         var right = new Vector2(Heading.Y, -Heading.X);
