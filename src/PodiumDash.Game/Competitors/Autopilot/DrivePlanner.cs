@@ -238,6 +238,7 @@ public sealed class DrivePlanner
         // A pickup's tier changes neither, so they hold for the whole roll-out.
         var blend = DriveSim.Blend(Step);
         var grip = DriveSim.Grip(model, Step);
+        var hand = new HandTurn(model.HandSpeed * Step);
         var holdSteps = (int)(Horizon / Step);
         var steps = holdSteps + (int)(RecoveryTime / Step);
         var closest = float.MaxValue;
@@ -259,7 +260,7 @@ public sealed class DrivePlanner
             }
 
             var input = !holding ? GroundMap.SafeNormalize(Home - sim.Position) : pursue ? Pursuit(sim.Position, goal, target, targetLane) : stick;
-            sim.Advance(m, input, Step, blend, grip);
+            sim.Advance(m, input, Step, blend, grip, hand);
             var p = sim.Position;
             var v = sim.Velocity;
             var h = sim.Heading;
@@ -500,10 +501,24 @@ public struct DriveSim
     /// <summary>The share of the sideways slide <paramref name="model"/>'s tires take away in a step of <paramref name="dt"/> seconds.</summary>
     internal static float Grip(in DriveModel model, float dt) => 1f - MathF.Exp(-dt / MathF.Max(dt, model.LateralGripTime));
 
-    /// <summary><see cref="Advance(in DriveModel, Vector2, float)"/> with the step's <see cref="Blend"/> and <see cref="Grip"/> worked out already.</summary>
-    internal void Advance(in DriveModel model, Vector2 input, float dt, float blend, float grip)
+    /// <summary>
+    /// <see cref="Advance(in DriveModel, Vector2, float)"/> with the step's <see cref="Blend"/> and <see cref="Grip"/>
+    /// worked out already, and <paramref name="hand"/> the stick's swing per step when the hand is not instant.
+    /// </summary>
+    internal void Advance(in DriveModel model, Vector2 input, float dt, float blend, float grip, in HandTurn hand)
+    {
+        Stick = input == Vector2.Zero ? Vector2.Zero : model.HandSpeed > 0f ? hand.Towards(Stick, input) : input;
+        Move(model, dt, blend, grip);
+    }
+
+    private void Advance(in DriveModel model, Vector2 input, float dt, float blend, float grip)
     {
         Stick = input == Vector2.Zero ? Vector2.Zero : model.HandSpeed > 0f ? TurnTowards(Stick, input, model.HandSpeed * dt) : input;
+        Move(model, dt, blend, grip);
+    }
+
+    private void Move(in DriveModel model, float dt, float blend, float grip)
+    {
         var wanted = Stick == Vector2.Zero ? 0f : 1f;
         var right = new Vector2(Heading.Y, -Heading.X);
         var side = Vector2.Dot(Stick, right);
@@ -543,5 +558,65 @@ public struct DriveSim
         var correction = Math.Clamp(-sideways * grip / dt, -model.LateralGrip, model.LateralGrip);
         Velocity += right * (correction * dt);
         Position += Velocity * dt;
+    }
+}
+
+/// <summary>
+/// <see cref="DriveSim.TurnTowards"/> for one fixed swing per step, with the same answers: when the angle between
+/// the two directions is plainly inside or outside the swing, a cosine settles it without the arc tangent, and only
+/// angles within a twentieth of a degree of the swing are measured as <see cref="DriveSim.TurnTowards"/> measures them.
+/// </summary>
+public readonly struct HandTurn
+{
+    // How far from the swing, degrees, an angle must be for the cosine to decide; rounding is far smaller.
+    private const double Clearance = 0.05;
+
+    private readonly float _degrees;
+    private readonly float _cosInside;
+    private readonly float _cosOutside;
+
+    /// <summary>A swing of <paramref name="degrees"/> per step.</summary>
+    public HandTurn(float degrees)
+    {
+        _degrees = degrees;
+        if (degrees >= 1f && degrees <= 179f)
+        {
+            _cosInside = (float)Math.Cos((degrees - Clearance) * Math.PI / 180.0);
+            _cosOutside = (float)Math.Cos((degrees + Clearance) * Math.PI / 180.0);
+        }
+        else
+        {
+            // Never decided by the cosine.
+            _cosInside = 2f;
+            _cosOutside = -2f;
+        }
+    }
+
+    /// <summary>What <see cref="DriveSim.TurnTowards"/> gives for <paramref name="from"/>, <paramref name="to"/> and this swing.</summary>
+    public Vector2 Towards(Vector2 from, Vector2 to)
+    {
+        if (from == to || from == Vector2.Zero || to == Vector2.Zero)
+        {
+            return to;
+        }
+
+        var cross = (from.X * to.Y) - (from.Y * to.X);
+        var dot = Vector2.Dot(from, to);
+        if (cross != 0f)
+        {
+            var cos = dot / MathF.Sqrt((cross * cross) + (dot * dot));
+            if (cos > _cosInside)
+            {
+                return to;
+            }
+
+            if (cos < _cosOutside)
+            {
+                // The arc tangent's sign is the cross product's.
+                return DrivePlanner.Rotate(from, -MathF.Sign(cross) * _degrees);
+            }
+        }
+
+        return DriveSim.TurnTowards(from, to, _degrees);
     }
 }
