@@ -1,4 +1,5 @@
 using System.Numerics;
+using PodiumDash.Engine.Scenes;
 using PodiumDash.Game.Car;
 using PodiumDash.Game.Competitors.Autopilot;
 using PodiumDash.Game.Tests.Car;
@@ -63,5 +64,91 @@ public sealed class DrivePlannerTests(ITestOutputHelper output)
         var actual = GroundMap.Flat(car.Transform.Position);
         output.WriteLine($"tier {tier} swing {swingDegrees}: predicted {predicted.Position} heading {predicted.Heading}, actual {actual} heading {GroundMap.Flat(car.Transform.Forward)}");
         Assert.True(Vector2.Distance(predicted.Position, actual) < 2f, $"predicted {predicted.Position}, flown {actual}");
+    }
+
+    /// <summary>
+    /// A choice must be the best of the whole fan, however early the planner drops the candidates that can no longer
+    /// win: the price of each candidate rolled out in full (plus the same preference for small offsets) gives the
+    /// same least price and the same stick, on a small platform with an edge, a ramp lane and another car near.
+    /// </summary>
+    [Theory]
+    [InlineData(DriveGoalKind.Reach)]
+    [InlineData(DriveGoalKind.Roam)]
+    [InlineData(DriveGoalKind.Ramp)]
+    public void AChoiceIsTheBestOfTheWholeFan(DriveGoalKind goal)
+    {
+        float[] offsets = [0f, 12f, -12f, 25f, -25f, 45f, -45f, 70f, -70f, 95f, -95f, 125f, -125f, 160f, -160f];
+        using var rig = new RaceRig(withGround: false);
+        rig.AddGround(Vector3.Zero, new Vector3(24f, 1f, 30f));
+        rig.Host.Step();
+        var ground = new GroundMap();
+        ground.Use(this, Vector3.Zero, LayerMask.FromLayer(RaceLayers.GroundLayer), null);
+        var planner = new DrivePlanner { Home = Vector2.Zero, Ready = goal == DriveGoalKind.Ramp };
+        planner.Lanes.Add(new RampLane(new Vector2(4f, 6f), new Vector2(4f, 12f), 2.1f));
+        planner.Obstacles.Add(new DriveObstacle(new Vector2(-3f, 2f), new Vector2(1f, 0f), 0.9f));
+        var model = new DriveModel(10f, 10f, 280f, 20f, CarPhysics.LateralGrip, CarPhysics.LateralGripTime, CarPhysics.Drag, 6f, new DriveUpgrade(13f, 13f, 300f), 1000f);
+        var random = new Random(5);
+        var pruned = 0;
+        for (var trial = 0; trial < 300; trial++)
+        {
+            var position = new Vector2((random.NextSingle() - 0.5f) * 18f, (random.NextSingle() - 0.5f) * 24f);
+            var heading = DrivePlanner.Rotate(Vector2.UnitY, random.NextSingle() * 360f);
+            var state = new DriveState(position, heading * (random.NextSingle() * 9f), heading, random.NextSingle(), (random.NextSingle() * 2f) - 1f, Stick: heading);
+            var target = goal switch
+            {
+                DriveGoalKind.Ramp => new Vector2(4f, 2f),
+
+                // Mostly boosts within reach, so many candidates get there and most are dropped early.
+                DriveGoalKind.Reach => position + (DrivePlanner.Rotate(heading, (random.NextSingle() - 0.5f) * 150f) * (2f + (random.NextSingle() * 6f))),
+                _ => new Vector2((random.NextSingle() - 0.5f) * 16f, (random.NextSingle() - 0.5f) * 20f),
+            };
+            var chosen = planner.Choose(state, model, ground, goal, target, 0);
+
+            // The same fan, each rolled out to the end.
+            var best = float.MaxValue;
+            Vector2? bestStick = null;
+            var direct = GroundMap.SafeNormalize(target - state.Position);
+            var unitHeading = GroundMap.SafeNormalize(state.Heading);
+            for (var i = 0; i < offsets.Length; i++)
+            {
+                var stick = DrivePlanner.Rotate(unitHeading, offsets[i]);
+                var cost = planner.RollOut(state, model, ground, stick, goal, target, 0) + (MathF.Abs(offsets[i]) * 0.0004f);
+                Consider(cost, stick);
+            }
+
+            if (direct != Vector2.Zero && goal != DriveGoalKind.Roam)
+            {
+                Consider(planner.RollOut(state, model, ground, direct, goal, target, 0), direct);
+            }
+
+            Consider(planner.RollOut(state, model, ground, Vector2.Zero, goal, target, 0), Vector2.Zero);
+            if (goal != DriveGoalKind.Roam)
+            {
+                // The chasing stick: its direction is the planner's own, so only its price is compared.
+                Consider(planner.RollOut(state, model, ground, Vector2.Zero, goal, target, 0, pursue: true), null);
+            }
+
+            Assert.Equal(BitConverter.SingleToInt32Bits(best), BitConverter.SingleToInt32Bits(planner.LastCost));
+            if (bestStick is { } expected)
+            {
+                Assert.Equal(expected, chosen);
+            }
+
+            if (best < 10f)
+            {
+                pruned++;
+            }
+
+            void Consider(float cost, Vector2? stick)
+            {
+                if (cost < best)
+                {
+                    best = cost;
+                    bestStick = stick;
+                }
+            }
+        }
+
+        output.WriteLine($"{goal}: {pruned} of 300 plans had a candidate under a miss's price");
     }
 }

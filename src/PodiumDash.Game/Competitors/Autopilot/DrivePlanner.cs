@@ -208,7 +208,7 @@ public sealed class DrivePlanner
                 stick = Vector2.Zero;
             }
 
-            var cost = RollOut(state, model, ground, stick, goal, target, targetLane, pursue);
+            var cost = RollOut(state, model, ground, stick, goal, target, targetLane, pursue, bestCost);
 
             // Small preferences that break ties the way a player would: keep the stick near where it is.
             cost += i < Offsets.Length ? MathF.Abs(Offsets[i]) * 0.0004f : 0f;
@@ -230,7 +230,16 @@ public sealed class DrivePlanner
     /// the goal when it gets there, more otherwise, and <see cref="HazardCost"/> and up for leaving the ground or
     /// entering a ramp it must not, the sooner the dearer; a hazard only on the way home costs less.
     /// </summary>
-    public float RollOut(in DriveState state, in DriveModel model, GroundMap ground, Vector2 stick, DriveGoalKind goal, Vector2 target, int targetLane, bool pursue = false)
+    public float RollOut(in DriveState state, in DriveModel model, GroundMap ground, Vector2 stick, DriveGoalKind goal, Vector2 target, int targetLane, bool pursue = false) =>
+        RollOut(state, model, ground, stick, goal, target, targetLane, pursue, float.MaxValue);
+
+    /// <summary>
+    /// <see cref="RollOut(in DriveState, in DriveModel, GroundMap, Vector2, DriveGoalKind, Vector2, int, bool)"/>, but
+    /// it gives up as soon as the price can no longer come in under <paramref name="beat"/> and then returns a value
+    /// of at least <paramref name="beat"/>: a drive that reaches the goal costs no less than the seconds it took, and
+    /// one that misses it or leaves the ground no less than <see cref="Unreached"/>.
+    /// </summary>
+    private float RollOut(in DriveState state, in DriveModel model, GroundMap ground, Vector2 stick, DriveGoalKind goal, Vector2 target, int targetLane, bool pursue, float beat)
     {
         var sim = new DriveSim(state);
         var m = model;
@@ -257,6 +266,17 @@ public sealed class DrivePlanner
                 endP = sim.Position;
                 endV = sim.Velocity;
                 endH = sim.Heading;
+            }
+
+            if (beat < float.MaxValue)
+            {
+                // The least this drive can still cost: reached, the seconds it took; still holding, the seconds
+                // so far (or a miss); on the way home without the goal, a miss.
+                var least = reachedAt >= 0f ? reachedAt : holding ? MathF.Min(k * Step, Unreached) : Unreached;
+                if (least >= beat)
+                {
+                    return least;
+                }
             }
 
             var input = !holding ? GroundMap.SafeNormalize(Home - sim.Position) : pursue ? Pursuit(sim.Position, goal, target, targetLane) : stick;
