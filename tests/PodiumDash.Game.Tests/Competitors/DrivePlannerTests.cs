@@ -69,7 +69,8 @@ public sealed class DrivePlannerTests(ITestOutputHelper output)
     /// <summary>
     /// A choice must be the best of the whole fan, however early the planner drops the candidates that can no longer
     /// win: the price of each candidate rolled out in full (plus the same preference for small offsets) gives the
-    /// same least price and the same stick, on a small platform with an edge, a ramp lane and another car near.
+    /// same least price and the same stick, on a small platform with an edge, a ramp lane and another car near; and a
+    /// choice asked to beat a price finds that choice when it does, and nothing under the price when it does not.
     /// </summary>
     [Theory]
     [InlineData(DriveGoalKind.Reach)]
@@ -137,6 +138,21 @@ public sealed class DrivePlannerTests(ITestOutputHelper output)
             if (best < 10f)
             {
                 pruned++;
+            }
+
+            // Asked only for something cheaper than a price: the same choice below it, nothing below it above.
+            foreach (var beat in new[] { best * 0.9f, best, BitConverter.Int32BitsToSingle(BitConverter.SingleToInt32Bits(best) + 1), best * 1.1f, best + 0.3f })
+            {
+                var again = planner.Choose(state, model, ground, goal, target, 0, beat);
+                if (best < beat)
+                {
+                    Assert.Equal(BitConverter.SingleToInt32Bits(best), BitConverter.SingleToInt32Bits(planner.LastCost));
+                    Assert.Equal(chosen, again);
+                }
+                else
+                {
+                    Assert.True(planner.LastCost >= beat, $"nothing under {beat}, yet the price was {planner.LastCost}");
+                }
             }
 
             void Consider(float cost, Vector2? stick)

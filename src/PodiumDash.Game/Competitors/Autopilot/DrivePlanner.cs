@@ -150,7 +150,15 @@ public sealed class DrivePlanner
     /// is the point to reach (a boost, or a point on the lane for <see cref="DriveGoalKind.Ramp"/>);
     /// <paramref name="targetLane"/> the ramp to enter, for that goal.
     /// </summary>
-    public Vector2 Choose(in DriveState state, in DriveModel model, GroundMap ground, DriveGoalKind goal, Vector2 target, int targetLane)
+    public Vector2 Choose(in DriveState state, in DriveModel model, GroundMap ground, DriveGoalKind goal, Vector2 target, int targetLane) =>
+        Choose(state, model, ground, goal, target, targetLane, float.MaxValue);
+
+    /// <summary>
+    /// <see cref="Choose(in DriveState, in DriveModel, GroundMap, DriveGoalKind, Vector2, int)"/> when only a choice
+    /// cheaper than <paramref name="beat"/> is of use: it is found the same, with the same <see cref="LastCost"/>;
+    /// when there is none, <see cref="LastCost"/> is at least <paramref name="beat"/> and the stick is of no use.
+    /// </summary>
+    public Vector2 Choose(in DriveState state, in DriveModel model, GroundMap ground, DriveGoalKind goal, Vector2 target, int targetLane, float beat)
     {
         ArgumentNullException.ThrowIfNull(ground);
         var heading = GroundMap.SafeNormalize(state.Heading);
@@ -208,7 +216,7 @@ public sealed class DrivePlanner
                 stick = Vector2.Zero;
             }
 
-            var cost = RollOut(state, model, ground, stick, goal, target, targetLane, pursue, bestCost);
+            var cost = RollOut(state, model, ground, stick, goal, target, targetLane, pursue, MathF.Min(bestCost, beat));
 
             // Small preferences that break ties the way a player would: keep the stick near where it is.
             cost += i < Offsets.Length ? MathF.Abs(Offsets[i]) * 0.0004f : 0f;

@@ -321,7 +321,7 @@ public sealed class PlayerAutopilot : Component
                     continue;
                 }
 
-                var otherStick = _planner.Choose(state, model, _ground, goal, GroundMap.Flat(other.Position), targetLane);
+                var otherStick = _planner.Choose(state, model, _ground, goal, GroundMap.Flat(other.Position), targetLane, beat: bestCost);
                 if (_planner.LastCost + SwitchMargin < bestCost)
                 {
                     bestCost = _planner.LastCost;
