@@ -482,9 +482,12 @@ public sealed partial class NavigationMesh
         var best = -1;
         var bestGap = float.MaxValue;
         height = point.Y;
-        for (var p = 0; p < _polygons.Count; p++)
+
+        // Agents ask every step: read the polygons in place rather than copy each one out of the list.
+        var polygons = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_polygons);
+        for (var p = 0; p < polygons.Length; p++)
         {
-            var polygon = _polygons[p];
+            ref readonly var polygon = ref polygons[p];
             if (!InsideXZ(polygon, point.X, point.Z))
             {
                 continue;
