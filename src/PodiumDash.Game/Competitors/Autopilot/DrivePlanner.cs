@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace PodiumDash.Game.Competitors.Autopilot;
 
@@ -256,6 +257,8 @@ public sealed class DrivePlanner
         var blend = DriveSim.Blend(Step);
         var grip = DriveSim.Grip(model, Step);
         var hand = new HandTurn(model.HandSpeed * Step);
+        var lanes = CollectionsMarshal.AsSpan(_lanes);
+        var obstacles = CollectionsMarshal.AsSpan(_obstacles);
         var holdSteps = (int)(Horizon / Step);
         var steps = holdSteps + (int)(RecoveryTime / Step);
         var closest = float.MaxValue;
@@ -292,15 +295,14 @@ public sealed class DrivePlanner
             var p = sim.Position;
             var v = sim.Velocity;
             var h = sim.Heading;
-            var late = (float)(steps - k) / steps;
             var speed = v.Length();
             var lead = speed > 0.5f ? v / speed : h;
             var hazard = !ground.HasGroundAround(p, _margin) || !ground.HasGround(p + (lead * (_margin + 0.3f)));
             if (!hazard)
             {
-                for (var r = 0; r < _lanes.Count; r++)
+                for (var r = 0; r < lanes.Length; r++)
                 {
-                    var lane = _lanes[r];
+                    ref readonly var lane = ref lanes[r];
                     if (!lane.InMouth(p, _mouthMargin))
                     {
                         continue;
@@ -324,15 +326,15 @@ public sealed class DrivePlanner
             if (!hazard && bump == 0f && k * Step <= ObstacleTime)
             {
                 var t = k * Step;
-                for (var o = 0; o < _obstacles.Count; o++)
+                for (var o = 0; o < obstacles.Length; o++)
                 {
-                    var obstacle = _obstacles[o];
+                    ref readonly var obstacle = ref obstacles[o];
                     var reach = obstacle.Radius + CarRadius;
                     if (Vector2.DistanceSquared(p, obstacle.Position + (obstacle.Velocity * t)) < reach * reach
                         && Vector2.DistanceSquared(state.Position, obstacle.Position) >= reach * reach)
                     {
                         // A knock throws the car's line and heading out; better to go round, if going round is safe.
-                        bump = BumpCost * (1f + late);
+                        bump = BumpCost * (1f + Late(k, steps));
                         break;
                     }
                 }
@@ -341,6 +343,7 @@ public sealed class DrivePlanner
             if (hazard)
             {
                 // Among bad plans the one that goes wrong later, nearer the middle, is the least bad.
+                var late = Late(k, steps);
                 var cost = (holding ? HazardCost * (1f + late) : (HazardCost * 0.3f * (1f + late)) + (reachedAt >= 0f ? reachedAt : Unreached))
                     + (Vector2.Distance(p, Home) * 0.5f);
                 return cost;
@@ -407,6 +410,9 @@ public sealed class DrivePlanner
                 return bump + Unreached + (end < 3f ? 1f : 0f);
         }
     }
+
+    /// <summary>The share of the roll-out still to come after step <paramref name="k"/> of <paramref name="steps"/>.</summary>
+    private static float Late(int k, int steps) => (float)(steps - k) / steps;
 
     /// <summary>The chasing stick from <paramref name="position"/>: at the goal, or for a ramp onto its lane and up it.</summary>
     private Vector2 Pursuit(Vector2 position, DriveGoalKind goal, Vector2 target, int targetLane)
