@@ -16,10 +16,6 @@ public sealed class SuspensionBehaviour
     private float _steeringSlopeAngle;
     private float _accelerationSlopeAngle;
 
-    // The body's last angle conversions for each lean: a car driving steadily leans the same way frame after frame.
-    private EulerMemo _steeringAngles;
-    private EulerMemo _accelerationAngles;
-
     /// <summary>Creates the suspension of <paramref name="carBody"/>, level at rest.</summary>
     public SuspensionBehaviour(CarBodyBehaviour carBody)
     {
@@ -52,8 +48,8 @@ public sealed class SuspensionBehaviour
         var mesh = _carBody.BodyMeshTransform;
         if (mesh is not null)
         {
-            var euler = _steeringAngles.EulerOf(mesh.LocalRotation);
-            mesh.LocalRotation = _steeringAngles.RotationOf(euler with { Z = _steeringSlopeAngle });
+            var euler = mesh.LocalEulerAngles;
+            mesh.LocalEulerAngles = euler with { Z = _steeringSlopeAngle };
         }
     }
 
@@ -75,8 +71,8 @@ public sealed class SuspensionBehaviour
         var mesh = _carBody.BodyMeshTransform;
         if (mesh is not null)
         {
-            var euler = _accelerationAngles.EulerOf(mesh.LocalRotation);
-            mesh.LocalRotation = _accelerationAngles.RotationOf(euler with { X = _accelerationSlopeAngle });
+            var euler = mesh.LocalEulerAngles;
+            mesh.LocalEulerAngles = euler with { X = _accelerationSlopeAngle };
         }
     }
 
