@@ -29,10 +29,6 @@ public sealed class CarBodyBehaviour : Component
     private MeshRenderer? _renderer;
     private SuspensionBehaviour? _suspensionBehaviour;
     private float _currentSteering;
-
-    // The last conversions between each steering pivot's rotation and its angles: a wheel held at one steering
-    // angle comes back to the same values frame after frame, and the trigonometry is then skipped.
-    private readonly EulerMemo[] _pivotAngles = new EulerMemo[4];
     private bool _isInitialized;
     private bool _isPreInitialized;
 
@@ -181,12 +177,11 @@ public sealed class CarBodyBehaviour : Component
         {
             var target = Stat.Speed > 5f ? Stat.DriftSteeringDirection : Stat.SteeringDirection;
             _currentSteering = GameMath.Lerp(_currentSteering, target, frameTime * 5f);
-            var type = (int)_turnAbleWheels[i];
-            var pivot = _wheelByType[type]?.Parent;
+            var pivot = _wheelByType[(int)_turnAbleWheels[i]]?.Parent;
             if (pivot is not null)
             {
-                var euler = _pivotAngles[type].EulerOf(pivot.LocalRotation);
-                pivot.LocalRotation = _pivotAngles[type].RotationOf(euler with { Y = _currentSteering * WheelMaxTurnAngle });
+                var euler = pivot.LocalEulerAngles;
+                pivot.LocalEulerAngles = euler with { Y = _currentSteering * WheelMaxTurnAngle };
             }
         }
 
@@ -305,56 +300,4 @@ public sealed class CarBodyBehaviour : Component
             wheel.SetParent(pivot.Transform, worldPositionStays: true);
         }
     }
-}
-
-/// <summary>
-/// Remembers the last rotation turned into Euler angles and the last angles turned into a rotation, by their exact
-/// bits, and answers a repeat from memory (the same values <see cref="GameMath.ToEuler"/> and
-/// <see cref="GameMath.FromEuler"/> give).
-/// </summary>
-internal struct EulerMemo
-{
-    private Quaternion _rotation;
-    private Vector3 _euler;
-    private bool _hasEuler;
-    private Vector3 _angles;
-    private Quaternion _fromAngles;
-    private bool _hasRotation;
-
-    /// <summary><see cref="GameMath.ToEuler"/> of <paramref name="rotation"/>.</summary>
-    public Vector3 EulerOf(Quaternion rotation)
-    {
-        if (!_hasEuler || !SameBits(rotation, _rotation))
-        {
-            _rotation = rotation;
-            _euler = GameMath.ToEuler(rotation);
-            _hasEuler = true;
-        }
-
-        return _euler;
-    }
-
-    /// <summary><see cref="GameMath.FromEuler"/> of <paramref name="angles"/>.</summary>
-    public Quaternion RotationOf(Vector3 angles)
-    {
-        if (!_hasRotation || !SameBits(angles, _angles))
-        {
-            _angles = angles;
-            _fromAngles = GameMath.FromEuler(angles);
-            _hasRotation = true;
-        }
-
-        return _fromAngles;
-    }
-
-    private static bool SameBits(Quaternion a, Quaternion b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
-
-    private static bool SameBits(Vector3 a, Vector3 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
 }
