@@ -113,10 +113,6 @@ public sealed class DrivePlanner
 
     private const float MinimumMargin = 0.35f;
 
-    // The candidates by their place in the fan (the offsets, then the direct line, letting go and chasing), in the
-    // order they are rolled out: chasing and the direct line first, as they most often reach the goal soonest.
-    private static readonly int[] TryOrder = BuildTryOrder();
-
     private readonly List<RampLane> _lanes = new(4);
     private readonly List<DriveObstacle> _obstacles = new(8);
     private float _margin = 1.1f;
@@ -186,12 +182,8 @@ public sealed class DrivePlanner
 
         var bestCost = float.MaxValue;
         var best = heading;
-        var bestIndex = -1;
         var direct = GroundMap.SafeNormalize(target - state.Position);
-
-        // The lines most likely to get there are tried first, so the rest can stop early; the winner is the one
-        // the fan's own order picks (the cheapest, and of equal prices the first in that order).
-        foreach (var i in TryOrder)
+        for (var i = 0; i <= Offsets.Length + 2; i++)
         {
             Vector2 stick;
             var pursue = false;
@@ -225,17 +217,14 @@ public sealed class DrivePlanner
                 stick = Vector2.Zero;
             }
 
-            // One earlier in the fan's order also wins on an equal price, so only a dearer one may stop early.
-            var stopAt = MathF.Min(i < bestIndex ? MathF.BitIncrement(bestCost) : bestCost, beat);
-            var cost = RollOut(state, model, ground, stick, goal, target, targetLane, pursue, stopAt);
+            var cost = RollOut(state, model, ground, stick, goal, target, targetLane, pursue, MathF.Min(bestCost, beat));
 
             // Small preferences that break ties the way a player would: keep the stick near where it is.
             cost += i < Offsets.Length ? MathF.Abs(Offsets[i]) * 0.0004f : 0f;
-            if (cost < bestCost || (cost == bestCost && i < bestIndex))
+            if (cost < bestCost)
             {
                 bestCost = cost;
                 best = stick;
-                bestIndex = i;
             }
         }
 
@@ -420,20 +409,6 @@ public sealed class DrivePlanner
             default:
                 return bump + Unreached + (end < 3f ? 1f : 0f);
         }
-    }
-
-    private static int[] BuildTryOrder()
-    {
-        var order = new int[Offsets.Length + 3];
-        order[0] = Offsets.Length + 2;
-        order[1] = Offsets.Length;
-        for (var i = 0; i < Offsets.Length; i++)
-        {
-            order[i + 2] = i;
-        }
-
-        order[^1] = Offsets.Length + 1;
-        return order;
     }
 
     /// <summary>The share of the roll-out still to come after step <paramref name="k"/> of <paramref name="steps"/>.</summary>
