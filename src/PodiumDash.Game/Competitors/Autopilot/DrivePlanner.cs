@@ -99,6 +99,9 @@ public sealed class DrivePlanner
 
     private const float HazardCost = 1000f;
 
+    /// <summary>The least that leaving the ground on the way home costs (see <see cref="RollOut(in DriveState, in DriveModel, GroundMap, Vector2, DriveGoalKind, Vector2, int, bool)"/>).</summary>
+    private const float HomeHazardCost = HazardCost * 0.3f;
+
     /// <summary>How far up a ramp's lane the chasing stick aims, units.</summary>
     private const float LaneLookAhead = 4f;
     private const float BumpCost = 120f;
@@ -269,6 +272,8 @@ public sealed class DrivePlanner
         var endP = sim.Position;
         var endV = sim.Velocity;
         var endH = sim.Heading;
+        var miss = 0f;
+        var missKnown = false;
         for (var k = 1; k <= steps; k++)
         {
             if (holding && (k > holdSteps || reachedAt >= 0f))
@@ -282,8 +287,33 @@ public sealed class DrivePlanner
             if (beat < float.MaxValue)
             {
                 // The least this drive can still cost: reached, the seconds it took; still holding, the seconds
-                // so far (or a miss); on the way home without the goal, a miss.
-                var least = reachedAt >= 0f ? reachedAt : holding ? MathF.Min(k * Step, Unreached) : Unreached;
+                // so far (or a miss); on the way home without the goal, a miss, and once nothing but the way home
+                // can change (no launch possible, no knock still to come) that miss's own price, or leaving the
+                // ground on the way home, which costs more than any miss.
+                float least;
+                if (reachedAt >= 0f)
+                {
+                    least = reachedAt;
+                }
+                else if (holding)
+                {
+                    least = MathF.Min(k * Step, Unreached);
+                }
+                else if ((Ready && goal == DriveGoalKind.Ramp) || (bump == 0f && k * Step <= ObstacleTime))
+                {
+                    least = Unreached;
+                }
+                else
+                {
+                    if (!missKnown)
+                    {
+                        miss = MissCost(goal, endP, endV, endH, closest, bump, target, targetLane);
+                        missKnown = true;
+                    }
+
+                    least = MathF.Min(miss, HomeHazardCost);
+                }
+
                 if (least >= beat)
                 {
                     return least;
@@ -384,6 +414,12 @@ public sealed class DrivePlanner
             return bump + reachedAt;
         }
 
+        return MissCost(goal, endP, endV, endH, closest, bump, target, targetLane);
+    }
+
+    /// <summary>The price of a drive that held the stick without reaching the goal and got home safely.</summary>
+    private float MissCost(DriveGoalKind goal, Vector2 endP, Vector2 endV, Vector2 endH, float closest, float bump, Vector2 target, int targetLane)
+    {
         var end = endV.Length();
         switch (goal)
         {
