@@ -288,8 +288,8 @@ public sealed class DrivePlanner
             {
                 // The least this drive can still cost: reached, the seconds it took; still holding, the seconds
                 // so far (or a miss); on the way home without the goal, a miss, and once nothing but the way home
-                // can change (no launch possible, no knock still to come) that miss's own price, or leaving the
-                // ground on the way home, which costs more than any miss.
+                // can change (no launch possible, no knock still to come) the lower of that miss's own price and
+                // the least that leaving the ground on the way home costs.
                 float least;
                 if (reachedAt >= 0f)
                 {
