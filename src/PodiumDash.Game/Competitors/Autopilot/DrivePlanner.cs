@@ -288,8 +288,8 @@ public sealed class DrivePlanner
             {
                 // The least this drive can still cost: reached, the seconds it took; still holding, the seconds
                 // so far (or a miss); on the way home without the goal, a miss, and once nothing but the way home
-                // can change (no launch possible, no knock still to come) the lower of that miss's own price and
-                // the least that leaving the ground on the way home costs.
+                // can change (no knock still to come) the lowest of that miss's own price, the least that leaving
+                // the ground on the way home costs and, where a launch may still come, a launch from here on.
                 float least;
                 if (reachedAt >= 0f)
                 {
@@ -299,7 +299,7 @@ public sealed class DrivePlanner
                 {
                     least = MathF.Min(k * Step, Unreached);
                 }
-                else if ((Ready && goal == DriveGoalKind.Ramp) || (bump == 0f && k * Step <= ObstacleTime))
+                else if (bump == 0f && k * Step <= ObstacleTime)
                 {
                     least = Unreached;
                 }
@@ -312,6 +312,11 @@ public sealed class DrivePlanner
                     }
 
                     least = MathF.Min(miss, HomeHazardCost);
+                    if (Ready && goal == DriveGoalKind.Ramp)
+                    {
+                        // A launch on the way home still counts, a miss's price on top of its seconds.
+                        least = MathF.Min(least, (k * Step) + Unreached);
+                    }
                 }
 
                 if (least >= beat)
