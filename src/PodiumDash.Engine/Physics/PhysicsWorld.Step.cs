@@ -157,7 +157,15 @@ public sealed partial class PhysicsWorld
     private void Teleport(PhysicsBody body, Vector3 position, Quaternion rotation)
     {
         var rigid = body.Rigid!;
-        Place(rigid, position, rotation);
+        if (rigid.IsActive && TryPlaceInTree(rigid, position, rotation))
+        {
+            // What the pose setters do besides the refit: the body wakes (and its sleep timer starts again).
+            rigid.SetActivationState(true);
+        }
+        else
+        {
+            Place(rigid, position, rotation);
+        }
 
         body.SyncedPosition = position;
         body.SyncedRotation = rotation;
@@ -488,10 +496,14 @@ public sealed partial class PhysicsWorld
             }
 
             // An awake body refits its shapes in the tree when it moves in the step; a second refit here would only
-            // double the work (a car's spinning wheels and tilting body change their placement every step).
-            if (collider.Body?.Rigid is not { IsActive: true })
+            // double the work (a car's spinning wheels and tilting body change their placement every step). But the
+            // step's first narrow phase comes before that refit and only sees pairs the tree knows: a shape whose new
+            // box left its room in the tree goes back in now, or it would miss a contact or a pickup for a step.
+            var shape = collider.Shape!;
+            if (collider.Body?.Rigid is not { IsActive: true }
+                || !_world.DynamicTree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
             {
-                _world.DynamicTree.Update(collider.Shape!);
+                _world.DynamicTree.Update(shape);
             }
         }
         else

@@ -102,6 +102,30 @@ public sealed class ContactEventTests : IDisposable
         Assert.InRange(front, 2.5f, 2.5f + 0.1f + 1e-3f);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_child_collider_moved_on_an_awake_body_meets_a_trigger_in_the_next_step(bool turnedToo)
+    {
+        var coin = _scene.TriggerSphere("coin", new Vector3(4, 0.5f, 0), 0.5f);
+        var log = coin.SceneObject.AddComponent<ContactLog>();
+        var car = Car(new Vector3(0, 0, 0), new Vector3(0, 0, 0.5f));
+        _scene.Steps(3);
+        Assert.Empty(log.Events);
+
+        // Game code puts the roof beside the car in one go (and may turn the car with it), far outside the room the
+        // tree left round the roof's old place.
+        var roof = car.Transform.Find("roof")!;
+        roof.LocalPosition = new Vector3(4, 0.5f, -car.Transform.Position.Z);
+        if (turnedToo)
+        {
+            car.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f);
+        }
+
+        _scene.Steps(1);
+        Assert.Equal(["trigger-enter roof"], log.Events);
+    }
+
     [Fact]
     public void Switching_the_body_colliders_off_inside_a_trigger_keeps_the_pair_while_the_root_trigger_overlaps()
     {
