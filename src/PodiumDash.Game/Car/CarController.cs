@@ -675,11 +675,19 @@ public sealed partial class CarController : Component
 
         // Only the count of wheels over ground matters here; the hit itself is read once, on landing, from the last
         // wheel that found ground (cast again for its nearest hit).
+        // The casts stop as soon as the count is settled: two misses leave too few wheels, and three hits are enough
+        // unless this is a landing to report, which needs the last wheel over ground.
+        var needLastHit = !IsGrounded && _groundedHandlers.Count != 0;
         var down = -Transform.Up;
         var hits = 0;
         var lastOrigin = Vector3.Zero;
         for (var i = 0; i < 4; i++)
         {
+            if (hits + (4 - i) < 3 || (hits >= 3 && !needLastHit))
+            {
+                break;
+            }
+
             var pivot = body.WheelAt(i)?.Parent;
             if (pivot is null)
             {
