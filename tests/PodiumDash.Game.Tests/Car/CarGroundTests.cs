@@ -48,6 +48,41 @@ public sealed class CarGroundTests
         Assert.Equal(1, raised);
     }
 
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 3 }, 3, true)]
+    [InlineData(new[] { 0, 1, 2 }, 2, true)]
+    [InlineData(new[] { 1, 2, 3 }, 3, true)]
+    [InlineData(new[] { 0, 2, 3 }, 3, true)]
+    [InlineData(new[] { 0, 1, 3 }, 3, true)]
+    [InlineData(new[] { 0, 3 }, -1, false)]
+    [InlineData(new[] { 2, 3 }, -1, false)]
+    [InlineData(new[] { 1 }, -1, false)]
+    public void ALandingReportsTheGroundUnderTheLastWheelOverItAndStaysGroundedAfterwards(int[] wheels, int reported, bool grounded)
+    {
+        using var rig = new RaceRig(withGround: false);
+        var car = HeldCar(rig);
+        RaycastHit? landing = null;
+        car.Grounded += hit => landing = hit;
+        foreach (var wheel in wheels)
+        {
+            PadUnder(rig, car, (WheelType)wheel);
+        }
+
+        rig.Host.Run(3);
+
+        Assert.Equal(grounded, car.IsGrounded);
+        if (!grounded)
+        {
+            Assert.Null(landing);
+            return;
+        }
+
+        var under = car.Body!.GetWheel((WheelType)reported)!.Parent!.Position;
+        Assert.NotNull(landing);
+        Assert.Equal(under.X, landing.Value.Point.X, 3);
+        Assert.Equal(under.Z, landing.Value.Point.Z, 3);
+    }
+
     [Fact]
     public void GroundOutsideTheGroundLayerDoesNotCount()
     {
