@@ -96,6 +96,12 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
+        if (NothingToMeet())
+        {
+            DrawQuery(origin, origin + (direction * FiniteLength(maxDistance)), Color.Yellow);
+            return false;
+        }
+
         JVector position = origin;
         JVector dir = direction;
         var found = _world.DynamicTree.SweepCastSphere(radius, position, dir, maxDistance, _sweepPre, _sweepPost,
@@ -129,6 +135,12 @@ public sealed partial class PhysicsWorld
         if (!(halfExtents.X > 0f && halfExtents.Y > 0f && halfExtents.Z > 0f) || !float.IsFinite(halfExtents.X + halfExtents.Y + halfExtents.Z)
             || !PrepareQuery(ref direction, ref maxDistance, layerMask, triggers, ignoreBody))
         {
+            return false;
+        }
+
+        if (NothingToMeet())
+        {
+            DrawQuery(center, center + (direction * FiniteLength(maxDistance)), Color.Yellow);
             return false;
         }
 
@@ -538,6 +550,21 @@ public sealed partial class PhysicsWorld
     private bool RayPre(IDynamicTreeProxy proxy) => Accepts(proxy);
 
     private bool SweepPre(IDynamicTreeProxy proxy) => Accepts(proxy);
+
+    /// <summary>
+    /// True when no collider in the world is on the prepared query's layers, so a sweep could only come back empty
+    /// (a detector watching for obstacles a level does not have). Ends the query when it is.
+    /// </summary>
+    private bool NothingToMeet()
+    {
+        if (CandidatesFor(_queryMask) is not { Count: 0 })
+        {
+            return false;
+        }
+
+        _queryIgnoredBody = null;
+        return true;
+    }
 
     private bool Accepts(IDynamicTreeProxy proxy)
     {

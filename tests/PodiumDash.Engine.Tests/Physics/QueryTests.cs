@@ -252,6 +252,33 @@ public sealed class QueryTests : IDisposable
     }
 
     [Fact]
+    public void Casts_on_layers_without_colliders_miss_until_a_collider_joins_them()
+    {
+        const int obstacle = 10;
+        Layers.Define(obstacle, "Obstacle");
+        var box = new Vector3(0.5f, 0.3f, 0.5f);
+        var sphereFrom = new Vector3(8, 10, 0);
+        var boxFrom = new Vector3(8, 10, 4);
+        Assert.False(_scene.World.SphereCast(sphereFrom, 0.5f, -Vector3.UnitY, out _, 20f, 1 << obstacle));
+        Assert.False(_scene.World.BoxCast(boxFrom, box, -Vector3.UnitY, out _, Quaternion.Identity, 20f, 1 << obstacle));
+
+        _scene.Platform("post", new Vector3(8, 1, 0), new Vector3(1, 2, 1), obstacle);
+        _scene.Steps(1);
+        Assert.True(_scene.World.SphereCast(sphereFrom, 0.5f, -Vector3.UnitY, out var hit, 20f, 1 << obstacle));
+        Assert.Equal("post", hit.Collider!.Name);
+        Assert.False(_scene.World.BoxCast(boxFrom, box, -Vector3.UnitY, out _, Quaternion.Identity, 20f, 1 << obstacle));
+
+        // An object moved onto the layer counts from then on, and one moved off it no longer does.
+        var ground = _scene.World.Raycast(new Vector3(8, 10, 4), -Vector3.UnitY, out var under, 20f, 1 << Ground) ? under.Collider! : null;
+        Assert.NotNull(ground);
+        ground!.SceneObject.Layer = obstacle;
+        _scene.Steps(1);
+        Assert.True(_scene.World.BoxCast(boxFrom, box, -Vector3.UnitY, out hit, Quaternion.Identity, 20f, 1 << obstacle));
+        Assert.Equal("ground", hit.Collider!.Name);
+        Assert.False(_scene.World.SphereCast(boxFrom, 0.5f, -Vector3.UnitY, out _, 20f, 1 << Ground));
+    }
+
+    [Fact]
     public void Casts_skip_colliders_they_start_inside()
     {
         Assert.True(_scene.World.SphereCast(new Vector3(0, 1.5f, 0), 0.2f, -Vector3.UnitY, out var hit, 20f));
