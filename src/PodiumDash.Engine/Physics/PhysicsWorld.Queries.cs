@@ -96,14 +96,14 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        if (NothingToMeet())
+        JVector position = origin;
+        JVector dir = direction;
+        if (NothingInReach(SupportPrimitives.CreateSphere(radius), JQuaternion.Identity, position, dir, maxDistance))
         {
             DrawQuery(origin, origin + (direction * FiniteLength(maxDistance)), Color.Yellow);
             return false;
         }
 
-        JVector position = origin;
-        JVector dir = direction;
         var found = _world.DynamicTree.SweepCastSphere(radius, position, dir, maxDistance, _sweepPre, _sweepPost,
             out var proxy, out _, out var pointB, out var normal, out var lambda);
         _queryIgnoredBody = null;
@@ -138,16 +138,16 @@ public sealed partial class PhysicsWorld
             return false;
         }
 
-        if (NothingToMeet())
+        JVector half = halfExtents;
+        JQuaternion rotation = Quaternion.Normalize(orientation);
+        JVector position = center;
+        JVector dir = direction;
+        if (NothingInReach(SupportPrimitives.CreateBox(half), rotation, position, dir, maxDistance))
         {
             DrawQuery(center, center + (direction * FiniteLength(maxDistance)), Color.Yellow);
             return false;
         }
 
-        JVector half = halfExtents;
-        JQuaternion rotation = Quaternion.Normalize(orientation);
-        JVector position = center;
-        JVector dir = direction;
         var found = _world.DynamicTree.SweepCastBox(half, rotation, position, dir, maxDistance, _sweepPre, _sweepPost,
             out var proxy, out _, out var pointB, out var normal, out var lambda);
         _queryIgnoredBody = null;
@@ -552,14 +552,51 @@ public sealed partial class PhysicsWorld
     private bool SweepPre(IDynamicTreeProxy proxy) => Accepts(proxy);
 
     /// <summary>
-    /// True when no collider in the world is on the prepared query's layers, so a sweep could only come back empty
-    /// (a detector watching for obstacles a level does not have). Ends the query when it is.
+    /// True when the tree's sweep could only come back empty: no collider is on the prepared query's layers, or the
+    /// sweep would pass by the box of every one of them. The test is the tree walk's own test of a leaf's box (the
+    /// leaf's box grown by the moving shape's box, crossed by that box's centre within the length), so a leaf it rules
+    /// out is one the walk would not reach either. Ends the query when it holds. Meant for layers with few colliders
+    /// (a detector watching for a level's few obstacles); with more, or without a list, the walk is left to the tree.
     /// </summary>
-    private bool NothingToMeet()
+    private bool NothingInReach<T>(in T support, in JQuaternion orientation, in JVector position, in JVector direction, float maxLambda)
+        where T : ISupportMappable
     {
-        if (CandidatesFor(_queryMask) is not { Count: 0 })
+        const int mostChecked = 8;
+        if (CandidatesFor(_queryMask) is not { } candidates || candidates.Count > mostChecked)
         {
             return false;
+        }
+
+        var tree = _world.DynamicTree;
+        var root = tree.Root;
+        if (candidates.Count > 0 && root != -1)
+        {
+            ShapeHelper.CalculateBoundingBox(in support, in orientation, in position, out var box);
+            var half = (box.Max - box.Min) * 0.5f;
+            var middle = (box.Max + box.Min) * 0.5f;
+            var nodes = tree.Nodes;
+            for (var i = 0; i < candidates.Count; i++)
+            {
+                var proxy = (IDynamicTreeProxy)candidates[i].Shape!;
+                if (!Accepts(proxy))
+                {
+                    continue;
+                }
+
+                // The walk tests no box for the root itself.
+                var leaf = proxy.NodePtr;
+                if (leaf == root)
+                {
+                    return false;
+                }
+
+                ref readonly var target = ref nodes[leaf].ExpandedBox;
+                var grown = new JBoundingBox(target.Min - half, target.Max + half);
+                if (grown.RayIntersect(in middle, in direction, out var enter) && !(enter > maxLambda))
+                {
+                    return false;
+                }
+            }
         }
 
         _queryIgnoredBody = null;

@@ -278,6 +278,33 @@ public sealed class QueryTests : IDisposable
         Assert.False(_scene.World.SphereCast(boxFrom, 0.5f, -Vector3.UnitY, out _, 20f, 1 << Ground));
     }
 
+    [Theory]
+    [InlineData(8f, 20f, true)]
+    [InlineData(8.9f, 20f, true)]
+    [InlineData(9.2f, 20f, false)]
+    [InlineData(10f, 20f, false)]
+    [InlineData(8f, 5f, false)]
+    [InlineData(8f, 7.8f, true)]
+    public void Casts_against_a_few_obstacles_hit_exactly_those_their_path_meets(float postX, float length, bool hits)
+    {
+        const int obstacle = 10;
+        Layers.Define(obstacle, "Obstacle");
+        _scene.Platform("far post", new Vector3(-8, 1, -8), new Vector3(1, 2, 1), obstacle);
+        _scene.Platform("post", new Vector3(postX, 1, 0), new Vector3(1, 2, 1), obstacle);
+        _scene.Steps(1);
+
+        var boxHit = _scene.World.BoxCast(new Vector3(8, 10, 0), new Vector3(0.5f, 0.3f, 0.5f), -Vector3.UnitY, out var hit, Quaternion.Identity, length, 1 << obstacle);
+        Assert.Equal(hits, boxHit);
+        if (hits)
+        {
+            Assert.Equal("post", hit.Collider!.Name);
+            Assert.Equal(7.7f, hit.Distance, 2);
+        }
+
+        var sphereHit = _scene.World.SphereCast(new Vector3(8, 10, 0), 0.5f, -Vector3.UnitY, out hit, length, 1 << obstacle);
+        Assert.Equal(hits, sphereHit);
+    }
+
     [Fact]
     public void Casts_skip_colliders_they_start_inside()
     {
