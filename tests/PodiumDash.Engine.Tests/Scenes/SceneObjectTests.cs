@@ -35,6 +35,56 @@ public sealed class SceneObjectTests : IDisposable
         AssertClose(new Vector3(2, 5, 0), child.Transform.Position);
     }
 
+    [Theory]
+    [InlineData("rotation")]
+    [InlineData("position")]
+    [InlineData("middle")]
+    [InlineData("none")]
+    public void World_values_read_between_changes_match_a_chain_never_read_early(string readFirst)
+    {
+        static (Transform Root, Transform Leaf) Chain()
+        {
+            var root = new SceneObject("root");
+            root.Transform.Position = new Vector3(1, 2, 3);
+            root.Transform.Rotation = GameMath.FromEuler(10, 20, 30);
+            var middle = new SceneObject("middle", root.Transform);
+            middle.Transform.LocalPosition = new Vector3(0.5f, 0, 2);
+            middle.Transform.LocalRotation = GameMath.FromEuler(0, 45, 5);
+            middle.Transform.LocalScale = new Vector3(2, 1, 1);
+            var leaf = new SceneObject("leaf", middle.Transform);
+            leaf.Transform.LocalPosition = new Vector3(0, 1, 1);
+            leaf.Transform.LocalRotation = GameMath.FromEuler(15, 0, 0);
+            return (root.Transform, leaf.Transform);
+        }
+
+        var (root, leaf) = Chain();
+        var (freshRoot, freshLeaf) = Chain();
+        _ = readFirst switch
+        {
+            "rotation" => leaf.Rotation.X,
+            "position" => leaf.Position.X,
+            "middle" => leaf.Parent!.Rotation.X + root.Position.X,
+            _ => 0f,
+        };
+
+        foreach (var r in new[] { root, freshRoot })
+        {
+            r.Rotation = GameMath.FromEuler(0, 100, 0);
+            r.Position = new Vector3(-4, 0, 7);
+        }
+
+        Assert.Equal(freshLeaf.Rotation, leaf.Rotation);
+        Assert.Equal(freshLeaf.Position, leaf.Position);
+        Assert.Equal(freshLeaf.Forward, leaf.Forward);
+
+        // A second change after only the rotation was read again.
+        _ = leaf.Rotation;
+        root.LocalRotation = GameMath.FromEuler(5, 5, 5);
+        freshRoot.LocalRotation = GameMath.FromEuler(5, 5, 5);
+        Assert.Equal(freshLeaf.LocalToWorldMatrix, leaf.LocalToWorldMatrix);
+        Assert.Equal(freshLeaf.Rotation, leaf.Rotation);
+    }
+
     [Fact]
     public void Reparenting_keeps_the_world_pose_or_the_local_pose_as_asked()
     {
