@@ -379,7 +379,7 @@ public sealed class DrivePlanner
             {
                 // Among bad plans the one that goes wrong later, nearer the middle, is the least bad.
                 var late = Late(k, steps);
-                var cost = (holding ? HazardCost * (1f + late) : (HazardCost * 0.3f * (1f + late)) + (reachedAt >= 0f ? reachedAt : Unreached))
+                var cost = (holding ? HazardCost * (1f + late) : (HomeHazardCost * (1f + late)) + (reachedAt >= 0f ? reachedAt : Unreached))
                     + (Vector2.Distance(p, Home) * 0.5f);
                 return cost;
             }
