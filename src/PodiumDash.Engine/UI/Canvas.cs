@@ -14,6 +14,12 @@ namespace PodiumDash.Engine.UI;
 public sealed class Canvas : Component
 {
     private UiRect? _rect;
+    private float _scale;
+    private int _scaleWidth;
+    private int _scaleHeight;
+    private Vector2 _scaleReference;
+    private float _scaleMatch;
+    private bool _hasScale;
 
     /// <summary>Draw and input order among canvases: higher draws later, above, and gets the pointer first.</summary>
     public int SortOrder { get; set; }
@@ -25,7 +31,30 @@ public sealed class Canvas : Component
     public float MatchWidthOrHeight { get; set; }
 
     /// <summary>Screen pixels per reference unit.</summary>
-    public float ScaleFactor => ComputeScale(ReferenceResolution, MatchWidthOrHeight);
+    public float ScaleFactor
+    {
+        get
+        {
+            // Asked several times a frame (pointer routing, drawing, the joystick) while the screen seldom changes:
+            // the logarithms are worked out again only when one of their inputs has.
+            var width = Screen.Width;
+            var height = Screen.Height;
+            var reference = ReferenceResolution;
+            var match = MatchWidthOrHeight;
+            if (!_hasScale || width != _scaleWidth || height != _scaleHeight || !SameBits(reference.X, _scaleReference.X)
+                || !SameBits(reference.Y, _scaleReference.Y) || !SameBits(match, _scaleMatch))
+            {
+                _scale = ComputeScale(reference, match);
+                _scaleWidth = width;
+                _scaleHeight = height;
+                _scaleReference = reference;
+                _scaleMatch = match;
+                _hasScale = true;
+            }
+
+            return _scale;
+        }
+    }
 
     /// <summary>The root rectangle.</summary>
     public UiRect Rect => _rect ??= GetComponent<UiRect>() ?? SceneObject.AddComponent<UiRect>();
@@ -45,6 +74,8 @@ public sealed class Canvas : Component
         rect = new RectF(-size * 0.5f, size);
         localToScreen = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(screen * 0.5f);
     }
+
+    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     internal static float ComputeScale(Vector2 reference, float match)
     {

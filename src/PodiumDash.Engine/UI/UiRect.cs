@@ -19,6 +19,9 @@ public sealed class UiRect : Component
 {
     private Vector2 _anchorMin = new(0.5f, 0.5f);
     private Vector2 _anchorMax = new(0.5f, 0.5f);
+    private Matrix3x2 _turn;
+    private Vector4 _turnKey;
+    private bool _hasTurn;
 
     /// <summary>Lower-left anchor, fractions of the parent's rectangle.</summary>
     public Vector2 AnchorMin
@@ -190,11 +193,34 @@ public sealed class UiRect : Component
         var pivot = Pivot;
         rect = new RectF(-pivot * size, size);
         var position = AnchorPoint(parentRect) + AnchoredPosition;
+        toParent = Turn() * Matrix3x2.CreateTranslation(position);
+    }
+
+    /// <summary>
+    /// The element's scale and turn about its pivot. UI is laid out every frame (pointer routing and drawing) while
+    /// scale and rotation seldom change, so the matrix is kept for the exact values it was made from.
+    /// </summary>
+    private Matrix3x2 Turn()
+    {
         var scale = Transform.LocalScale;
         var q = Transform.LocalRotation;
-        var angle = 2f * MathF.Atan2(q.Z, q.W);
-        toParent = Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(position);
+        var key = new Vector4(scale.X, scale.Y, q.Z, q.W);
+        if (!_hasTurn || !BitsEqual(key, _turnKey))
+        {
+            var angle = 2f * MathF.Atan2(q.Z, q.W);
+            _turn = Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateRotation(angle);
+            _turnKey = key;
+            _hasTurn = true;
+        }
+
+        return _turn;
     }
+
+    private static bool BitsEqual(Vector4 a, Vector4 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
+        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
+        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
+        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private Vector2 AnchorPoint(in RectF parentRect)
     {

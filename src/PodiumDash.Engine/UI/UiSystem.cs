@@ -42,6 +42,7 @@ public sealed class UiSystem
     private readonly PointerEventData _data = new();
     private readonly List<SceneObject> _hoverChain = [];
     private readonly List<SceneObject> _newChain = [];
+    private InputState? _input;
     private bool _pressActive;
     private bool _sortDirty;
     private bool _membershipDirty;
@@ -184,7 +185,7 @@ public sealed class UiSystem
         for (var i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).SceneObject;
-            if (!child.ActiveInHierarchy || child.GetComponent<Canvas>() is not null || child.GetComponent<UiRect>() is not { } childRect)
+            if (!child.ActiveInHierarchy || ElementRect(child) is not { } childRect)
             {
                 continue;
             }
@@ -215,7 +216,6 @@ public sealed class UiSystem
             }
         }
 
-        var inside = Matrix3x2.Invert(matrix, out var inverse) && rect.Contains(Vector2.Transform(screen, inverse));
         var childClipped = clipped;
         var childClip = clip;
         if (hasMask)
@@ -231,7 +231,7 @@ public sealed class UiSystem
             for (var i = t.ChildCount - 1; i >= 0; i--)
             {
                 var child = t.GetChild(i).SceneObject;
-                if (!child.ActiveInHierarchy || child.GetComponent<Canvas>() is not null || child.GetComponent<UiRect>() is not { } childRect)
+                if (!child.ActiveInHierarchy || ElementRect(child) is not { } childRect)
                 {
                     continue;
                 }
@@ -245,20 +245,48 @@ public sealed class UiSystem
             }
         }
 
-        if (!inside || (clipped && !clip.Contains(screen)))
+        if (clipped && !clip.Contains(screen))
         {
             return null;
         }
 
         for (var i = 0; i < components.Count; i++)
         {
-            if (components[i] is UiGraphic { IsActiveAndEnabled: true, RaycastTarget: true } graphic && (!clipped || !graphic.Maskable || clip.Contains(screen)))
+            if (components[i] is UiGraphic { IsActiveAndEnabled: true, RaycastTarget: true })
             {
-                return obj;
+                // Only a target needs the point in its own rectangle; most elements are not one.
+                return Matrix3x2.Invert(matrix, out var inverse) && rect.Contains(Vector2.Transform(screen, inverse)) ? obj : null;
             }
         }
 
         return null;
+    }
+
+    /// <summary>The layout of a child drawn and hit inside its parent: its <see cref="UiRect"/>, or null when it has none or is a canvas of its own.</summary>
+    private static UiRect? ElementRect(SceneObject child)
+    {
+        UiRect? found = null;
+        var components = child.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (component is Canvas)
+            {
+                return null;
+            }
+
+            if (found is null && component is UiRect uiRect)
+            {
+                found = uiRect;
+            }
+        }
+
+        return found;
     }
 
     private static T? FindHandler<T>(SceneObject? start)
@@ -320,7 +348,7 @@ public sealed class UiSystem
     {
         // Sort orders can change at any time; re-sort once per frame.
         _sortDirty = true;
-        var input = Input.For(_host);
+        var input = _input ??= Input.For(_host);
         var position = input.PointerPosition;
         var data = _data;
         var current = Raycast(position);

@@ -72,6 +72,28 @@ public sealed class UiRectLayoutTests
     }
 
     [Fact]
+    public void A_turn_or_scale_changed_after_a_layout_shows_in_the_next_one()
+    {
+        using var scene = new UiTestScene();
+        var parent = scene.Add(scene.Root, "Parent", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+        var child = scene.Add(parent.SceneObject, "Child", new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(10, 10));
+        child.Pivot = new Vector2(0.5f, 0.5f);
+        Assert.Equal(540f + 200f, child.ScreenRect.Center.X, 1);
+
+        parent.Rotation = 90f;
+        Assert.Equal(540f, child.ScreenRect.Center.X, 1);
+        Assert.Equal(960f + 200f, child.ScreenRect.Center.Y, 1);
+
+        parent.Scale = new Vector2(2f, 2f);
+        Assert.Equal(960f + 400f, child.ScreenRect.Center.Y, 1);
+
+        parent.Rotation = 0f;
+        parent.Scale = Vector2.One;
+        Assert.Equal(540f + 200f, child.ScreenRect.Center.X, 1);
+        Assert.Equal(960f, child.ScreenRect.Center.Y, 1);
+    }
+
+    [Fact]
     public void Setting_the_screen_position_moves_the_anchored_position()
     {
         using var scene = new UiTestScene(540, 960);
