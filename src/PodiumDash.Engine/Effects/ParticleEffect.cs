@@ -449,25 +449,37 @@ public sealed class ParticleEffect : Component, IWorldDrawable
 
     private void UpdateParticles(float dt)
     {
-        var acceleration = (GravityVector * GravityScale) + Acceleration;
-        var dragFactor = MathF.Max(0f, 1f - (Drag * dt));
-        var i = 0;
-        while (i < _count)
+        if (_count == 0)
         {
-            ref var p = ref _particles[i];
-            p.Age += dt;
-            if (p.Age >= p.Lifetime)
+            return;
+        }
+
+        // The frame's velocity change is the same for every particle: worked out once, it moves each one exactly as before.
+        var deltaVelocity = ((GravityVector * GravityScale) + Acceleration) * dt;
+        var dragFactor = MathF.Max(0f, 1f - (Drag * dt));
+        var particles = _particles.AsSpan(0, _count);
+        var count = particles.Length;
+        var i = 0;
+        while (i < count)
+        {
+            ref var p = ref particles[i];
+            var age = p.Age + dt;
+            if (age >= p.Lifetime)
             {
-                _particles[i] = _particles[_count - 1];
-                _count--;
+                p = particles[count - 1];
+                count--;
                 continue;
             }
 
-            p.Velocity = (p.Velocity + (acceleration * dt)) * dragFactor;
-            p.Position += p.Velocity * dt;
+            p.Age = age;
+            var velocity = (p.Velocity + deltaVelocity) * dragFactor;
+            p.Velocity = velocity;
+            p.Position += velocity * dt;
             p.Rotation += p.Spin * dt;
             i++;
         }
+
+        _count = count;
     }
 
     private void UpdateEmission(float dt)
