@@ -114,6 +114,10 @@ public sealed partial class NavigationMesh
 
         polygon.Min = min;
         polygon.Max = max;
+        polygon.ReachMinX = min.X - WeldDistance;
+        polygon.ReachMaxX = max.X + WeldDistance;
+        polygon.ReachMinZ = min.Z - WeldDistance;
+        polygon.ReachMaxZ = max.Z + WeldDistance;
         polygon.Center = center / vertices.Length;
         polygon.Normal = PlaneNormal(start, vertices.Length);
         _polygons.Add(polygon);
@@ -459,21 +463,23 @@ public sealed partial class NavigationMesh
 
     private bool InsideXZ(in Polygon polygon, float x, float z)
     {
-        if (x < polygon.Min.X - WeldDistance || x > polygon.Max.X + WeldDistance || z < polygon.Min.Z - WeldDistance || z > polygon.Max.Z + WeldDistance)
+        if (x < polygon.ReachMinX || x > polygon.ReachMaxX || z < polygon.ReachMinZ || z > polygon.ReachMaxZ)
         {
             return false;
         }
 
         var point = new Vector3(x, 0, z);
-        for (var i = 0; i < polygon.Count; i++)
+        var vertices = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_vertices).Slice(polygon.Start, polygon.Count);
+        var last = vertices.Length - 1;
+        for (var i = 0; i < last; i++)
         {
-            if (Side(_vertices[polygon.Start + i], _vertices[polygon.Start + ((i + 1) % polygon.Count)], point) < -WeldDistance)
+            if (Side(vertices[i], vertices[i + 1], point) < -WeldDistance)
             {
                 return false;
             }
         }
 
-        return true;
+        return !(Side(vertices[last], vertices[0], point) < -WeldDistance);
     }
 
     /// <summary>The polygon under or over <paramref name="point"/> whose surface is nearest in height, or -1.</summary>
@@ -603,6 +609,12 @@ public sealed partial class NavigationMesh
         public int Count;
         public Vector3 Min;
         public Vector3 Max;
+
+        // The footprint's box grown by the weld distance, where a point may still count as inside.
+        public float ReachMinX;
+        public float ReachMaxX;
+        public float ReachMinZ;
+        public float ReachMaxZ;
         public Vector3 Center;
         public Vector3 Normal;
         public int FirstLink;
