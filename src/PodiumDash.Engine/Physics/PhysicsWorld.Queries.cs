@@ -253,13 +253,7 @@ public sealed partial class PhysicsWorld
                     continue;
                 }
 
-                var clear = proxy is ColliderOffsetShape offset ? ClearBoxRay(offset, origin, direction, maxLambda) : 0;
-                if (clear > 0)
-                {
-                    return true;
-                }
-
-                if (clear == 0 && castable.RayCast(origin, direction, out _, out var lambda) && lambda < maxLambda && lambda > 0f)
+                if (LeafHit(proxy, castable, origin, direction, maxLambda))
                 {
                     return true;
                 }
@@ -368,8 +362,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            var clear = proxy is ColliderOffsetShape offset ? ClearBoxRay(offset, origin, direction, maxLambda) : 0;
-            if (clear < 0 || (clear == 0 && !(castable.RayCast(origin, direction, out _, out var lambda) && lambda < maxLambda && lambda > 0f)))
+            if (!LeafHit(proxy, castable, origin, direction, maxLambda))
             {
                 continue;
             }
@@ -391,6 +384,16 @@ public sealed partial class PhysicsWorld
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// Whether the ray enters a leaf's shape within the length: a box placed off its body is settled exactly where the
+    /// case is plain (<see cref="ClearBoxRay"/>), anything else by the solver's own ray test, as the nearest-hit walk tests it.
+    /// </summary>
+    private static bool LeafHit(IDynamicTreeProxy proxy, IRayCastable castable, JVector origin, JVector direction, float maxLambda)
+    {
+        var clear = proxy is ColliderOffsetShape offset ? ClearBoxRay(offset, origin, direction, maxLambda) : 0;
+        return clear > 0 || (clear == 0 && castable.RayCast(origin, direction, out _, out var lambda) && lambda < maxLambda && lambda > 0f);
     }
 
     private static bool Passes(in DynamicTree.Node node, JVector origin, JVector direction, float maxLambda) =>
