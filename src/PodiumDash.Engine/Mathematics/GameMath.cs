@@ -36,6 +36,12 @@ public static class GameMath
     /// <summary>True when the squared length of the difference is below 1e-10.</summary>
     public static bool Approximately(Vector3 a, Vector3 b) => (a - b).LengthSquared() < 1e-10f;
 
+    /// <summary>True when <paramref name="a"/> and <paramref name="b"/> are the same float to the bit (so 0 and −0 differ, and a NaN equals itself).</summary>
+    public static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    /// <summary><see cref="SameBits(float, float)"/> for each component.</summary>
+    public static bool SameBits(Vector4 a, Vector4 b) => SameBits(a.X, b.X) && SameBits(a.Y, b.Y) && SameBits(a.Z, b.Z) && SameBits(a.W, b.W);
+
     /// <summary>Float comparison with a tolerance relative to the magnitudes.</summary>
     public static bool Approximately(float a, float b) =>
         MathF.Abs(b - a) < MathF.Max(1e-6f * MathF.Max(MathF.Abs(a), MathF.Abs(b)), 1.1754944E-38f * 8f);

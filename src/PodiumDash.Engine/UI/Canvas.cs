@@ -1,4 +1,5 @@
 using System.Numerics;
+using PodiumDash.Engine.Mathematics;
 using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Window;
@@ -41,8 +42,8 @@ public sealed class Canvas : Component
             var height = Screen.Height;
             var reference = ReferenceResolution;
             var match = MatchWidthOrHeight;
-            if (!_hasScale || width != _scaleWidth || height != _scaleHeight || !SameBits(reference.X, _scaleReference.X)
-                || !SameBits(reference.Y, _scaleReference.Y) || !SameBits(match, _scaleMatch))
+            if (!_hasScale || width != _scaleWidth || height != _scaleHeight || !GameMath.SameBits(reference.X, _scaleReference.X)
+                || !GameMath.SameBits(reference.Y, _scaleReference.Y) || !GameMath.SameBits(match, _scaleMatch))
             {
                 _scale = ComputeScale(reference, match);
                 _scaleWidth = width;
@@ -74,8 +75,6 @@ public sealed class Canvas : Component
         rect = new RectF(-size * 0.5f, size);
         localToScreen = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(screen * 0.5f);
     }
-
-    private static bool SameBits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
 
     internal static float ComputeScale(Vector2 reference, float match)
     {

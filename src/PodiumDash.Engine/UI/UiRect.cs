@@ -1,4 +1,5 @@
 using System.Numerics;
+using PodiumDash.Engine.Mathematics;
 using PodiumDash.Engine.Scenes;
 
 namespace PodiumDash.Engine.UI;
@@ -205,7 +206,7 @@ public sealed class UiRect : Component
         var scale = Transform.LocalScale;
         var q = Transform.LocalRotation;
         var key = new Vector4(scale.X, scale.Y, q.Z, q.W);
-        if (!_hasTurn || !BitsEqual(key, _turnKey))
+        if (!_hasTurn || !GameMath.SameBits(key, _turnKey))
         {
             var angle = 2f * MathF.Atan2(q.Z, q.W);
             _turn = Matrix3x2.CreateScale(scale.X, scale.Y) * Matrix3x2.CreateRotation(angle);
@@ -215,12 +216,6 @@ public sealed class UiRect : Component
 
         return _turn;
     }
-
-    private static bool BitsEqual(Vector4 a, Vector4 b) =>
-        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X)
-        && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y)
-        && BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z)
-        && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     private Vector2 AnchorPoint(in RectF parentRect)
     {
