@@ -13,10 +13,11 @@ namespace PodiumDash.Game.Tests.Competitors;
 public sealed class AutopilotTests
 {
     [Theory]
-    [InlineData(1, 2)]
-    [InlineData(7, 1)]
-    [InlineData(23, 0)]
-    public void TheAutopilotStartsTheRaceCollectsItsOwnBoostsToTheTierThenDrivesIntoAFreeRamp(int seed, int requiredTier)
+    [InlineData(1, 2, false)]
+    [InlineData(7, 1, false)]
+    [InlineData(23, 0, false)]
+    [InlineData(23, 0, true)]
+    public void TheAutopilotStartsTheRaceCollectsItsOwnBoostsToTheTierThenDrivesIntoAFreeRamp(int seed, int requiredTier, bool everyRampReserved)
     {
         Screen.Configure(540, 960);
         using var rig = new RaceRig(seed, withGround: false);
@@ -51,6 +52,13 @@ public sealed class AutopilotTests
         try
         {
             Assert.True(rig.RunUntil(() => player.IsRaceActive, 200), "the autopilot's drag starts the race");
+
+            // An opponent reserves the last free ramp once the car is on its way. The ready car still drives into
+            // one: a reservation does not close a ramp, and roaming for boosts at top speed instead is how cars
+            // ended up over the rim.
+            var frames = 0;
+            rig.RunUntil(() => ++frames > 25, 100);
+            free.InUse = everyRampReserved;
             var rampBeforeTier = false;
             var inRamp = rig.RunUntil(
                 () =>

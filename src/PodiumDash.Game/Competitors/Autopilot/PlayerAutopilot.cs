@@ -443,6 +443,27 @@ public sealed class PlayerAutopilot : Component
         }
 
         _ramps.Clear();
+        if (best is null && _knownRamps.Count > 0)
+        {
+            // Every ramp is spoken for by an opponent. A reservation is only the opponents' arrangement: the ramp
+            // still takes any car that drives in, so a ready player heads for one rather than going back to roam
+            // for boosts at full speed.
+            if (_rampTarget is not null && _knownRamps.Contains(_rampTarget))
+            {
+                return true;
+            }
+
+            for (var i = 0; i < _knownRamps.Count; i++)
+            {
+                var distance = Vector3.DistanceSquared(_knownRamps[i].JumpPathPoint.Position, position);
+                if (distance < bestDistance)
+                {
+                    bestDistance = distance;
+                    best = _knownRamps[i];
+                }
+            }
+        }
+
         _rampTarget = best;
         return best is not null;
     }
