@@ -8,8 +8,10 @@ namespace PodiumDash.Engine.Physics;
 /// <summary>
 /// Keeps the solver's table of candidate pairs (shapes whose tree boxes overlap) small. The table never has fewer
 /// than 16384 slots of its own and the narrow phase walks every slot each step, empty or not, which for a race's few
-/// dozen pairs was a tenth of the whole game step. Here it is rehashed down to a few times its pair count whenever it
-/// stands much larger than that; the solver grows it again by itself if more pairs come.
+/// dozen pairs was a tenth of the whole game step. Here it is rehashed down to several times its pair count whenever
+/// it stands much larger than that. The solver grows it again by itself if it gets half full, and then straight back
+/// to its own minimum (a 128 KB array), so the trimmed table leaves room for the pairs to quadruple within a step:
+/// a crowd at a ramp or a car tumbling through the boosts must not cost a large allocation mid-race.
 /// </summary>
 /// <remarks>
 /// The pairs are walked in hash order and the hash is seeded per process, so the order of the walk was never part of
@@ -18,10 +20,10 @@ namespace PodiumDash.Engine.Physics;
 internal static class PairTable
 {
     /// <summary>Fewest slots the table is trimmed to.</summary>
-    public const int MinSlots = 256;
+    public const int MinSlots = 1024;
 
-    /// <summary>Slots kept per pair: the table stays at most a quarter full, where the solver grows it at a half.</summary>
-    public const int SlotsPerPair = 4;
+    /// <summary>Slots kept per pair: the table stays at most an eighth full, where the solver grows it at a half.</summary>
+    public const int SlotsPerPair = 8;
 
     private const string PairSetType = "Jitter2.Collision.PairHashSet, Jitter2";
 

@@ -13,10 +13,10 @@ public sealed class PairTableTests : IDisposable
 
     [Theory]
     [InlineData(0, PairTable.MinSlots)]
-    [InlineData(64, 256)]
-    [InlineData(65, 512)]
-    [InlineData(300, 2048)]
-    public void Target_is_a_power_of_two_a_quarter_full_at_most(int pairs, int slots) =>
+    [InlineData(128, 1024)]
+    [InlineData(129, 2048)]
+    [InlineData(300, 4096)]
+    public void Target_is_a_power_of_two_an_eighth_full_at_most(int pairs, int slots) =>
         Assert.Equal(slots, PairTable.TargetSlots(pairs));
 
     [Fact]
@@ -28,6 +28,32 @@ public sealed class PairTableTests : IDisposable
 
         Assert.Equal(PairTable.MinSlots, _scene.World.PairTableInfo.Slots);
         Assert.InRange(box.Transform.Position.Y, 0.45f, 0.55f);
+    }
+
+    [Fact]
+    public void Pairs_that_double_within_a_step_fit_the_trimmed_table_without_the_solver_growing_it()
+    {
+        _scene.Platform("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        for (var i = 0; i < 24; i++)
+        {
+            _scene.Box($"a{i}", new Vector3(i * 0.6f, 0.3f, 0f), new Vector3(0.5f));
+        }
+
+        _scene.Steps(3);
+        var (trimmed, before) = _scene.World.PairTableInfo;
+        for (var i = 0; i < 24; i++)
+        {
+            _scene.Box($"b{i}", new Vector3(i * 0.6f, 0.3f, 0.6f), new Vector3(0.5f));
+        }
+
+        var allocated = GC.GetAllocatedBytesForCurrentThread();
+        _scene.Steps(1);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - allocated;
+        var (slots, after) = _scene.World.PairTableInfo;
+
+        Assert.True(after > before * 2, $"{before} pairs became only {after}");
+        Assert.Equal(trimmed, slots);
+        Assert.True(allocated < 64 * 1024, $"{allocated} bytes allocated in the step");
     }
 
     [Fact]
