@@ -415,6 +415,21 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// <c>CreateScale(scale) × CreateFromQuaternion(rotation) × CreateTranslation(position)</c>, bit for bit, without the
+    /// two full matrix products: every term those add besides the scaled rotation rows and the translation is a zero,
+    /// and adding zeros only turns a negative zero into a positive one, which adding zero here does as well.
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        return Matrix4x4.Create(
+            (r.X * scale.X) + Vector4.Zero,
+            (r.Y * scale.Y) + Vector4.Zero,
+            (r.Z * scale.Z) + Vector4.Zero,
+            new Vector4(position, 1f) + Vector4.Zero);
+    }
+
     private void UpdateWorld()
     {
         if (!_worldDirty)
@@ -422,7 +437,7 @@ public sealed class Transform
             return;
         }
 
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = LocalMatrix(_localScale, _localRotation, _localPosition);
         if (Parent is null)
         {
             _localToWorld = local;
