@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -35,7 +36,36 @@ internal sealed class ColliderPointCloudShape(Collider owner, ReadOnlySpan<JVect
 internal sealed class ColliderOffsetShape(Collider owner, RigidBodyShape shape, JVector translation, JMatrix rotation)
     : TransformedShape(shape, translation, rotation), IColliderShape
 {
+    // The rotation of the last placement's matrix, as the solver's own box refit converts it: a car's shapes are
+    // refitted several times a step (placed, moved with the body, integrated) with the same matrix.
+    private JMatrix _rotationSource;
+    private JQuaternion _rotation;
+    private bool _rotationKnown;
+    private bool _general;
+
     public Collider Owner { get; } = owner;
+
+    /// <inheritdoc />
+    public override void CalculateBoundingBox(in JQuaternion orientation, in JVector position, out JBoundingBox box)
+    {
+        var transformation = Transformation;
+        if (!_rotationKnown || !SameBits(transformation, _rotationSource))
+        {
+            _rotationSource = transformation;
+            _general = !MathHelper.IsRotationMatrix(transformation);
+            _rotation = _general ? JQuaternion.Identity : JQuaternion.CreateFromMatrix(transformation);
+            _rotationKnown = true;
+        }
+
+        if (_general)
+        {
+            base.CalculateBoundingBox(orientation, position, out box);
+            return;
+        }
+
+        // What the solver's wrapper does for a rotation, with its conversion of the matrix remembered.
+        OriginalShape.CalculateBoundingBox(orientation * _rotation, JVector.Transform(Translation, orientation) + position, out box);
+    }
 
     /// <summary>
     /// Gives a wrapper that is out of the world the next shape id, as constructing a new one would: ids order the
@@ -45,4 +75,7 @@ internal sealed class ColliderOffsetShape(Collider owner, RigidBodyShape shape, 
 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
     private static extern ref ulong ShapeIdOf(Shape shape);
+
+    private static bool SameBits(in JMatrix a, in JMatrix b) =>
+        MemoryMarshal.AsBytes(new ReadOnlySpan<JMatrix>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<JMatrix>(in b)));
 }
