@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
@@ -76,6 +76,13 @@ internal sealed class ColliderOffsetShape(Collider owner, RigidBodyShape shape, 
     [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
     private static extern ref ulong ShapeIdOf(Shape shape);
 
-    private static bool SameBits(in JMatrix a, in JMatrix b) =>
-        MemoryMarshal.AsBytes(new ReadOnlySpan<JMatrix>(in a)).SequenceEqual(MemoryMarshal.AsBytes(new ReadOnlySpan<JMatrix>(in b)));
+    /// <summary>Whether two matrices hold the same bits (nine floats: eight compared at once, then the last).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool SameBits(in JMatrix a, in JMatrix b)
+    {
+        ref var x = ref Unsafe.As<JMatrix, byte>(ref Unsafe.AsRef(in a));
+        ref var y = ref Unsafe.As<JMatrix, byte>(ref Unsafe.AsRef(in b));
+        return Vector256.LoadUnsafe(ref x) == Vector256.LoadUnsafe(ref y)
+            && Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref x, 32)) == Unsafe.ReadUnaligned<int>(ref Unsafe.Add(ref y, 32));
+    }
 }
