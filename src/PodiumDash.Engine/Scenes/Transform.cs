@@ -24,6 +24,10 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
 
+    // The inverse of the world matrix, worked out on first use after each time the world matrix is made.
+    private Matrix4x4 _worldToLocal;
+    private bool _worldToLocalKnown;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     /// <summary>The object this transform belongs to.</summary>
@@ -116,8 +120,7 @@ public sealed class Transform
                 return;
             }
 
-            Matrix4x4.Invert(Parent.LocalToWorldMatrix, out var inverse);
-            LocalPosition = Vector3.Transform(value, inverse);
+            LocalPosition = Vector3.Transform(value, Parent.WorldToLocalMatrix);
         }
     }
 
@@ -181,6 +184,25 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// The inverse of <see cref="LocalToWorldMatrix"/> (what <see cref="Matrix4x4.Invert"/> gives for it), inverted once
+    /// per world matrix: a car's body is placed under its unmoving parent every step.
+    /// </summary>
+    internal Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            UpdateWorld();
+            if (!_worldToLocalKnown)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _worldToLocalKnown = true;
+            }
+
+            return _worldToLocal;
+        }
+    }
+
     /// <summary>Sets world position and rotation at once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -202,8 +224,7 @@ public sealed class Transform
     /// <summary>World point to local point.</summary>
     public Vector3 InverseTransformPoint(Vector3 point)
     {
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inverse);
-        return Vector3.Transform(point, inverse);
+        return Vector3.Transform(point, WorldToLocalMatrix);
     }
 
     /// <summary>Local direction to world direction (rotation only).</summary>
@@ -449,6 +470,7 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
         }
 
+        _worldToLocalKnown = false;
         _worldDirty = false;
     }
 }

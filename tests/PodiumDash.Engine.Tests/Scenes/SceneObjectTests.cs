@@ -35,6 +35,29 @@ public sealed class SceneObjectTests : IDisposable
         AssertClose(new Vector3(2, 5, 0), child.Transform.Position);
     }
 
+    [Fact]
+    public void World_positions_set_under_a_parent_use_the_inverse_of_its_current_pose()
+    {
+        var root = new SceneObject("root");
+        var child = new SceneObject("child", root.Transform);
+        var target = new Vector3(3.7f, -1.2f, 8.9f);
+        for (var i = 0; i < 4; i++)
+        {
+            // The parent moves, turns and grows between some of the placements, and stays put between others.
+            if (i != 2)
+            {
+                root.Transform.LocalPosition = new Vector3(i * 1.5f, 2f - i, 0.25f * i);
+                root.Transform.LocalRotation = GameMath.FromEuler(10f * i, 35f * i, -20f * i);
+                root.Transform.LocalScale = new Vector3(1f + (0.5f * i), 1f, 2f - (0.25f * i));
+            }
+
+            child.Transform.Position = target + new Vector3(i, 0f, 0f);
+            Matrix4x4.Invert(root.Transform.LocalToWorldMatrix, out var inverse);
+            Assert.Equal(Vector3.Transform(target + new Vector3(i, 0f, 0f), inverse), child.Transform.LocalPosition);
+            Assert.Equal(Vector3.Transform(target, inverse), root.Transform.InverseTransformPoint(target));
+        }
+    }
+
     [Theory]
     [InlineData("rotation")]
     [InlineData("position")]
