@@ -12,6 +12,26 @@ internal interface IColliderShape
     Collider Owner { get; }
 }
 
+/// <summary>Finds the collider behind a tree proxy.</summary>
+internal static class ColliderShapes
+{
+    /// <summary>
+    /// The collider <paramref name="proxy"/> stands for, or null when it is not a collider's shape. The shape classes
+    /// are sealed, so each test is one type compare where the interface cast walks the type's interfaces: the broad
+    /// phase asks for every pair it meets, the queries for every shape they test.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static Collider? OwnerOf(object? proxy) => proxy switch
+    {
+        ColliderOffsetShape shape => shape.Owner,
+        ColliderPointCloudShape shape => shape.Owner,
+        ColliderBoxShape shape => shape.Owner,
+        ColliderSphereShape shape => shape.Owner,
+        ColliderCapsuleShape shape => shape.Owner,
+        _ => (proxy as IColliderShape)?.Owner,
+    };
+}
+
 internal sealed class ColliderBoxShape(Collider owner, JVector size) : BoxShape(size), IColliderShape
 {
     public Collider Owner { get; } = owner;
