@@ -108,6 +108,13 @@ public sealed class Transform
     {
         get
         {
+            if (_worldDirty && Parent is not null)
+            {
+                // Only the translation row of the world matrix, with the bits the full product gives it (the local
+                // matrix's last row is the local position plus zero): a wheel's ground ray needs no more.
+                return Vector3.Transform(_localPosition + Vector3.Zero, Parent.LocalToWorldMatrix);
+            }
+
             UpdateWorld();
             return _localToWorld.Translation;
         }

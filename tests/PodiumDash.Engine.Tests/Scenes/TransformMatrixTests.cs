@@ -1,4 +1,5 @@
 using System.Numerics;
+using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Scenes;
 using Xunit;
 
@@ -21,6 +22,34 @@ public sealed class TransformMatrixTests
             var expected = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(position);
             var actual = Transform.LocalMatrix(scale, rotation, position);
             Assert.Equal(Bits(expected), Bits(actual));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Seeds))]
+    public void World_position_read_alone_has_the_bits_of_the_world_matrix(int seed)
+    {
+        using var host = new HeadlessHost();
+        var random = new Random(seed);
+        var root = new SceneObject("root");
+        var middle = new SceneObject("middle", root.Transform);
+        var leaf = new SceneObject("leaf", middle.Transform);
+        for (var i = 0; i < 500; i++)
+        {
+            foreach (var t in new[] { root.Transform, middle.Transform, leaf.Transform })
+            {
+                t.LocalPosition = new Vector3(Pick(random, i), Pick(random, i + 1), Pick(random, i + 2));
+                t.LocalRotation = RandomRotation(random, i);
+                t.LocalScale = new Vector3(Pick(random, i + 3), 1f, Pick(random, i + 4)) + new Vector3(i % 3 == 0 ? 0f : 2f);
+            }
+
+            // Read before anything else made the matrices (the position alone), then the whole matrix.
+            var position = leaf.Transform.Position;
+            var matrix = leaf.Transform.LocalToWorldMatrix;
+            Assert.Equal(Bit(matrix.M41), Bit(position.X));
+            Assert.Equal(Bit(matrix.M42), Bit(position.Y));
+            Assert.Equal(Bit(matrix.M43), Bit(position.Z));
+            Assert.Equal(Bits(matrix), Bits(leaf.Transform.LocalToWorldMatrix));
         }
     }
 
