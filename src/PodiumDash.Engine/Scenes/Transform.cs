@@ -420,6 +420,9 @@ public sealed class Transform
 
     internal List<Transform> ChildList => _children;
 
+    /// <summary>Whether the object is on its scene's root list (kept by the scene).</summary>
+    internal bool ListedAsRoot { get; set; }
+
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     private void Touch()

@@ -36,6 +36,28 @@ public sealed class SceneObjectTests : IDisposable
     }
 
     [Fact]
+    public void Root_list_follows_reparenting_whether_an_object_began_at_the_root_or_under_a_parent()
+    {
+        var scene = _host.Scene;
+        var first = new SceneObject("first");
+        var child = new SceneObject("child", first.Transform);
+        var second = new SceneObject("second");
+        Assert.Equal(["first", "second"], scene.Roots.Select(r => r.Name));
+
+        child.Transform.SetParent(null);
+        Assert.Equal(["first", "second", "child"], scene.Roots.Select(r => r.Name));
+
+        first.Transform.SetParent(second.Transform);
+        child.Transform.SetParent(second.Transform);
+        Assert.Equal(["second"], scene.Roots.Select(r => r.Name));
+
+        first.Transform.SetParent(null);
+        Assert.Equal(["second", "first"], scene.Roots.Select(r => r.Name));
+        Scene.Active.DestroyNow(first);
+        Assert.Equal(["second"], scene.Roots.Select(r => r.Name));
+    }
+
+    [Fact]
     public void World_positions_set_under_a_parent_use_the_inverse_of_its_current_pose()
     {
         var root = new SceneObject("root");
