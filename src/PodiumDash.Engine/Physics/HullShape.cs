@@ -64,28 +64,30 @@ internal class HullShape : PointCloudShape
         ref var y = ref MemoryMarshal.GetArrayDataReference(_ys);
         ref var z = ref MemoryMarshal.GetArrayDataReference(_zs);
 
-        var max = Dot(ref x, ref y, ref z, 0, dx, dy, dz);
+        // One pass: each lane keeps its farthest point so far and the group it came from, a later point as far as
+        // the kept one taking its place, as the solver's scan keeps a later point on a tie.
+        var best = Dot(ref x, ref y, ref z, 0, dx, dy, dz);
+        var bestGroup = Vector256<int>.Zero;
         for (var g = 1; g < _groups; g++)
         {
-            max = Vector256.Max(max, Dot(ref x, ref y, ref z, g * Lanes, dx, dy, dz));
+            var dot = Dot(ref x, ref y, ref z, g * Lanes, dx, dy, dz);
+            var later = Vector256.GreaterThanOrEqual(dot, best);
+            best = Vector256.ConditionalSelect(later, dot, best);
+            bestGroup = Vector256.ConditionalSelect(later.AsInt32(), Vector256.Create(g), bestGroup);
         }
 
-        var lower = Vector128.Max(max.GetLower(), max.GetUpper());
+        var lower = Vector128.Max(best.GetLower(), best.GetUpper());
         lower = Vector128.Max(lower, Vector128.Shuffle(lower, Vector128.Create(2, 3, 0, 1)));
         lower = Vector128.Max(lower, Vector128.Shuffle(lower, Vector128.Create(1, 0, 3, 2)));
         var farthest = Vector256.Create(lower.ToScalar());
 
-        // The last point as far as the farthest, as the solver's scan (which keeps a later point on a tie) finds.
-        for (var g = _groups - 1; g >= 0; g--)
-        {
-            var equal = Vector256.Equals(Dot(ref x, ref y, ref z, g * Lanes, dx, dy, dz), farthest).ExtractMostSignificantBits();
-            if (equal != 0)
-            {
-                return (g * Lanes) + 31 - System.Numerics.BitOperations.LeadingZeroCount(equal);
-            }
-        }
-
-        return 0;
+        // Of the lanes as far as the farthest, the last point: the highest index among the points they kept.
+        var indices = (bestGroup * Lanes) + Vector256.Create(0, 1, 2, 3, 4, 5, 6, 7);
+        var kept = Vector256.ConditionalSelect(Vector256.Equals(best, farthest).AsInt32(), indices, Vector256.Create(-1));
+        var highest = Vector128.Max(kept.GetLower(), kept.GetUpper());
+        highest = Vector128.Max(highest, Vector128.Shuffle(highest, Vector128.Create(2, 3, 0, 1)));
+        highest = Vector128.Max(highest, Vector128.Shuffle(highest, Vector128.Create(1, 0, 3, 2)));
+        return System.Math.Max(0, highest.ToScalar());
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

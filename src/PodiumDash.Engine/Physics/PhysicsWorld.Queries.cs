@@ -608,12 +608,11 @@ public sealed partial class PhysicsWorld
 
     private bool Accepts(IDynamicTreeProxy proxy)
     {
-        if (proxy is not IColliderShape shape)
+        if (ColliderShapes.OwnerOf(proxy) is not { } collider)
         {
             return false;
         }
 
-        var collider = shape.Owner;
         return (_queryMask & (1 << collider.SceneObject.Layer)) != 0
             && (_queryTriggers || !collider.IsTrigger)
             && (_queryIgnoredBody is null || collider.Body != _queryIgnoredBody);

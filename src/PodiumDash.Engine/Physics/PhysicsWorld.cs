@@ -666,13 +666,11 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
-            if (proxyA is not IColliderShape a || proxyB is not IColliderShape b)
+            if (ColliderShapes.OwnerOf(proxyA) is not { } ca || ColliderShapes.OwnerOf(proxyB) is not { } cb)
             {
                 return true;
             }
 
-            var ca = a.Owner;
-            var cb = b.Owner;
             if (owner.Profiling)
             {
                 owner.NotePairCheck(ca, cb);

@@ -51,7 +51,9 @@ public abstract class Component : ISceneLifetime
     internal List<Routine>? HostedRoutines { get; set; }
 
     /// <summary>The object this component is on.</summary>
-    public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not on a scene object yet.");
+    // The failure is built out of line, so the getter stays small enough to inline: the loop and the physics read
+    // it for every component and collider every step.
+    public SceneObject SceneObject => _sceneObject ?? ThrowNotOnObject();
 
     /// <summary>The transform of the object this component is on.</summary>
     public Transform Transform => SceneObject.Transform;
@@ -278,4 +280,8 @@ public abstract class Component : ISceneLifetime
     protected virtual void OnCollisionExit(Collision collision)
     {
     }
+
+    [System.Diagnostics.CodeAnalysis.DoesNotReturn]
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private SceneObject ThrowNotOnObject() => throw new InvalidOperationException($"{GetType().Name} is not on a scene object yet.");
 }

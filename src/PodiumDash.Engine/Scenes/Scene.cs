@@ -80,9 +80,24 @@ public sealed class Scene
         return null;
     }
 
-    internal void AddRoot(SceneObject obj) => _roots.Add(obj);
+    internal void AddRoot(SceneObject obj)
+    {
+        _roots.Add(obj);
+        obj.Transform.ListedAsRoot = true;
+    }
 
-    internal void RemoveRoot(SceneObject obj) => _roots.Remove(obj);
+    /// <summary>
+    /// Takes <paramref name="obj"/> off the root list. An object that was never on it (one made under a parent) costs
+    /// nothing: searching a level's few hundred roots for it was most of making a car's parts.
+    /// </summary>
+    internal void RemoveRoot(SceneObject obj)
+    {
+        if (obj.Transform.ListedAsRoot)
+        {
+            _roots.Remove(obj);
+            obj.Transform.ListedAsRoot = false;
+        }
+    }
 
     internal int RootIndexOf(SceneObject obj) => _roots.IndexOf(obj);
 

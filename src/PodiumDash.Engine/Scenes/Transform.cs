@@ -24,6 +24,10 @@ public sealed class Transform
     private Quaternion _worldRotation = Quaternion.Identity;
     private bool _worldDirty = true;
 
+    // The inverse of the world matrix, worked out on first use after each time the world matrix is made.
+    private Matrix4x4 _worldToLocal;
+    private bool _worldToLocalKnown;
+
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     /// <summary>The object this transform belongs to.</summary>
@@ -104,6 +108,13 @@ public sealed class Transform
     {
         get
         {
+            if (_worldDirty && Parent is not null)
+            {
+                // Only the translation row of the world matrix, with the bits the full product gives it (the local
+                // matrix's last row is the local position plus zero): a wheel's ground ray needs no more.
+                return Vector3.Transform(_localPosition + Vector3.Zero, Parent.LocalToWorldMatrix);
+            }
+
             UpdateWorld();
             return _localToWorld.Translation;
         }
@@ -116,8 +127,7 @@ public sealed class Transform
                 return;
             }
 
-            Matrix4x4.Invert(Parent.LocalToWorldMatrix, out var inverse);
-            LocalPosition = Vector3.Transform(value, inverse);
+            LocalPosition = Vector3.Transform(value, Parent.WorldToLocalMatrix);
         }
     }
 
@@ -181,6 +191,25 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// The inverse of <see cref="LocalToWorldMatrix"/> (what <see cref="Matrix4x4.Invert"/> gives for it), inverted once
+    /// per world matrix: a car's body is placed under its unmoving parent every step.
+    /// </summary>
+    internal Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            UpdateWorld();
+            if (!_worldToLocalKnown)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _worldToLocalKnown = true;
+            }
+
+            return _worldToLocal;
+        }
+    }
+
     /// <summary>Sets world position and rotation at once.</summary>
     public void SetPositionAndRotation(Vector3 position, Quaternion rotation)
     {
@@ -202,8 +231,7 @@ public sealed class Transform
     /// <summary>World point to local point.</summary>
     public Vector3 InverseTransformPoint(Vector3 point)
     {
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inverse);
-        return Vector3.Transform(point, inverse);
+        return Vector3.Transform(point, WorldToLocalMatrix);
     }
 
     /// <summary>Local direction to world direction (rotation only).</summary>
@@ -392,6 +420,9 @@ public sealed class Transform
 
     internal List<Transform> ChildList => _children;
 
+    /// <summary>Whether the object is on its scene's root list (kept by the scene).</summary>
+    internal bool ListedAsRoot { get; set; }
+
     private static float SafeDivide(float a, float b) => MathF.Abs(b) < 1e-12f ? a : a / b;
 
     private void Touch()
@@ -415,6 +446,21 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// <c>CreateScale(scale) × CreateFromQuaternion(rotation) × CreateTranslation(position)</c>, bit for bit, without the
+    /// two full matrix products: every term those add besides the scaled rotation rows and the translation is a zero,
+    /// and adding zeros only turns a negative zero into a positive one, which adding zero here does as well.
+    /// </summary>
+    internal static Matrix4x4 LocalMatrix(Vector3 scale, Quaternion rotation, Vector3 position)
+    {
+        var r = Matrix4x4.CreateFromQuaternion(rotation);
+        return Matrix4x4.Create(
+            (r.X * scale.X) + Vector4.Zero,
+            (r.Y * scale.Y) + Vector4.Zero,
+            (r.Z * scale.Z) + Vector4.Zero,
+            new Vector4(position, 1f) + Vector4.Zero);
+    }
+
     private void UpdateWorld()
     {
         if (!_worldDirty)
@@ -422,7 +468,7 @@ public sealed class Transform
             return;
         }
 
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        var local = LocalMatrix(_localScale, _localRotation, _localPosition);
         if (Parent is null)
         {
             _localToWorld = local;
@@ -434,6 +480,7 @@ public sealed class Transform
             _worldRotation = Quaternion.Normalize(Parent.Rotation * _localRotation);
         }
 
+        _worldToLocalKnown = false;
         _worldDirty = false;
     }
 }

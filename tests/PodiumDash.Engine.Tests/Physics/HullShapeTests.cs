@@ -23,12 +23,16 @@ public sealed class HullShapeTests
         AssertSameSupport(points, random);
     }
 
-    [Fact]
-    public void Of_equally_far_points_the_later_one_is_kept_as_the_point_cloud_keeps_it()
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(3, true)]
+    [InlineData(5, true)]
+    public void Of_equally_far_points_the_later_one_is_kept_as_the_point_cloud_keeps_it(int copies, bool shuffled)
     {
-        // A box with each corner listed twice, and axis directions: every support query is a tie.
+        // A box with each corner listed several times, and axis directions: every support query is a tie between
+        // distinct corners, and shuffled the tied points sit in different lanes and groups.
         var points = new List<JVector>();
-        for (var copy = 0; copy < 2; copy++)
+        for (var copy = 0; copy < copies; copy++)
         {
             for (var i = 0; i < 8; i++)
             {
@@ -36,7 +40,13 @@ public sealed class HullShapeTests
             }
         }
 
-        AssertSameSupport([.. points], new Random(3), axesOnly: true);
+        var array = points.ToArray();
+        if (shuffled)
+        {
+            new Random(copies).Shuffle(array);
+        }
+
+        AssertSameSupport(array, new Random(3), axesOnly: true);
     }
 
     private static void AssertSameSupport(JVector[] points, Random random, bool axesOnly = false)

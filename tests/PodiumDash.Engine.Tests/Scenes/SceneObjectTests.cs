@@ -35,6 +35,51 @@ public sealed class SceneObjectTests : IDisposable
         AssertClose(new Vector3(2, 5, 0), child.Transform.Position);
     }
 
+    [Fact]
+    public void Root_list_follows_reparenting_whether_an_object_began_at_the_root_or_under_a_parent()
+    {
+        var scene = _host.Scene;
+        var first = new SceneObject("first");
+        var child = new SceneObject("child", first.Transform);
+        var second = new SceneObject("second");
+        Assert.Equal(["first", "second"], scene.Roots.Select(r => r.Name));
+
+        child.Transform.SetParent(null);
+        Assert.Equal(["first", "second", "child"], scene.Roots.Select(r => r.Name));
+
+        first.Transform.SetParent(second.Transform);
+        child.Transform.SetParent(second.Transform);
+        Assert.Equal(["second"], scene.Roots.Select(r => r.Name));
+
+        first.Transform.SetParent(null);
+        Assert.Equal(["second", "first"], scene.Roots.Select(r => r.Name));
+        Scene.Active.DestroyNow(first);
+        Assert.Equal(["second"], scene.Roots.Select(r => r.Name));
+    }
+
+    [Fact]
+    public void World_positions_set_under_a_parent_use_the_inverse_of_its_current_pose()
+    {
+        var root = new SceneObject("root");
+        var child = new SceneObject("child", root.Transform);
+        var target = new Vector3(3.7f, -1.2f, 8.9f);
+        for (var i = 0; i < 4; i++)
+        {
+            // The parent moves, turns and grows between some of the placements, and stays put between others.
+            if (i != 2)
+            {
+                root.Transform.LocalPosition = new Vector3(i * 1.5f, 2f - i, 0.25f * i);
+                root.Transform.LocalRotation = GameMath.FromEuler(10f * i, 35f * i, -20f * i);
+                root.Transform.LocalScale = new Vector3(1f + (0.5f * i), 1f, 2f - (0.25f * i));
+            }
+
+            child.Transform.Position = target + new Vector3(i, 0f, 0f);
+            Matrix4x4.Invert(root.Transform.LocalToWorldMatrix, out var inverse);
+            Assert.Equal(Vector3.Transform(target + new Vector3(i, 0f, 0f), inverse), child.Transform.LocalPosition);
+            Assert.Equal(Vector3.Transform(target, inverse), root.Transform.InverseTransformPoint(target));
+        }
+    }
+
     [Theory]
     [InlineData("rotation")]
     [InlineData("position")]
