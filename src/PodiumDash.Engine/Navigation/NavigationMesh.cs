@@ -181,6 +181,19 @@ public sealed partial class NavigationMesh
             polygon.FirstBorder = _borders.Count;
             AddBorders(p);
             polygon.BorderCount = _borders.Count - polygon.FirstBorder;
+            polygon.BorderMinX = float.MaxValue;
+            polygon.BorderMaxX = float.MinValue;
+            polygon.BorderMinZ = float.MaxValue;
+            polygon.BorderMaxZ = float.MinValue;
+            for (var b = polygon.FirstBorder; b < _borders.Count; b++)
+            {
+                var border = _borders[b];
+                polygon.BorderMinX = MathF.Min(polygon.BorderMinX, MathF.Min(border.A.X, border.B.X));
+                polygon.BorderMaxX = MathF.Max(polygon.BorderMaxX, MathF.Max(border.A.X, border.B.X));
+                polygon.BorderMinZ = MathF.Min(polygon.BorderMinZ, MathF.Min(border.A.Z, border.B.Z));
+                polygon.BorderMaxZ = MathF.Max(polygon.BorderMaxZ, MathF.Max(border.A.Z, border.B.Z));
+            }
+
             _polygons[p] = polygon;
         }
 
@@ -599,6 +612,12 @@ public sealed partial class NavigationMesh
 
     internal Polygon PolygonAt(int index) => _polygons[index];
 
+    /// <summary>The polygon in place (valid until the mesh changes), for per-step reads that need a field or two.</summary>
+    internal ref readonly Polygon PolygonRef(int index) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_polygons)[index];
+
+    /// <summary>The border in place (valid until the mesh changes).</summary>
+    internal ref readonly Segment BorderRef(int index) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_borders)[index];
+
     internal Segment BorderAt(int index) => _borders[index];
 
     internal Link LinkAt(int index) => _links[index];
@@ -621,6 +640,13 @@ public sealed partial class NavigationMesh
         public int LinkCount;
         public int FirstBorder;
         public int BorderCount;
+
+        // The box of the polygon's borders (exactly their ends' extremes; empty without borders), so a point far from
+        // all of them passes the polygon over at once.
+        public float BorderMinX;
+        public float BorderMaxX;
+        public float BorderMinZ;
+        public float BorderMaxZ;
         public int Island;
     }
 
