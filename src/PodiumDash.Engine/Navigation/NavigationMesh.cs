@@ -33,6 +33,11 @@ public sealed partial class NavigationMesh
     private readonly List<Polygon> _polygons = [];
     private readonly List<Link> _links = [];
     private readonly List<Segment> _borders = [];
+
+    // For each polygon, in index order, the polygons whose reach box meets its own (itself among them): a point in
+    // one polygon's reach can only be in the reach of these.
+    private readonly List<int> _reachNeighbours = [];
+    private int _locateHint;
     private bool _built;
 
     /// <summary>Incremented by every change to the polygons.</summary>
@@ -197,6 +202,26 @@ public sealed partial class NavigationMesh
             _polygons[p] = polygon;
         }
 
+        _reachNeighbours.Clear();
+        for (var p = 0; p < _polygons.Count; p++)
+        {
+            var polygon = _polygons[p];
+            polygon.FirstReachNeighbour = _reachNeighbours.Count;
+            for (var q = 0; q < _polygons.Count; q++)
+            {
+                var other = _polygons[q];
+                if (!(other.ReachMinX > polygon.ReachMaxX || other.ReachMaxX < polygon.ReachMinX
+                    || other.ReachMinZ > polygon.ReachMaxZ || other.ReachMaxZ < polygon.ReachMinZ))
+                {
+                    _reachNeighbours.Add(q);
+                }
+            }
+
+            polygon.ReachNeighbourCount = _reachNeighbours.Count - polygon.FirstReachNeighbour;
+            _polygons[p] = polygon;
+        }
+
+        _locateHint = 0;
         MarkIslands();
         EnsureScratch();
         _built = true;
@@ -474,9 +499,13 @@ public sealed partial class NavigationMesh
         return c.Y - (((n.X * (x - c.X)) + (n.Z * (z - c.Z))) / n.Y);
     }
 
+    /// <summary>Whether the point is not outside the polygon's reach box (true for a point with a NaN).</summary>
+    private static bool InReach(in Polygon polygon, float x, float z) =>
+        !(x < polygon.ReachMinX || x > polygon.ReachMaxX || z < polygon.ReachMinZ || z > polygon.ReachMaxZ);
+
     private bool InsideXZ(in Polygon polygon, float x, float z)
     {
-        if (x < polygon.ReachMinX || x > polygon.ReachMaxX || z < polygon.ReachMinZ || z > polygon.ReachMaxZ)
+        if (!InReach(polygon, x, z))
         {
             return false;
         }
@@ -504,14 +533,57 @@ public sealed partial class NavigationMesh
 
         // Agents ask every step: read the polygons in place rather than copy each one out of the list.
         var polygons = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_polygons);
-        for (var p = 0; p < polygons.Length; p++)
+        if (!_built)
         {
-            ref readonly var polygon = ref polygons[p];
-            if (!InsideXZ(polygon, point.X, point.Z))
+            for (var p = 0; p < polygons.Length; p++)
             {
-                continue;
+                Consider(polygons, p, point, verticalTolerance, ref best, ref bestGap, ref height);
             }
 
+            return best;
+        }
+
+        // Only polygons whose reach holds the point can hold it, and all of those meet the reach of any one of them:
+        // find one (most often the one found last time), then go through its neighbours in index order, which picks
+        // what a pass over every polygon picks.
+        var first = -1;
+        if (_locateHint < polygons.Length && InReach(polygons[_locateHint], point.X, point.Z))
+        {
+            first = _locateHint;
+        }
+        else
+        {
+            for (var p = 0; p < polygons.Length; p++)
+            {
+                if (InReach(polygons[p], point.X, point.Z))
+                {
+                    first = p;
+                    break;
+                }
+            }
+        }
+
+        if (first < 0)
+        {
+            return -1;
+        }
+
+        _locateHint = first;
+        ref readonly var home = ref polygons[first];
+        var neighbours = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_reachNeighbours).Slice(home.FirstReachNeighbour, home.ReachNeighbourCount);
+        for (var i = 0; i < neighbours.Length; i++)
+        {
+            Consider(polygons, neighbours[i], point, verticalTolerance, ref best, ref bestGap, ref height);
+        }
+
+        return best;
+    }
+
+    private void Consider(ReadOnlySpan<Polygon> polygons, int p, Vector3 point, float verticalTolerance, ref int best, ref float bestGap, ref float height)
+    {
+        ref readonly var polygon = ref polygons[p];
+        if (InsideXZ(polygon, point.X, point.Z))
+        {
             var h = PlaneHeight(polygon, point.X, point.Z);
             var gap = MathF.Abs(point.Y - h);
             if (gap <= verticalTolerance && gap < bestGap)
@@ -521,8 +593,6 @@ public sealed partial class NavigationMesh
                 height = h;
             }
         }
-
-        return best;
     }
 
     /// <summary>The polygon holding the point of the mesh nearest to <paramref name="point"/> (3D distance), or -1.</summary>
@@ -647,6 +717,8 @@ public sealed partial class NavigationMesh
         public float BorderMaxX;
         public float BorderMinZ;
         public float BorderMaxZ;
+        public int FirstReachNeighbour;
+        public int ReachNeighbourCount;
         public int Island;
     }
 
