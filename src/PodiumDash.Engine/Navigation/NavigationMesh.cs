@@ -678,9 +678,7 @@ public sealed partial class NavigationMesh
         return Vector3.Lerp(a, b, t);
     }
 
-    internal int IslandOf(int polygon) => _polygons[polygon].Island;
-
-    internal Polygon PolygonAt(int index) => _polygons[index];
+    internal int IslandOf(int polygon) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_polygons)[polygon].Island;
 
     /// <summary>The polygon in place (valid until the mesh changes), for per-step reads that need a field or two.</summary>
     internal ref readonly Polygon PolygonRef(int index) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_polygons)[index];
@@ -688,9 +686,7 @@ public sealed partial class NavigationMesh
     /// <summary>The border in place (valid until the mesh changes).</summary>
     internal ref readonly Segment BorderRef(int index) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_borders)[index];
 
-    internal Segment BorderAt(int index) => _borders[index];
-
-    internal Link LinkAt(int index) => _links[index];
+    internal ref readonly Link LinkRef(int index) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_links)[index];
 
     internal struct Polygon
     {

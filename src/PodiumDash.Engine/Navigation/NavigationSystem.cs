@@ -404,7 +404,7 @@ public sealed class NavigationSystem : IDisposable
             ref readonly var home = ref mesh.PolygonRef(polygon);
             for (var l = home.FirstLink; l < home.FirstLink + home.LinkCount; l++)
             {
-                velocity = TrimAgainst(mesh, mesh.LinkAt(l).To, at, velocity, margin, dt);
+                velocity = TrimAgainst(mesh, mesh.LinkRef(l).To, at, velocity, margin, dt);
             }
         }
 
