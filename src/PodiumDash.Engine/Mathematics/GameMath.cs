@@ -89,6 +89,19 @@ public static class GameMath
     /// <summary>Wraps an angle in degrees into [0, 360).</summary>
     public static float WrapDegrees(float degrees)
     {
+        // Within one turn of the range the remainder is the angle itself (exactly), so the division is skipped:
+        // Euler angles from a rotation always fall here.
+        if (degrees >= 0f && degrees < 360f)
+        {
+            return degrees;
+        }
+
+        if (degrees < 0f && degrees > -360f)
+        {
+            var turned = degrees + 360f;
+            return turned >= 360f ? 0f : turned;
+        }
+
         var wrapped = degrees % 360f;
         if (wrapped < 0f)
         {

@@ -33,6 +33,11 @@ public sealed partial class NavigationMesh
     private readonly List<Polygon> _polygons = [];
     private readonly List<Link> _links = [];
     private readonly List<Segment> _borders = [];
+
+    // For each polygon, in index order, the polygons whose reach box meets its own (itself among them): a point in
+    // one polygon's reach can only be in the reach of these.
+    private readonly List<int> _reachNeighbours = [];
+    private int _locateHint;
     private bool _built;
 
     /// <summary>Incremented by every change to the polygons.</summary>
@@ -181,9 +186,42 @@ public sealed partial class NavigationMesh
             polygon.FirstBorder = _borders.Count;
             AddBorders(p);
             polygon.BorderCount = _borders.Count - polygon.FirstBorder;
+            polygon.BorderMinX = float.MaxValue;
+            polygon.BorderMaxX = float.MinValue;
+            polygon.BorderMinZ = float.MaxValue;
+            polygon.BorderMaxZ = float.MinValue;
+            for (var b = polygon.FirstBorder; b < _borders.Count; b++)
+            {
+                var border = _borders[b];
+                polygon.BorderMinX = MathF.Min(polygon.BorderMinX, MathF.Min(border.A.X, border.B.X));
+                polygon.BorderMaxX = MathF.Max(polygon.BorderMaxX, MathF.Max(border.A.X, border.B.X));
+                polygon.BorderMinZ = MathF.Min(polygon.BorderMinZ, MathF.Min(border.A.Z, border.B.Z));
+                polygon.BorderMaxZ = MathF.Max(polygon.BorderMaxZ, MathF.Max(border.A.Z, border.B.Z));
+            }
+
             _polygons[p] = polygon;
         }
 
+        _reachNeighbours.Clear();
+        for (var p = 0; p < _polygons.Count; p++)
+        {
+            var polygon = _polygons[p];
+            polygon.FirstReachNeighbour = _reachNeighbours.Count;
+            for (var q = 0; q < _polygons.Count; q++)
+            {
+                var other = _polygons[q];
+                if (!(other.ReachMinX > polygon.ReachMaxX || other.ReachMaxX < polygon.ReachMinX
+                    || other.ReachMinZ > polygon.ReachMaxZ || other.ReachMaxZ < polygon.ReachMinZ))
+                {
+                    _reachNeighbours.Add(q);
+                }
+            }
+
+            polygon.ReachNeighbourCount = _reachNeighbours.Count - polygon.FirstReachNeighbour;
+            _polygons[p] = polygon;
+        }
+
+        _locateHint = 0;
         MarkIslands();
         EnsureScratch();
         _built = true;
@@ -461,9 +499,13 @@ public sealed partial class NavigationMesh
         return c.Y - (((n.X * (x - c.X)) + (n.Z * (z - c.Z))) / n.Y);
     }
 
+    /// <summary>Whether the point is not outside the polygon's reach box (true for a point with a NaN).</summary>
+    private static bool InReach(in Polygon polygon, float x, float z) =>
+        !(x < polygon.ReachMinX || x > polygon.ReachMaxX || z < polygon.ReachMinZ || z > polygon.ReachMaxZ);
+
     private bool InsideXZ(in Polygon polygon, float x, float z)
     {
-        if (x < polygon.ReachMinX || x > polygon.ReachMaxX || z < polygon.ReachMinZ || z > polygon.ReachMaxZ)
+        if (!InReach(polygon, x, z))
         {
             return false;
         }
@@ -491,14 +533,57 @@ public sealed partial class NavigationMesh
 
         // Agents ask every step: read the polygons in place rather than copy each one out of the list.
         var polygons = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_polygons);
-        for (var p = 0; p < polygons.Length; p++)
+        if (!_built)
         {
-            ref readonly var polygon = ref polygons[p];
-            if (!InsideXZ(polygon, point.X, point.Z))
+            for (var p = 0; p < polygons.Length; p++)
             {
-                continue;
+                Consider(polygons, p, point, verticalTolerance, ref best, ref bestGap, ref height);
             }
 
+            return best;
+        }
+
+        // Only polygons whose reach holds the point can hold it, and all of those meet the reach of any one of them:
+        // find one (most often the one found last time), then go through its neighbours in index order, which picks
+        // what a pass over every polygon picks.
+        var first = -1;
+        if (_locateHint < polygons.Length && InReach(polygons[_locateHint], point.X, point.Z))
+        {
+            first = _locateHint;
+        }
+        else
+        {
+            for (var p = 0; p < polygons.Length; p++)
+            {
+                if (InReach(polygons[p], point.X, point.Z))
+                {
+                    first = p;
+                    break;
+                }
+            }
+        }
+
+        if (first < 0)
+        {
+            return -1;
+        }
+
+        _locateHint = first;
+        ref readonly var home = ref polygons[first];
+        var neighbours = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_reachNeighbours).Slice(home.FirstReachNeighbour, home.ReachNeighbourCount);
+        for (var i = 0; i < neighbours.Length; i++)
+        {
+            Consider(polygons, neighbours[i], point, verticalTolerance, ref best, ref bestGap, ref height);
+        }
+
+        return best;
+    }
+
+    private void Consider(ReadOnlySpan<Polygon> polygons, int p, Vector3 point, float verticalTolerance, ref int best, ref float bestGap, ref float height)
+    {
+        ref readonly var polygon = ref polygons[p];
+        if (InsideXZ(polygon, point.X, point.Z))
+        {
             var h = PlaneHeight(polygon, point.X, point.Z);
             var gap = MathF.Abs(point.Y - h);
             if (gap <= verticalTolerance && gap < bestGap)
@@ -508,8 +593,6 @@ public sealed partial class NavigationMesh
                 height = h;
             }
         }
-
-        return best;
     }
 
     /// <summary>The polygon holding the point of the mesh nearest to <paramref name="point"/> (3D distance), or -1.</summary>
@@ -595,13 +678,15 @@ public sealed partial class NavigationMesh
         return Vector3.Lerp(a, b, t);
     }
 
-    internal int IslandOf(int polygon) => _polygons[polygon].Island;
+    internal int IslandOf(int polygon) => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_polygons)[polygon].Island;
 
-    internal Polygon PolygonAt(int index) => _polygons[index];
+    /// <summary>The polygon in place (valid until the mesh changes), for per-step reads that need a field or two.</summary>
+    internal ref readonly Polygon PolygonRef(int index) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_polygons)[index];
 
-    internal Segment BorderAt(int index) => _borders[index];
+    /// <summary>The border in place (valid until the mesh changes).</summary>
+    internal ref readonly Segment BorderRef(int index) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_borders)[index];
 
-    internal Link LinkAt(int index) => _links[index];
+    internal ref readonly Link LinkRef(int index) => ref System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_links)[index];
 
     internal struct Polygon
     {
@@ -621,6 +706,15 @@ public sealed partial class NavigationMesh
         public int LinkCount;
         public int FirstBorder;
         public int BorderCount;
+
+        // The box of the polygon's borders (exactly their ends' extremes; empty without borders), so a point far from
+        // all of them passes the polygon over at once.
+        public float BorderMinX;
+        public float BorderMaxX;
+        public float BorderMinZ;
+        public float BorderMaxZ;
+        public int FirstReachNeighbour;
+        public int ReachNeighbourCount;
         public int Island;
     }
 

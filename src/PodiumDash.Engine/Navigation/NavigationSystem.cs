@@ -401,10 +401,10 @@ public sealed class NavigationSystem : IDisposable
         for (var pass = 0; pass < 2; pass++)
         {
             velocity = TrimAgainst(mesh, polygon, at, velocity, margin, dt);
-            var home = mesh.PolygonAt(polygon);
+            ref readonly var home = ref mesh.PolygonRef(polygon);
             for (var l = home.FirstLink; l < home.FirstLink + home.LinkCount; l++)
             {
-                velocity = TrimAgainst(mesh, mesh.LinkAt(l).To, at, velocity, margin, dt);
+                velocity = TrimAgainst(mesh, mesh.LinkRef(l).To, at, velocity, margin, dt);
             }
         }
 
@@ -413,15 +413,21 @@ public sealed class NavigationSystem : IDisposable
 
     private static Vector2 TrimAgainst(NavigationMesh mesh, int polygon, Vector2 at, Vector2 velocity, float margin, float dt)
     {
-        var p = mesh.PolygonAt(polygon);
+        ref readonly var p = ref mesh.PolygonRef(polygon);
         var travel = velocity.Length() * dt;
 
         // A border whose box, grown by the reach and a centimetre, leaves the point outside is further away than the
-        // reach however the distance rounds: it is passed over without the closest-point sum.
+        // reach however the distance rounds: it is passed over without the closest-point sum. Outside the box of all
+        // the polygon's borders so grown, the point is outside each one's, and the polygon is passed over whole.
         var clear = margin + travel + 1e-3f + 0.01f;
+        if (at.X < p.BorderMinX - clear || at.X > p.BorderMaxX + clear || at.Y < p.BorderMinZ - clear || at.Y > p.BorderMaxZ + clear)
+        {
+            return velocity;
+        }
+
         for (var b = p.FirstBorder; b < p.FirstBorder + p.BorderCount; b++)
         {
-            var border = mesh.BorderAt(b);
+            ref readonly var border = ref mesh.BorderRef(b);
             if (at.X < MathF.Min(border.A.X, border.B.X) - clear || at.X > MathF.Max(border.A.X, border.B.X) + clear
                 || at.Y < MathF.Min(border.A.Z, border.B.Z) - clear || at.Y > MathF.Max(border.A.Z, border.B.Z) + clear)
             {

@@ -489,6 +489,12 @@ public sealed class UiSystem
             _newChain.Add(t.SceneObject);
         }
 
+        // Over the same objects as last frame (most frames): nothing is left and nothing entered.
+        if (SameChain(_newChain, _hoverChain))
+        {
+            return;
+        }
+
         for (var i = 0; i < _hoverChain.Count; i++)
         {
             var old = _hoverChain[i];
@@ -509,5 +515,23 @@ public sealed class UiSystem
 
         _hoverChain.Clear();
         _hoverChain.AddRange(_newChain);
+    }
+
+    private static bool SameChain(List<SceneObject> a, List<SceneObject> b)
+    {
+        if (a.Count != b.Count)
+        {
+            return false;
+        }
+
+        for (var i = 0; i < a.Count; i++)
+        {
+            if (a[i] != b[i])
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 }

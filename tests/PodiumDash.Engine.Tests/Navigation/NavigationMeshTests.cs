@@ -114,4 +114,39 @@ public sealed class NavigationMeshTests
         Assert.Throws<ArgumentException>(() => mesh.AddPolygon([new(0, 0, 0), new(1, 0, 0), new(1, 1, 0)]));
         Assert.Equal(0, mesh.PolygonCount);
     }
+
+    [Fact]
+    public void Height_queries_pick_the_nearest_surface_above_or_below_whichever_polygon_was_asked_about_before()
+    {
+        var mesh = new NavigationMesh();
+        mesh.AddRectangle(new Vector3(0, 0, 0), new Vector2(10, 10));   // floor
+        mesh.AddRectangle(new Vector3(0, 3, 0), new Vector2(2, 20));    // a bridge over it, running past its edge
+        mesh.AddRectangle(new Vector3(30, 0, 0), new Vector2(4, 4));    // an island far off
+        mesh.AddRectangle(new Vector3(0, 0, 8), new Vector2(10, 6));    // ground beyond the floor's far edge
+
+        // Asked in this order, so each answer follows a different last one.
+        (Vector3 Point, float? Height)[] queries =
+        [
+            (new(30, 0.2f, 0), 0f),
+            (new(0, 0.5f, 0), 0f),
+            (new(0, 2.9f, 0), 3f),
+            (new(0, 2.9f, 8), 3f),
+            (new(3, 2.9f, 8), 0f),
+            (new(0, 1.5f, 0), 0f),  // as far from both: the floor, added first
+            (new(3, 0, 5), 0f),     // on the edge the floor and the ground share
+            (new(15, 0, 0), null),
+            (new(0, 2.9f, 9.5f), 3f),
+            (new(0, 20f, 0), null), // above everything by more than the tolerance
+            (new(31, 0, 1), 0f),
+        ];
+        foreach (var (point, height) in queries)
+        {
+            Assert.Equal(height, mesh.HeightAt(point, verticalTolerance: 5f));
+        }
+
+        // A changed mesh answers for its new polygons.
+        mesh.AddRectangle(new Vector3(15, 1, 0), new Vector2(4, 4));
+        Assert.Equal(1f, mesh.HeightAt(new Vector3(15, 0, 0), verticalTolerance: 5f));
+        Assert.Null(mesh.HeightAt(new Vector3(float.NaN, 0, 0), verticalTolerance: 5f));
+    }
 }
