@@ -430,18 +430,7 @@ public sealed class PlayerAutopilot : Component
             return true;
         }
 
-        IRamp? best = null;
-        var bestDistance = float.MaxValue;
-        for (var i = 0; i < _ramps.Count; i++)
-        {
-            var distance = Vector3.DistanceSquared(_ramps[i].JumpPathPoint.Position, position);
-            if (distance < bestDistance)
-            {
-                bestDistance = distance;
-                best = _ramps[i];
-            }
-        }
-
+        var best = Nearest(_ramps, position);
         _ramps.Clear();
         if (best is null && _knownRamps.Count > 0)
         {
@@ -453,19 +442,29 @@ public sealed class PlayerAutopilot : Component
                 return true;
             }
 
-            for (var i = 0; i < _knownRamps.Count; i++)
-            {
-                var distance = Vector3.DistanceSquared(_knownRamps[i].JumpPathPoint.Position, position);
-                if (distance < bestDistance)
-                {
-                    bestDistance = distance;
-                    best = _knownRamps[i];
-                }
-            }
+            best = Nearest(_knownRamps, position);
         }
 
         _rampTarget = best;
         return best is not null;
+    }
+
+    /// <summary>The ramp of <paramref name="ramps"/> whose approach point is nearest <paramref name="position"/> (the first of equals), or null.</summary>
+    private static IRamp? Nearest(List<IRamp> ramps, Vector3 position)
+    {
+        IRamp? best = null;
+        var bestDistance = float.MaxValue;
+        for (var i = 0; i < ramps.Count; i++)
+        {
+            var distance = Vector3.DistanceSquared(ramps[i].JumpPathPoint.Position, position);
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = ramps[i];
+            }
+        }
+
+        return best;
     }
 
     private Vector3 RampAim(IRamp ramp, CarController car, Vector3 position)
