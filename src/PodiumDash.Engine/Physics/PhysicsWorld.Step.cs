@@ -214,7 +214,7 @@ public sealed partial class PhysicsWorld
         {
             var shape = shapes[i];
             ((IUpdatableBoundingBox)shape).UpdateWorldBoundingBox(0f);
-            if (!tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+            if (!FitsItsRoom(tree, shape))
             {
                 tree.Update(shape);
                 if (rigid.MotionType == MotionType.Static && !tree.IsActive(shape))
@@ -229,6 +229,10 @@ public sealed partial class PhysicsWorld
 
         return true;
     }
+
+    /// <summary>Whether <paramref name="shape"/>'s box still lies within the room its node in the tree was given.</summary>
+    private static bool FitsItsRoom(DynamicTree tree, RigidBodyShape shape) =>
+        tree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox);
 
     /// <summary>Static shapes given room in the tree in this step are left alone by the tree's refit again.</summary>
     private void SettleMovedStatics()
@@ -501,7 +505,7 @@ public sealed partial class PhysicsWorld
             // box left its room in the tree goes back in now, or it would miss a contact or a pickup for a step.
             var shape = collider.Shape!;
             if (collider.Body?.Rigid is not { IsActive: true }
-                || !_world.DynamicTree.Nodes[((IDynamicTreeProxy)shape).NodePtr].ExpandedBox.Contains(shape.WorldBoundingBox))
+                || !FitsItsRoom(_world.DynamicTree, shape))
             {
                 _world.DynamicTree.Update(shape);
             }
