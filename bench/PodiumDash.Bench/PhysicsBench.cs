@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using PodiumDash.Engine.Hosting;
-using PodiumDash.Engine.Navigation;
+using PodiumDash.Engine.Pathfinding;
 using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Scenes;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using PodiumDash.Engine.Mathematics;
-using PodiumDash.Engine.Navigation;
+using PodiumDash.Engine.Pathfinding;
 using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Rendering;
 using PodiumDash.Engine.Scenes;

@@ -1,7 +1,7 @@
 using System.Drawing;
 using System.Numerics;
 using PodiumDash.Engine.Diagnostics;
-using PodiumDash.Engine.Navigation;
+using PodiumDash.Engine.Pathfinding;
 using Xunit;
 
 namespace PodiumDash.Engine.Tests.Physics;

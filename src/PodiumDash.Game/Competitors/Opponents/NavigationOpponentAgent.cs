@@ -1,5 +1,5 @@
 using System.Numerics;
-using PodiumDash.Engine.Navigation;
+using PodiumDash.Engine.Pathfinding;
 using PodiumDash.Engine.Scenes;
 
 namespace PodiumDash.Game.Competitors.Opponents;

@@ -2,7 +2,7 @@ using System.Drawing;
 using System.Numerics;
 using PodiumDash.Engine.Diagnostics;
 
-namespace PodiumDash.Engine.Navigation;
+namespace PodiumDash.Engine.Pathfinding;
 
 /// <summary>What a path request found.</summary>
 public enum PathStatus

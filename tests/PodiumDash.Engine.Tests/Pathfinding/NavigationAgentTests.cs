@@ -1,11 +1,11 @@
 using System.Numerics;
 using PodiumDash.Engine.Hosting;
-using PodiumDash.Engine.Navigation;
+using PodiumDash.Engine.Pathfinding;
 using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Scenes;
 using Xunit;
 
-namespace PodiumDash.Engine.Tests.Navigation;
+namespace PodiumDash.Engine.Tests.Pathfinding;
 
 [Collection("Engine")]
 public sealed class NavigationAgentTests : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Scenes;
 
-namespace PodiumDash.Engine.Navigation;
+namespace PodiumDash.Engine.Pathfinding;
 
 /// <summary>How carefully an agent avoids other agents.</summary>
 public enum AvoidanceQuality

@@ -2,7 +2,7 @@ using System.Numerics;
 using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Scenes;
 
-namespace PodiumDash.Engine.Navigation;
+namespace PodiumDash.Engine.Pathfinding;
 
 /// <summary>
 /// Something agents steer around without it steering back (the player's car, a wrecking ball): a disc of

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PodiumDash.Engine.Navigation;
+namespace PodiumDash.Engine.Pathfinding;
 
 /// <summary>
 /// Reciprocal collision avoidance in the ground plane (optimal reciprocal velocity obstacles): each neighbour

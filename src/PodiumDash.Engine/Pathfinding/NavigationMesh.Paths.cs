@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace PodiumDash.Engine.Navigation;
+namespace PodiumDash.Engine.Pathfinding;
 
 public sealed partial class NavigationMesh
 {

@@ -1,8 +1,8 @@
 using System.Numerics;
-using PodiumDash.Engine.Navigation;
+using PodiumDash.Engine.Pathfinding;
 using Xunit;
 
-namespace PodiumDash.Engine.Tests.Navigation;
+namespace PodiumDash.Engine.Tests.Pathfinding;
 
 public sealed class NavigationMeshTests
 {

@@ -7,7 +7,7 @@ using PodiumDash.Engine.Loop;
 using PodiumDash.Engine.Mathematics;
 using PodiumDash.Engine.Scenes;
 
-namespace PodiumDash.Engine.Navigation;
+namespace PodiumDash.Engine.Pathfinding;
 
 /// <summary>
 /// The navigation of one host: the level's <see cref="Mesh"/> and the agents walking it. Made on demand by
