@@ -630,6 +630,7 @@ public sealed class QelGmPlayerProgress : IDisposable
     }
 
     /// <summary>The collection a report's JSON is made from: {"ProgressList":[...]}.</summary>
+    [JsonStored<PlayerProgress>]
     public sealed class PlayerProgressCollection
     {
         /// <summary>The records to send.</summary>
@@ -637,6 +638,7 @@ public sealed class QelGmPlayerProgress : IDisposable
     }
 
     /// <summary>The stored form of a progress dictionary: {"m_keys":[...],"m_values":[...]}.</summary>
+    [JsonStored<PlayerProgress>]
     private sealed class StoredProgress
     {
 #pragma warning disable IDE1006, SA1307 // the stored form's member names

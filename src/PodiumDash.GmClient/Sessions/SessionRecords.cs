@@ -43,6 +43,7 @@ public struct ImpressionData
 }
 
 /// <summary>The impression document: {"impressionDataList":[...]}; the text "{}" stands for an empty one.</summary>
+[JsonStored<ImpressionData>]
 public sealed class ImpressionDataContainer
 {
     [SerializeField] private List<ImpressionData> impressionDataList = [];
@@ -81,6 +82,7 @@ public struct SentSessionData
 }
 
 /// <summary>The pending-session document: {"impressionDataList":[{"k","d","i"}...]}; "{}" stands for an empty one.</summary>
+[JsonStored<SentSessionData>]
 public sealed class SentSessionDataContainer
 {
     [SerializeField] private List<SentSessionData> impressionDataList = [];

@@ -238,7 +238,25 @@ public sealed class JsonObjectSerializerTests
         Assert.Equal("{\"inner\":\"{\\\"level\\\":1,\\\"name\\\":\\\"start\\\",\\\"values\\\":[1,2],\\\"nested\\\":null}\",\"after\":7}", json);
     }
 
+    [Fact]
+    public void A_nested_type_that_is_not_declared_is_reported_with_the_declaration_to_add()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => JsonObjectSerializer.ToJson(new Undeclared()));
+        Assert.Contains("[JsonStored<Leaf>]", error.Message, StringComparison.Ordinal);
+        Assert.Contains(nameof(Undeclared), error.Message, StringComparison.Ordinal);
+    }
+
 #pragma warning disable CS0649, CS0169, CS0414, IDE0044, IDE0051, IDE1006 // fields exist to be stored
+    private sealed class Leaf
+    {
+        public int value;
+    }
+
+    private sealed class Undeclared
+    {
+        public List<Leaf> leaves = [];
+    }
+
     private sealed class Progress
     {
         public string stepName = "";
@@ -248,6 +266,7 @@ public sealed class JsonObjectSerializerTests
         private readonly Stopwatch _stopwatch = new();
     }
 
+    [JsonStored<Progress>]
     private sealed class ProgressCollection
     {
         public List<Progress> ProgressList = [];
@@ -280,6 +299,7 @@ public sealed class JsonObjectSerializerTests
         public List<int> Items => _list;
     }
 
+    [JsonStored<Progress>]
     private sealed class ProgressMap : ISerializationCallbackReceiver
     {
         [SerializeField]
@@ -345,6 +365,7 @@ public sealed class JsonObjectSerializerTests
         public int baseValue = 1;
     }
 
+    [JsonStored<Vector3>]
     private sealed class Derived : Base
     {
         public const int Constant = 5;
