@@ -29,6 +29,8 @@ namespace PodiumDash.Engine.Serialization;
 /// </list>
 /// Malformed text, a top level that is not an object, or a member of the wrong form throws
 /// <see cref="JsonFormatException"/> (a <see cref="FormatException"/>) naming the member; callers log and fall back.
+/// Which types: the type argument of each call, and the types it declares it keeps (<see cref="IJsonStoredTypes"/>);
+/// their fields are read by reflection that the trimmer can see, so a native build behaves as a debug one.
 /// Not for per-frame use: reflection boxes values.
 /// </summary>
 public static class JsonObjectSerializer
@@ -60,12 +62,18 @@ public static class JsonObjectSerializer
     [ThreadStatic]
     private static bool _writing;
 
+    /// <summary>
+    /// Makes <typeparamref name="T"/> (and lists and arrays of it) known as a type stored inside another; called from
+    /// <see cref="IJsonStoredTypes.DeclareStoredTypes"/>. Cheap after the first call.
+    /// </summary>
+    public static void Declare<[DynamicallyAccessedMembers(TypeShape.StoredMembers)] T>() => TypeShape.Register<T>();
+
     /// <summary>Writes <paramref name="value"/>'s stored fields as a compact JSON object.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="value"/> is null.</exception>
     /// <exception cref="ArgumentException"><typeparamref name="T"/> is not a plain object (a string, number, list, map...).</exception>
     /// <exception cref="InvalidOperationException">
     /// Objects nest deeper than <see cref="MaxDepth"/> (a reference cycle), or a nested type is not declared with
-    /// <see cref="JsonStoredAttribute{T}"/>.
+    /// <see cref="IJsonStoredTypes"/>.
     /// </exception>
     public static string ToJson<[DynamicallyAccessedMembers(TypeShape.StoredMembers)] T>(T value)
     {
@@ -179,7 +187,7 @@ public static class JsonObjectSerializer
         }
 
         writer.WriteStartObject();
-        foreach (var field in shape.Fields)
+        foreach (var field in shape.FieldsOf(value))
         {
             writer.WritePropertyName(field.EncodedName);
             WriteValue(writer, field.Field.GetValue(value), field.Shape, depth);
@@ -274,6 +282,7 @@ public static class JsonObjectSerializer
             throw Mismatch("an object", element);
         }
 
+        shape.FieldsOf(target);
         foreach (var member in element.EnumerateObject())
         {
             if (!shape.TryGetField(member.Name, out var field))

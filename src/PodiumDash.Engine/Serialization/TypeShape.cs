@@ -27,7 +27,7 @@ internal enum ShapeKind
 /// values, chars, pointers) have no shape, and fields of those types are skipped both ways.
 /// <para>
 /// Fields are only ever looked up on types that came in through a generic parameter carrying
-/// <see cref="StoredMembers"/> (the serialiser's own calls and <see cref="JsonStoredAttribute{T}"/>), so the trimmer
+/// <see cref="StoredMembers"/> (the serialiser's own calls and <see cref="JsonObjectSerializer.Declare{T}"/>), so the trimmer
 /// keeps exactly what is read and a native build needs no run-time code generation. Lists and arrays are made by
 /// factories built in that same generic code.
 /// </para>
@@ -97,15 +97,31 @@ internal sealed class TypeShape
     /// <summary>For arrays and lists: makes an empty list with room for, or an array of, the given count.</summary>
     public Func<int, IList>? NewCollection { get; }
 
-    /// <summary>For plain objects: the stored fields, base class first, each class in declaration order.</summary>
-    public StoredField[] Fields => _fields ??= CollectFields();
+    /// <summary>
+    /// For plain objects: the stored fields, base class first, each class in declaration order. The first call is
+    /// given an instance, whose <see cref="IJsonStoredTypes"/> declarations are made before the fields are looked at.
+    /// </summary>
+    public StoredField[] FieldsOf(object instance)
+    {
+        if (_fields is null)
+        {
+            if (instance is IJsonStoredTypes declaring)
+            {
+                declaring.DeclareStoredTypes();
+            }
+
+            _fields = CollectFields();
+        }
+
+        return _fields;
+    }
 
     public bool TryGetField(string name, out StoredField field)
     {
         if (_fieldsByName is null)
         {
             var byName = new Dictionary<string, StoredField>(StringComparer.Ordinal);
-            foreach (var f in Fields)
+            foreach (var f in _fields ?? [])
             {
                 byName.TryAdd(f.Name, f);
             }
@@ -143,7 +159,7 @@ internal sealed class TypeShape
     /// </summary>
     /// <exception cref="InvalidOperationException">
     /// A plain object type, or a list or array of one, that was never made known: the type holding the field must
-    /// declare it with <see cref="JsonStoredAttribute{T}"/>.
+    /// declare it (<see cref="IJsonStoredTypes"/>).
     /// </exception>
     public static TypeShape? Of(Type type, Type? holder = null)
     {
@@ -219,8 +235,8 @@ internal sealed class TypeShape
 
     private static InvalidOperationException NotDeclared(Type type, Type? holder) =>
         new(holder is null
-            ? $"{type.FullName} is not known to the JSON serialiser; pass it as the type argument or declare it with [JsonStored<{type.Name}>]."
-            : $"{holder.FullName} stores a {type.FullName} that is not declared: add [JsonStored<{type.Name}>] to {holder.Name}.");
+            ? $"{type.FullName} is not known to the JSON serialiser; pass it as the type argument or declare it with JsonObjectSerializer.Declare<{type.Name}>()."
+            : $"{holder.FullName} stores a {type.FullName} that is not declared: call JsonObjectSerializer.Declare<{type.Name}>() in {holder.Name}'s IJsonStoredTypes.DeclareStoredTypes.");
 
     private static TypeShape? Build(Type type, [DynamicallyAccessedMembers(StoredMembers)] Type membersType, object? defaultValue)
     {
@@ -279,12 +295,6 @@ internal sealed class TypeShape
         if (_membersType is null)
         {
             return [];
-        }
-
-        // The types this one declares as stored become known before its fields are looked at.
-        foreach (var declared in _membersType.GetCustomAttributes<JsonStoredAttribute>(inherit: true))
-        {
-            declared.MakeKnown();
         }
 
         var fields = new List<StoredField>();

@@ -242,7 +242,7 @@ public sealed class JsonObjectSerializerTests
     public void A_nested_type_that_is_not_declared_is_reported_with_the_declaration_to_add()
     {
         var error = Assert.Throws<InvalidOperationException>(() => JsonObjectSerializer.ToJson(new Undeclared()));
-        Assert.Contains("[JsonStored<Leaf>]", error.Message, StringComparison.Ordinal);
+        Assert.Contains("JsonObjectSerializer.Declare<Leaf>()", error.Message, StringComparison.Ordinal);
         Assert.Contains(nameof(Undeclared), error.Message, StringComparison.Ordinal);
     }
 
@@ -266,10 +266,11 @@ public sealed class JsonObjectSerializerTests
         private readonly Stopwatch _stopwatch = new();
     }
 
-    [JsonStored<Progress>]
-    private sealed class ProgressCollection
+    private sealed class ProgressCollection : IJsonStoredTypes
     {
         public List<Progress> ProgressList = [];
+
+        void IJsonStoredTypes.DeclareStoredTypes() => JsonObjectSerializer.Declare<Progress>();
     }
 
     private sealed class GameSettings
@@ -299,8 +300,7 @@ public sealed class JsonObjectSerializerTests
         public List<int> Items => _list;
     }
 
-    [JsonStored<Progress>]
-    private sealed class ProgressMap : ISerializationCallbackReceiver
+    private sealed class ProgressMap : ISerializationCallbackReceiver, IJsonStoredTypes
     {
         [SerializeField]
         private string[]? m_keys;
@@ -309,6 +309,8 @@ public sealed class JsonObjectSerializerTests
         private Progress[]? m_values;
 
         public Dictionary<string, Progress> Entries { get; private set; } = [];
+
+        void IJsonStoredTypes.DeclareStoredTypes() => JsonObjectSerializer.Declare<Progress>();
 
         public void OnBeforeSerialize()
         {
@@ -365,8 +367,7 @@ public sealed class JsonObjectSerializerTests
         public int baseValue = 1;
     }
 
-    [JsonStored<Vector3>]
-    private sealed class Derived : Base
+    private sealed class Derived : Base, IJsonStoredTypes
     {
         public const int Constant = 5;
         public static int Shared = 6;
@@ -384,6 +385,8 @@ public sealed class JsonObjectSerializerTests
 
         [field: SerializeField]
         private int Backed { get; set; } = 4;
+
+        void IJsonStoredTypes.DeclareStoredTypes() => JsonObjectSerializer.Declare<Vector3>();
     }
 
     private enum Tier
