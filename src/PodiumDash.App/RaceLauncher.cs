@@ -82,6 +82,8 @@ internal static class RaceLauncher
 
     private static int RunWindow(AppOptions options, AppServices services, GameContent content)
     {
+        // The native libraries' own chatter stays off the player's terminal; developers see it with --verbose.
+        NativeLog.Verbose = options.Verbose;
         var window = new WindowOptions
         {
             Width = options.WindowSize.Width,
