@@ -1,4 +1,5 @@
 using PodiumDash.App.CommandLine;
+using PodiumDash.Game.Branding;
 
 namespace PodiumDash.App;
 
@@ -18,6 +19,11 @@ internal static class Program
             return 0;
         }
 
+        if (options.ExportIcon is not null)
+        {
+            return ExportIcon(options.ExportIcon);
+        }
+
         if (!OptionPaths.TryCheck(options, out error))
         {
             Console.Error.WriteLine($"PodiumDash: {error}.");
@@ -25,5 +31,20 @@ internal static class Program
         }
 
         return GameApp.Run(options);
+    }
+
+    /// <summary>Writes the icon a desktop entry shows (the release build puts one beside the program).</summary>
+    private static int ExportIcon(string path)
+    {
+        try
+        {
+            GameIcon.Create(GameIcon.FileSize).SavePng(path);
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"PodiumDash: the icon could not be written to '{path}': {ex.Message}");
+            return 1;
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using PodiumDash.App.CommandLine;
 using PodiumDash.Engine.Window;
+using PodiumDash.Game.Branding;
 using PodiumDash.Game.Content;
 using PodiumDash.Game.Race;
 using TarvelGM;
@@ -89,6 +90,7 @@ internal static class RaceLauncher
             Width = options.WindowSize.Width,
             Height = options.WindowSize.Height,
             Fullscreen = options.Fullscreen,
+            Icon = GameIcon.Create(),
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             ScreenshotAt = options.ScreenshotAt,

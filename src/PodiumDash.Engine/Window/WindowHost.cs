@@ -109,6 +109,7 @@ public sealed unsafe class WindowHost : EngineHost
         }
 
         _windowOpen = true;
+        options.Icon?.Apply();
         _ = NativeLibraryPin.PinLoadedLibraries();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
