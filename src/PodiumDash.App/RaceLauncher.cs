@@ -91,6 +91,7 @@ internal static class RaceLauncher
             Height = options.WindowSize.Height,
             Fullscreen = options.Fullscreen,
             Icon = GameIcon.Create(),
+            LogStartupTime = options.Verbose,
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             ScreenshotAt = options.ScreenshotAt,
