@@ -18,6 +18,11 @@ public static class GameApp
     public static int Run(AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.ExportSoundsDir is { } soundFolder)
+        {
+            return SoundExportCommand.Run(soundFolder);
+        }
+
         using var services = AppServices.Start(options);
         if (!options.Headless || options.Autoplay || options.Level is not null || options.Levels is not null)
         {

@@ -1,19 +1,28 @@
+using PodiumDash.Engine.Audio;
+using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
 using Raylib_cs;
 
 namespace PodiumDash.Engine.Window;
 
 /// <summary>
-/// The audio device. Opening it never fails the game: on a machine without a sound card the game runs silent.
+/// The audio device. Opening it never fails the game: on a machine without a sound card the game runs silent, with
+/// one line in the log saying so, and the host keeps its silent backend.
 /// </summary>
 public static class AudioOutput
 {
+    private static AudioSystem? _owner;
+
     /// <summary>True when the device opened.</summary>
     public static bool IsAvailable { get; private set; }
 
-    /// <summary>Tries to open the device; logs once and carries on silent if there is none.</summary>
-    public static bool TryOpen()
+    /// <summary>
+    /// Tries to open the device and, when it opens, makes it <paramref name="host"/>'s audio backend (sounds already
+    /// loaded carry over). Logs once and carries on silent if there is none.
+    /// </summary>
+    public static bool TryOpen(EngineHost host)
     {
+        ArgumentNullException.ThrowIfNull(host);
         if (IsAvailable)
         {
             return true;
@@ -36,12 +45,15 @@ public static class AudioOutput
         if (!IsAvailable)
         {
             EngineLog.Info("No audio device; running silent.");
+            return false;
         }
 
-        return IsAvailable;
+        _owner = AudioSystem.For(host);
+        _owner.UseBackend(new RaylibAudioBackend());
+        return true;
     }
 
-    /// <summary>Closes the device if it was opened.</summary>
+    /// <summary>Releases every sound and closes the device if it was opened; the host falls back to silence.</summary>
     public static void Close()
     {
         if (!IsAvailable)
@@ -49,6 +61,8 @@ public static class AudioOutput
             return;
         }
 
+        _owner?.UseBackend(null);
+        _owner = null;
         Raylib.CloseAudioDevice();
         IsAvailable = false;
     }
