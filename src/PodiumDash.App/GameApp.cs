@@ -6,6 +6,7 @@ using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Platform;
 using PodiumDash.Engine.Storage;
 using PodiumDash.Analytics;
+using PodiumDash.Game.Audio;
 using PodiumDash.Game.Services;
 using TarvelLog;
 
@@ -60,6 +61,7 @@ internal sealed class AppServices : IDisposable
     private PreferencesStore? _store;
     private GmTrackingAuthorization? _tracking;
     private AnalyticsServices? _analytics;
+    private SoundDirector? _sounds;
 
     /// <summary>The analytics layers of this run (null before <see cref="Attach"/>).</summary>
     public AnalyticsServices? Analytics => _analytics;
@@ -98,6 +100,7 @@ internal sealed class AppServices : IDisposable
         GmStartup.Start(options);
         _tracking = new GmTrackingAuthorization();
         _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(), _tracking);
+        _sounds = SoundDirector.Attach(host, _store);
 
         host.PauseChanged += paused =>
         {
@@ -111,6 +114,8 @@ internal sealed class AppServices : IDisposable
 
     public void Dispose()
     {
+        _sounds?.Dispose();
+        _sounds = null;
         GmStartup.Stop();
         _tracking?.Dispose();
         _tracking = null;

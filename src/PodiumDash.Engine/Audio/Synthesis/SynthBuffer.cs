@@ -58,18 +58,28 @@ public sealed class SynthBuffer
             filter.Set(tone.LowPass, 0.7f, SampleRate);
         }
 
+        // Glide, vibrato and decay advance by one multiplication a sample; only the oscillator itself is evaluated.
+        var glideEnd = Math.Min(count, (int)glideSamples);
+        var glideStep = glideEnd > 0 ? MathF.Exp(glideRatio / glideSamples) : 1f;
+        var frequency = tone.Frequency;
+        var vibrato = new Phasor(tone.VibratoRate, SampleRate);
+        var vibratoScale = MathF.Log(2f) * tone.VibratoDepth / 12f;
+        var envelope = new EnvelopeCursor(count, tone.Attack, tone.Release, tone.Decay, SampleRate);
         var phase = 0f;
         for (var i = 0; i < count; i++)
         {
-            var progress = Math.Min(1f, i / glideSamples);
-            var frequency = tone.Frequency * MathF.Exp(glideRatio * progress);
-            if (tone.VibratoDepth > 0f)
+            var f = frequency;
+            if (i < glideEnd)
             {
-                var t = i / rate;
-                frequency *= MathF.Pow(2f, tone.VibratoDepth * MathF.Sin(MathF.Tau * tone.VibratoRate * t) / 12f);
+                frequency *= glideStep;
             }
 
-            var step = Math.Min(0.5f, frequency / rate);
+            if (vibratoScale > 0f)
+            {
+                f *= 1f + (vibratoScale * vibrato.Next());
+            }
+
+            var step = Math.Min(0.5f, f / rate);
             var value = Oscillator.Sample(tone.Wave, phase, step);
             phase += step;
             if (phase >= 1f)
@@ -83,7 +93,7 @@ public sealed class SynthBuffer
                 value = filter.Low;
             }
 
-            _data[first + i] += value * tone.Amplitude * Envelope(i, count, tone.Attack, tone.Release, tone.Decay);
+            _data[first + i] += value * tone.Amplitude * envelope.Next();
         }
 
         return this;
@@ -100,6 +110,7 @@ public sealed class SynthBuffer
         }
 
         var source = new NoiseSource(noise.Seed);
+        var envelope = new EnvelopeCursor(count, noise.Attack, noise.Release, noise.Decay, SampleRate);
         var filter = default(StateVariableFilter);
         var to = noise.CutoffTo > 0f ? noise.CutoffTo : noise.CutoffFrom;
         var sweep = MathF.Log(to / noise.CutoffFrom);
@@ -120,7 +131,7 @@ public sealed class SynthBuffer
                 NoiseFilter.HighPass => filter.High,
                 _ => filter.Band,
             };
-            _data[first + i] += value * noise.Amplitude * Envelope(i, count, noise.Attack, noise.Release, noise.Decay);
+            _data[first + i] += value * noise.Amplitude * envelope.Next();
         }
 
         return this;
@@ -238,28 +249,75 @@ public sealed class SynthBuffer
         return (first, count);
     }
 
-    // Smooth (raised-cosine) rise and fall to exactly zero at both ends, an exponential decay in between.
-    private float Envelope(int i, int count, float attack, float release, float decay)
+    // Smooth (raised-cosine) rise and fall to exactly zero at both ends, an exponential decay in between, one sample
+    // at a time.
+    private struct EnvelopeCursor
     {
-        var rate = (float)SampleRate;
-        var attackSamples = Math.Max(MinAttack * rate, attack * rate);
-        var releaseSamples = Math.Max(MinRelease * rate, release * rate);
-        var level = 1f;
-        if (i < attackSamples)
+        private readonly int _count;
+        private readonly float _attack;
+        private readonly float _release;
+        private readonly float _decayStep;
+        private float _decay;
+        private int _i;
+
+        public EnvelopeCursor(int count, float attack, float release, float decay, int sampleRate)
         {
-            level = 0.5f - (0.5f * MathF.Cos(MathF.PI * i / attackSamples));
-        }
-        else if (decay > 0f)
-        {
-            level = MathF.Exp(-(i - attackSamples) / (decay * rate));
+            _count = count;
+            _attack = Math.Max(MinAttack * sampleRate, attack * sampleRate);
+            _release = Math.Max(MinRelease * sampleRate, release * sampleRate);
+            _decayStep = decay > 0f ? MathF.Exp(-1f / (decay * sampleRate)) : 1f;
+            _decay = 1f;
+            _i = 0;
         }
 
-        var fromEnd = count - 1 - i;
-        if (fromEnd < releaseSamples)
+        public float Next()
         {
-            level *= 0.5f - (0.5f * MathF.Cos(MathF.PI * fromEnd / releaseSamples));
+            var i = _i++;
+            float level;
+            if (i < _attack)
+            {
+                level = 0.5f - (0.5f * MathF.Cos(MathF.PI * i / _attack));
+            }
+            else
+            {
+                level = _decay;
+                _decay *= _decayStep;
+            }
+
+            var fromEnd = _count - 1 - i;
+            if (fromEnd < _release)
+            {
+                level *= 0.5f - (0.5f * MathF.Cos(MathF.PI * fromEnd / _release));
+            }
+
+            return level;
+        }
+    }
+
+    // A sine low-frequency oscillator by rotation: one complex multiplication a sample instead of a sine.
+    private struct Phasor
+    {
+        private readonly float _cos;
+        private readonly float _sin;
+        private float _x;
+        private float _y;
+
+        public Phasor(float rate, int sampleRate)
+        {
+            var w = MathF.Tau * rate / sampleRate;
+            _cos = MathF.Cos(w);
+            _sin = MathF.Sin(w);
+            _x = 1f;
+            _y = 0f;
         }
 
-        return level;
+        public float Next()
+        {
+            var value = _y;
+            var x = (_x * _cos) - (_y * _sin);
+            _y = (_x * _sin) + (_y * _cos);
+            _x = x;
+            return value;
+        }
     }
 }
