@@ -12,17 +12,17 @@ public sealed class LogRedactionTests : GmTestHost
     public void A_verbose_run_with_failures_and_a_success_logs_no_secret_and_only_shortened_ids()
     {
         var transport = new FakeGmTransport(Host);
-        QelGm.Transport = transport;
+        Service.Transport = transport;
         var echo = "{\"ServerReturnCode\":1,\"playerId\":" + Handshakes.PlayerId + ",\"secretKey\":\"" + Secret + "\"}";
         transport.Enqueue(FakeAnswer.Json(echo));
         transport.Enqueue(FakeAnswer.Json("playerId=" + Handshakes.PlayerId + "&secretKey=" + Secret, 500));
         StartController();
 
-        Assert.True(RunUntil(() => QelGm.IsInitialized, 30));
+        Assert.True(RunUntil(() => Service.IsInitialized, 30));
         Host.RunSeconds(1);
-        QelGm.Config!.OnAdvertisingIdReceived("AAAA1111-2222-3333-4444-555566667777", true, null);
+        Service.Config!.OnAdvertisingIdReceived("AAAA1111-2222-3333-4444-555566667777", true, null);
 
-        var deviceId = QelGm.Config.DeviceId;
+        var deviceId = Service.Config.DeviceId;
         var lines = Log.Lines.Select(l => l.Message).ToList();
         Assert.NotEmpty(lines);
         Assert.Contains(lines, l => l.Contains("[DEBUG]", StringComparison.Ordinal));
