@@ -78,6 +78,9 @@ public sealed class GmLogOutput : IQelLogOutput
         return text;
     }
 
+    /// <summary>A server answer or request text for the log: the secret masked first, then <see cref="GmRedact.Body"/>.</summary>
+    public string Body(string? text) => GmRedact.Body(Mask(text));
+
     /// <inheritdoc />
     public void Write(DebugLevels debugLevel, string line)
     {

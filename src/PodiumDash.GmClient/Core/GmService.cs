@@ -615,7 +615,7 @@ public sealed class GmService : IDisposable
             "Initialization FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
             response.Code,
             string.IsNullOrEmpty(problem) ? response.Error : problem,
-            GmRedact.Body(response.Text)));
+            LogOutput.Body(response.Text)));
         OnInitializationFailed();
     }
 

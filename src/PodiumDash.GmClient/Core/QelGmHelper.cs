@@ -38,7 +38,7 @@ public static class QelGmHelper
 
         if (member is null)
         {
-            log.Error("Response CAN NOT be parsed: " + GmRedact.Body(response));
+            log.Error("Response CAN NOT be parsed: " + (log.Output is GmLogOutput output ? output.Body(response) : GmRedact.Body(response)));
             result = null;
             return false;
         }

@@ -558,7 +558,7 @@ public class QelGmLiveTune
                 CultureInfo.InvariantCulture,
                 "Performance report REJECTED! responseCode: {0} errorCode: {1}",
                 response.Code,
-                response.Code == 0 ? response.Error : GmRedact.Body(response.Text)));
+                response.Code == 0 ? response.Error : _service.LogOutput.Body(response.Text)));
         }
         else if (_service.GetServerResult(response.Text, out _))
         {

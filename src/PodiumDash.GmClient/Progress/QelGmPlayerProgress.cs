@@ -468,7 +468,7 @@ public sealed class QelGmPlayerProgress : IDisposable
                 CultureInfo.InvariantCulture,
                 "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}",
                 response.Code,
-                response.Code == 0 ? response.Error : GmRedact.Body(response.Text)));
+                response.Code == 0 ? response.Error : _service.LogOutput.Body(response.Text)));
         }
         else
         {
@@ -478,7 +478,7 @@ public sealed class QelGmPlayerProgress : IDisposable
                     CultureInfo.InvariantCulture,
                     "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}",
                     response.Code,
-                    GmRedact.Body(response.Text)));
+                    _service.LogOutput.Body(response.Text)));
             }
 
             _finalizedPlayerProgress.Clear();

@@ -266,7 +266,7 @@ public sealed class QelGmReporting : IDisposable
             CultureInfo.InvariantCulture,
             "Payment REJECTED! responseCode: {0} errorCode: {1}",
             response.Code,
-            response.Code == 0 ? response.Error : GmRedact.Body(response.Text)));
+            response.Code == 0 ? response.Error : _service.LogOutput.Body(response.Text)));
         Answer(callback, false, null);
     }
 
@@ -313,7 +313,7 @@ public sealed class QelGmReporting : IDisposable
             "Push Attributes Update FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
             response.Code,
             response.Error,
-            GmRedact.Body(response.Text)));
+            _service.LogOutput.Body(response.Text)));
         ScheduleRetry(PushRetryKey, () => UpdatePushToken(pushToken, oneSignalId));
     }
 

@@ -575,7 +575,7 @@ public sealed class QelGmSessionReporting : IDisposable
             "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
             response.Code,
             response.Error,
-            GmRedact.Body(response.Text)));
+            _service.LogOutput.Body(response.Text)));
         ScheduleRetry(RetrySessionDataKey, () => ReportSession(duration, false));
     }
 
@@ -648,7 +648,7 @@ public sealed class QelGmSessionReporting : IDisposable
                     "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
                     response.Code,
                     response.Error,
-                    GmRedact.Body(response.Text)));
+                    _service.LogOutput.Body(response.Text)));
                 ScheduleRetry(RetrySessionSuccessDataKey, NotifyServerWithKeys);
                 yield break;
             }
@@ -765,7 +765,7 @@ public sealed class QelGmSessionReporting : IDisposable
         }
         catch (FormatException ex)
         {
-            Log.Error("The stored session records are unreadable and are dropped (" + ex.Message + "): " + GmRedact.Body(text));
+            Log.Error("The stored session records are unreadable and are dropped (" + ex.Message + "): " + _service.LogOutput.Body(text));
             return new SentSessionDataContainer();
         }
     }

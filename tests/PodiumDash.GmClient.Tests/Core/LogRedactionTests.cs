@@ -38,6 +38,37 @@ public sealed class LogRedactionTests : GmTestHost
         }
     }
 
+    public static TheoryData<string, int> EchoedSecrets => new()
+    {
+        { "Forbidden: secret key " + Secret + " is not valid for game 1", 403 },
+        { "Forbidden: secret key " + Uri.EscapeDataString(Secret) + " is not valid for game 1", 403 },
+        { "Forbidden: secret key " + Uri.EscapeDataString(Secret).ToLowerInvariant() + " is not valid for game 1", 403 },
+        { "Forbidden: secret key " + System.Net.WebUtility.UrlEncode(Secret) + " is not valid for game 1", 403 },
+        { "{\"ServerReturnCode\":7,\"message\":" + System.Text.Json.JsonSerializer.Serialize("secret key " + Secret + " is not valid for game 1") + "}", 200 },
+        { new string('x', GmRedact.MaxBodyChars - 8) + " key " + Secret, 403 },
+    };
+
+    [Theory]
+    [MemberData(nameof(EchoedSecrets))]
+    public void A_server_answer_that_echoes_the_secret_key_never_puts_it_in_the_log(string answer, int status)
+    {
+        var transport = new FakeGmTransport(Host);
+        Service.Transport = transport;
+        transport.Enqueue(FakeAnswer.Json(answer, status));
+        StartController();
+
+        Assert.True(RunUntil(() => Service.IsInitialized, 30));
+        var lines = Log.Lines.Select(l => l.Message).ToList();
+        Assert.Contains(lines, l => l.Contains("Initialization FAILED!", StringComparison.Ordinal));
+        foreach (var line in lines)
+        {
+            Assert.DoesNotContain("s3cr3t", line, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("key ü", line, StringComparison.Ordinal);
+            Assert.DoesNotContain("key+%C3%BC", line, StringComparison.OrdinalIgnoreCase);
+            Assert.DoesNotContain("%20key%20%C3%BC", line, StringComparison.OrdinalIgnoreCase);
+        }
+    }
+
     [Theory]
     [InlineData("{\"playerId\":123456789,\"x\":1}", "{\"playerId\":1234…,\"x\":1}")]
     [InlineData("{\"deviceId\":\"abcdef-123\"}", "{\"deviceId\":\"abcd…\"}")]
