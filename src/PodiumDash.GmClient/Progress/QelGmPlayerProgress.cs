@@ -630,14 +630,16 @@ public sealed class QelGmPlayerProgress : IDisposable
     }
 
     /// <summary>The collection a report's JSON is made from: {"ProgressList":[...]}.</summary>
-    public sealed class PlayerProgressCollection
+    public sealed class PlayerProgressCollection : IJsonStoredTypes
     {
         /// <summary>The records to send.</summary>
         public List<PlayerProgress> ProgressList = [];
+
+        void IJsonStoredTypes.DeclareStoredTypes() => JsonObjectSerializer.Declare<PlayerProgress>();
     }
 
     /// <summary>The stored form of a progress dictionary: {"m_keys":[...],"m_values":[...]}.</summary>
-    private sealed class StoredProgress
+    private sealed class StoredProgress : IJsonStoredTypes
     {
 #pragma warning disable IDE1006, SA1307 // the stored form's member names
         [SerializeField] private List<string> m_keys = [];
@@ -647,5 +649,7 @@ public sealed class QelGmPlayerProgress : IDisposable
         public List<string> Keys => m_keys;
 
         public List<PlayerProgress> Values => m_values;
+
+        void IJsonStoredTypes.DeclareStoredTypes() => JsonObjectSerializer.Declare<PlayerProgress>();
     }
 }
