@@ -8,6 +8,7 @@ using PodiumDash.Engine.Storage;
 using PodiumDash.Analytics;
 using PodiumDash.Game.Audio;
 using PodiumDash.Game.Services;
+using TarvelGM;
 using TarvelLog;
 
 namespace PodiumDash.App;
@@ -59,9 +60,13 @@ internal sealed class AppServices : IDisposable
 {
     private FileLogSink? _logFile;
     private PreferencesStore? _store;
+    private GmService? _gm;
     private GmTrackingAuthorization? _tracking;
     private AnalyticsServices? _analytics;
     private SoundDirector? _sounds;
+
+    /// <summary>The GM client of this run (null before <see cref="Attach"/>).</summary>
+    public GmService? Gm => _gm;
 
     /// <summary>The analytics layers of this run (null before <see cref="Attach"/>).</summary>
     public AnalyticsServices? Analytics => _analytics;
@@ -97,7 +102,7 @@ internal sealed class AppServices : IDisposable
     /// </summary>
     public void Attach(EngineHost host, AppOptions options)
     {
-        GmStartup.Start(options);
+        _gm = GmStartup.Start(host, _store!, options);
         _tracking = new GmTrackingAuthorization();
         _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(), _tracking);
         _sounds = SoundDirector.Attach(host, _store);
@@ -116,9 +121,10 @@ internal sealed class AppServices : IDisposable
     {
         _sounds?.Dispose();
         _sounds = null;
-        GmStartup.Stop();
         _tracking?.Dispose();
         _tracking = null;
+        _gm?.Dispose();
+        _gm = null;
         if (_store is not null)
         {
             Preferences.Unbind();
