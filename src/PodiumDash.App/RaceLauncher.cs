@@ -30,7 +30,7 @@ internal static class RaceLauncher
 
         if (options.Headless)
         {
-            return RunHeadless(options, content.Value);
+            return RunHeadless(options, services, content.Value);
         }
 
         try
@@ -44,7 +44,7 @@ internal static class RaceLauncher
         }
     }
 
-    private static int RunHeadless(AppOptions options, GameContent content)
+    private static int RunHeadless(AppOptions options, AppServices services, GameContent content)
     {
         var wall = Stopwatch.StartNew();
         using var race = new HeadlessRace(new HeadlessRaceOptions
@@ -55,6 +55,7 @@ internal static class RaceLauncher
             Levels = options.Levels ?? 1,
             LevelReady = options.Autoplay ? Autoplay.Attach : null,
         });
+        services.Signals.Attach(race.Host);
         race.Scene.Session.LevelFinished += result =>
         {
             Console.WriteLine(result.ToLine());
@@ -66,10 +67,10 @@ internal static class RaceLauncher
         var complete = race.RunToEnd(options.Frames);
         wall.Stop();
         Console.WriteLine(race.SummaryLine(wall.Elapsed.TotalSeconds));
-        if (complete || (options.Frames is { } frames && race.FramesRun >= frames))
+        if (complete || (options.Frames is { } frames && race.FramesRun >= frames) || race.Host.IsQuitRequested)
         {
-            // Every level played, or the frame budget asked for is spent: both are a finished run.
-            return 0;
+            // Every level played, the frame budget asked for spent, or a quit asked for (Ctrl-C): a finished run.
+            return race.Host.ExitCode;
         }
 
         var levels = options.Levels ?? 1;
