@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using PodiumDash.App.CommandLine;
+using PodiumDash.Engine.Storage;
 using PodiumDash.Engine.Window;
 using PodiumDash.Game.Content;
 using PodiumDash.Game.Race;
@@ -94,8 +95,10 @@ internal static class RaceLauncher
             ScreenshotPath = options.Screenshot,
             ScreenshotAt = options.ScreenshotAt,
         };
+        WindowPlacement.Restore(Preferences.Store, window, options.WindowSizeGiven, options.Fullscreen);
         return WindowHost.Run(window, host =>
         {
+            WindowPlacement.Track(host, Preferences.Store);
             services.Attach(host, options);
 
             // The first level waits for the GM controller, which is ready online or offline (from the cache or the
