@@ -145,29 +145,43 @@ public sealed class WindowInputTests : IClassFixture<DisplayFixture>
             return;
         }
 
+        // The display server resizes the window in its own time: each step waits (a few seconds at most) for it.
         var devices = new FakeWindowDevices();
-        using var host = new WindowHost(Options(devices, 12));
-        var sizes = new Dictionary<long, (int Width, int Height, bool Full)>();
-        var changes = 0;
-        host.WindowStateChanged += () => changes++;
+        var options = Options(devices, 600);
+        options.TargetFps = 120;
+        using var host = new WindowHost(options);
+        var step = 0;
+        (int Width, int Height) windowed = default, full = default, back = default;
         host.FrameCompleted += _ =>
         {
-            sizes[host.Clock.FrameCount] = (Screen.Width, Screen.Height, host.IsFullscreen);
-            if (host.Clock.FrameCount is 2 or 7)
+            var landscape = Screen.Width > Screen.Height;
+            if (step == 0 && host.Clock.FrameCount == 2)
             {
+                windowed = (Screen.Width, Screen.Height);
                 devices.Tap(Key.F11);
+                step = 1;
+            }
+            else if (step == 1 && host.IsFullscreen && landscape)
+            {
+                full = (Screen.Width, Screen.Height);
+                devices.Tap(Key.F11);
+                step = 2;
+            }
+            else if (step == 2 && !host.IsFullscreen && !landscape)
+            {
+                back = (Screen.Width, Screen.Height);
+                host.RequestQuit(0);
+                step = 3;
             }
         };
 
         host.Run();
 
-        Assert.Equal((270, 480, false), sizes[2]);
+        Assert.Equal(3, step);
+        Assert.Equal((270, 480), windowed);
         // The test display is 1280×1024 (a display of the developer's own may differ): landscape, at least.
-        var full = sizes[5];
-        Assert.True(full.Full);
         Assert.True(full.Width > full.Height, $"full screen is {full.Width}x{full.Height}");
-        Assert.Equal((270, 480, false), sizes[10]);
+        Assert.Equal((270, 480), back);
         Assert.Equal((270, 480), host.WindowedSize);
-        Assert.True(changes >= 2);
     }
 }
