@@ -64,15 +64,24 @@ internal sealed class AppServices : IDisposable
     /// <summary>The analytics layers of this run (null before <see cref="Attach"/>).</summary>
     public AnalyticsServices? Analytics => _analytics;
 
-    private AppServices(string dataFolder) => DataFolderPath = dataFolder;
+    private AppServices(string dataFolder, QuitSignals signals)
+    {
+        DataFolderPath = dataFolder;
+        Signals = signals;
+    }
+
+    /// <summary>Ctrl-C and SIGTERM, caught from the start of the run; each host the run starts is attached.</summary>
+    public QuitSignals Signals { get; }
 
     /// <summary>The game's data folder for this run.</summary>
     public string DataFolderPath { get; }
 
     public static AppServices Start(AppOptions options)
     {
+        // Caught before anything else starts, so even a signal during loading quits through the host.
+        var signals = QuitSignals.Listen();
         var folder = DataFolder.ResolveAndCreate(options.DataDir);
-        var services = new AppServices(folder);
+        var services = new AppServices(folder, signals);
         // Only developers turn the services' debug logging on; players never see it.
         QelLog.IsDebugModeOn = options.Verbose;
         if (options.Verbose)
@@ -95,6 +104,7 @@ internal sealed class AppServices : IDisposable
     /// </summary>
     public void Attach(EngineHost host, AppOptions options)
     {
+        Signals.Attach(host);
         _gm = GmStartup.Start(host, _store!, options);
         _tracking = new GmTrackingAuthorization();
         _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(), _tracking);
@@ -128,5 +138,7 @@ internal sealed class AppServices : IDisposable
             _logFile.Dispose();
             _logFile = null;
         }
+
+        Signals.Dispose();
     }
 }
