@@ -123,7 +123,7 @@ public sealed unsafe class WindowHost : EngineHost
         Raylib.SetTargetFPS(System.Math.Max(0, options.TargetFps));
         if (options.Audio)
         {
-            AudioOutput.TryOpen();
+            AudioOutput.TryOpen(this);
             _ = NativeLibraryPin.PinLoadedLibraries();
         }
 
