@@ -15,6 +15,7 @@ internal static class Program
         ["window"] = WindowBench.Run,
         ["race"] = RaceBench.Run,
         ["release"] = ReleaseBench.Run,
+        ["sound"] = SoundBench.Run,
     };
 
     // Suites that open a window need a display, so "all" leaves them out (and the release suite builds a release).

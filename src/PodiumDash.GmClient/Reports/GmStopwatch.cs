@@ -11,13 +11,27 @@ public sealed class GmStopwatch
     private double _startedAt;
     private double _banked;
 
+    /// <summary>A stopwatch on the running host's unscaled clock.</summary>
+    public GmStopwatch()
+    {
+    }
+
+    /// <summary>A stopwatch on <paramref name="host"/>'s unscaled clock.</summary>
+    public GmStopwatch(EngineHost host)
+    {
+        Host = host ?? throw new ArgumentNullException(nameof(host));
+    }
+
+    /// <summary>The host whose unscaled clock is read; the running host's when null.</summary>
+    public EngineHost? Host { get; set; }
+
     /// <summary>True while it runs.</summary>
     public bool IsRunning { get; private set; }
 
     /// <summary>Seconds measured so far, including the running stretch.</summary>
     public double Elapsed => _banked + (IsRunning ? Math.Max(0, Now - _startedAt) : 0);
 
-    private static double Now => EngineHost.Current?.Clock.UnscaledTime ?? 0;
+    private double Now => (Host ?? EngineHost.Current)?.Clock.UnscaledTime ?? 0;
 
     /// <summary>Starts (or goes on) measuring; does nothing while running.</summary>
     public void Start()
