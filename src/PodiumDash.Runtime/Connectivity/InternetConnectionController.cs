@@ -13,21 +13,26 @@ namespace TarvelUtils;
 /// time (not slowed by the game's time scale) through a keyed routine of <see cref="CoroutineController"/>, whose
 /// first poll runs one frame after the start. Only "none" against "some" is visible: a switch between the two
 /// reachable kinds raises nothing, and a loss and return between two polls goes unseen. No request is ever sent.
+/// Its state and listeners belong to the engine host running on the calling thread (each host watches on its own).
 /// Main thread only.
 /// </summary>
 public static class InternetConnectionController
 {
     private static readonly WaitForSecondsRealtime _pollInterval = new(1f);
-    private static INetworkReachabilitySource _source = new PlatformNetworkReachability();
-    private static NetworkReachability _internetReachability;
-    private static bool _hasConnection;
-    private static EngineHost? _initializedOn;
+
+    // With no host running, reads see a dormant watcher of this thread's own.
+    [ThreadStatic]
+    private static Watcher? _idle;
 
     /// <summary>
     /// Raised with the new value on every change of <see cref="HasConnection"/> (inside <see cref="Initialize"/> or a
     /// poll). A handler that throws is logged; the others still run and polling goes on.
     /// </summary>
-    public static event Action<bool>? StatusChanged;
+    public static event Action<bool>? StatusChanged
+    {
+        add => State.StatusChanged += value;
+        remove => State.StatusChanged -= value;
+    }
 
     /// <summary>The watcher's logger ("InternetConnectionController", threshold Info).</summary>
     public static QelLog Log { get; } = new("InternetConnectionController", DebugLevels.Info);
@@ -39,40 +44,45 @@ public static class InternetConnectionController
     /// <exception cref="ArgumentNullException">Set to null.</exception>
     public static INetworkReachabilitySource ReachabilitySource
     {
-        get => _source;
-        set => _source = value ?? throw new ArgumentNullException(nameof(value));
+        get => State.Source;
+        set => State.Source = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The last known state: false until a reachable value has been seen.</summary>
     public static bool HasConnection
     {
-        get => _hasConnection;
+        get => State.HasConnection;
         private set
         {
-            if (_hasConnection == value)
+            var state = State;
+            if (state.HasConnection == value)
             {
                 return;
             }
 
-            _hasConnection = value;
-            RaiseStatusChanged(value);
+            state.HasConnection = value;
+            RaiseStatusChanged(state, value);
         }
     }
 
     /// <summary>True once <see cref="Initialize"/> has run on the current engine host.</summary>
-    public static bool IsInitialized => _initializedOn is not null && ReferenceEquals(_initializedOn, EngineHost.Current);
+    public static bool IsInitialized => EngineHost.Current is not null && State.Initialized;
+
+    private static Watcher State =>
+        EngineHost.Current is { } host ? host.Feature(static _ => new Watcher()) : _idle ??= new Watcher();
 
     /// <summary>Last reachability seen. Writing a new value updates <see cref="HasConnection"/>.</summary>
     private static NetworkReachability InternetReachability
     {
         set
         {
-            if (_internetReachability == value)
+            var state = State;
+            if (state.Reachability == value)
             {
                 return;
             }
 
-            _internetReachability = value;
+            state.Reachability = value;
             HasConnection = value != NetworkReachability.NotReachable;
         }
     }
@@ -85,13 +95,14 @@ public static class InternetConnectionController
     /// <exception cref="InvalidOperationException">No engine host is running.</exception>
     public static void Initialize()
     {
-        var host = EngineHost.Current ?? throw new InvalidOperationException("The connectivity watcher needs a running engine host.");
-        if (ReferenceEquals(_initializedOn, host))
+        _ = EngineHost.Current ?? throw new InvalidOperationException("The connectivity watcher needs a running engine host.");
+        var state = State;
+        if (state.Initialized)
         {
             return;
         }
 
-        _initializedOn = host;
+        state.Initialized = true;
         Poll();
         CoroutineController.StartCoroutine(PollRoutine());
     }
@@ -124,16 +135,6 @@ public static class InternetConnectionController
         StatusChanged += OnStatusChanged;
     }
 
-    /// <summary>Forgets all state and subscribers (tests).</summary>
-    internal static void Reset()
-    {
-        _initializedOn = null;
-        _internetReachability = NetworkReachability.NotReachable;
-        _hasConnection = false;
-        StatusChanged = null;
-        _source = new PlatformNetworkReachability();
-    }
-
     private static IEnumerator PollRoutine()
     {
         while (true)
@@ -148,7 +149,7 @@ public static class InternetConnectionController
         NetworkReachability value;
         try
         {
-            value = _source.Reachability;
+            value = State.Source.Reachability;
         }
 #pragma warning disable CA1031 // a broken source must not stop the watcher; the last value stands
         catch (Exception ex)
@@ -161,9 +162,9 @@ public static class InternetConnectionController
         InternetReachability = value;
     }
 
-    private static void RaiseStatusChanged(bool hasConnection)
+    private static void RaiseStatusChanged(Watcher state, bool hasConnection)
     {
-        var handlers = StatusChanged;
+        var handlers = state.StatusChanged;
         if (handlers is null)
         {
             return;
@@ -182,5 +183,19 @@ public static class InternetConnectionController
             }
 #pragma warning restore CA1031
         }
+    }
+
+    /// <summary>The watcher of one engine host.</summary>
+    private sealed class Watcher
+    {
+        public INetworkReachabilitySource Source { get; set; } = new PlatformNetworkReachability();
+
+        public NetworkReachability Reachability { get; set; }
+
+        public bool HasConnection { get; set; }
+
+        public bool Initialized { get; set; }
+
+        public Action<bool>? StatusChanged { get; set; }
     }
 }

@@ -1,4 +1,6 @@
 using System.Collections;
+using System.Collections.Concurrent;
+using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Routines;
 using PodiumDash.Engine.Timing;
 using TarvelLog;
@@ -22,31 +24,51 @@ namespace TarvelCoroutine;
 /// <see cref="CoroutineFinished"/>(isStopped: true) and no onFinished call. Within one run with one host the
 /// registry is only ever changed by starts, stops and ends.
 /// </para>
-/// All operations are main-thread only and need a running engine host when they start something.
+/// The registry, the worker and the events belong to the engine host running on the calling thread: each host has
+/// its own, so hosts on other threads never see each other's keys. All operations are main-thread only and need a
+/// running engine host when they start something.
 /// </summary>
 public static class CoroutineController
 {
     private const string AlreadyExistsHint =
         "\nHint: You can override it or if you want multiple instances then give this coroutine a key!";
 
-    private static readonly Dictionary<string, QelCoroutine> _coroutines = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, string> _keysByType = [];
+    // The key of a routine's kind depends on its type only, so one table serves every host.
+    private static readonly ConcurrentDictionary<Type, string> _keysByType = new();
     private static readonly Action<QelCoroutine, bool> _onCoroutineFinished = OnCoroutineFinished;
 
+    // With no host running, reads see an empty registry of this thread's own.
+    [ThreadStatic]
+    private static CoroutineRegistry? _idle;
+
     /// <summary>Raised after a keyed routine is registered (inside the start call).</summary>
-    public static event Action<QelCoroutine>? CoroutineStarted;
+    public static event Action<QelCoroutine>? CoroutineStarted
+    {
+        add => State.Started += value;
+        remove => State.Started -= value;
+    }
 
     /// <summary>
     /// Raised when a registered routine leaves the registry: by a stop (isStopped true, at the stop call), by running
     /// to its end or throwing (isStopped false, when the wrapper ends), or because its host went away (true).
     /// </summary>
-    public static event Action<QelCoroutine, bool>? CoroutineFinished;
+    public static event Action<QelCoroutine, bool>? CoroutineFinished
+    {
+        add => State.Finished += value;
+        remove => State.Finished -= value;
+    }
 
     /// <summary>The controller's logger ("CoroutineController", threshold Warning: only errors get through).</summary>
     public static QelLog Log { get; } = new("CoroutineController", DebugLevels.Warning);
 
     /// <summary>The live keyed routines by key. Entries of a host that has gone away are dropped at the next operation.</summary>
-    public static IReadOnlyDictionary<string, QelCoroutine> Coroutines => _coroutines;
+    public static IReadOnlyDictionary<string, QelCoroutine> Coroutines => State.Coroutines;
+
+    /// <summary>The registry of the host running on this thread.</summary>
+    internal static CoroutineRegistry State =>
+        EngineHost.Current is { } host ? host.Feature(static _ => new CoroutineRegistry()) : _idle ??= new CoroutineRegistry();
+
+    private static Dictionary<string, QelCoroutine> Registered => State.Coroutines;
 
     /// <summary>
     /// The key of a routine's kind: the name of the class that declares the routine followed by the routine's own
@@ -68,7 +90,7 @@ public static class CoroutineController
         }
 
         key = type.DeclaringType is { } owner ? owner.Name + type.Name : string.Empty;
-        _keysByType[type] = key;
+        _keysByType.TryAdd(type, key);
         return key;
     }
 
@@ -85,7 +107,7 @@ public static class CoroutineController
     {
         CoroutineWorker.ReleaseIfGone();
         key ??= GenerateKey(routine);
-        if (_coroutines.ContainsKey(key))
+        if (Registered.ContainsKey(key))
         {
             if (!overrideIfExists)
             {
@@ -108,15 +130,15 @@ public static class CoroutineController
     public static void StopCoroutine(string? key)
     {
         CoroutineWorker.ReleaseIfGone();
-        if (key is null || !_coroutines.TryGetValue(key, out var coroutine))
+        if (key is null || !Registered.TryGetValue(key, out var coroutine))
         {
             Log.Error("Coroutine does NOT exist! Key: " + key);
             return;
         }
 
         coroutine.Stop();
-        _coroutines.Remove(key);
-        CoroutineFinished?.Invoke(coroutine, true);
+        Registered.Remove(key);
+        State.Finished?.Invoke(coroutine, true);
         Log.Debug("Coroutine is STOPPED! Key: " + key);
     }
 
@@ -135,7 +157,7 @@ public static class CoroutineController
     public static bool IsCoroutineRunning(string? key)
     {
         CoroutineWorker.ReleaseIfGone();
-        return key is not null && _coroutines.TryGetValue(key, out var coroutine) && coroutine.Running;
+        return key is not null && Registered.TryGetValue(key, out var coroutine) && coroutine.Running;
     }
 
     /// <summary>Same as <see cref="IsCoroutineRunning(string?)"/> with the key of the routine's kind.</summary>
@@ -193,13 +215,13 @@ public static class CoroutineController
     /// </summary>
     internal static void ReleaseRoutinesNotOn(CoroutineWorker? liveWorker)
     {
-        if (_coroutines.Count == 0)
+        if (Registered.Count == 0)
         {
             return;
         }
 
         var dead = new List<QelCoroutine>();
-        foreach (var coroutine in _coroutines.Values)
+        foreach (var coroutine in Registered.Values)
         {
             if (liveWorker is null || coroutine.Handle is null || !ReferenceEquals(coroutine.Handle.Host, liveWorker))
             {
@@ -209,16 +231,16 @@ public static class CoroutineController
 
         foreach (var coroutine in dead)
         {
-            if (!_coroutines.TryGetValue(coroutine.Key, out var registered) || !ReferenceEquals(registered, coroutine))
+            if (!Registered.TryGetValue(coroutine.Key, out var registered) || !ReferenceEquals(registered, coroutine))
             {
                 continue;
             }
 
             coroutine.Stop();
             coroutine.Finished -= _onCoroutineFinished;
-            _coroutines.Remove(coroutine.Key);
+            Registered.Remove(coroutine.Key);
             Log.Warning("Coroutine's host is gone, it is dropped. Key: " + coroutine.Key);
-            CoroutineFinished?.Invoke(coroutine, true);
+            State.Finished?.Invoke(coroutine, true);
         }
     }
 
@@ -231,7 +253,7 @@ public static class CoroutineController
         }
 
         CoroutineWorker.ReleaseIfGone();
-        if (_coroutines.ContainsKey(key))
+        if (Registered.ContainsKey(key))
         {
             Log.Error("Coroutine ALREADY exists! Key: " + key + AlreadyExistsHint);
             return;
@@ -248,8 +270,8 @@ public static class CoroutineController
 
         // The wrapper's first step is a one-frame wait, so registering after the start is safe.
         coroutine.Start();
-        _coroutines.Add(key, coroutine);
-        CoroutineStarted?.Invoke(coroutine);
+        Registered.Add(key, coroutine);
+        State.Started?.Invoke(coroutine);
     }
 
     private static void OnCoroutineFinished(QelCoroutine coroutine, bool isStopped)
@@ -262,14 +284,14 @@ public static class CoroutineController
             return;
         }
 
-        if (!_coroutines.TryGetValue(coroutine.Key, out var registered) || !ReferenceEquals(registered, coroutine))
+        if (!Registered.TryGetValue(coroutine.Key, out var registered) || !ReferenceEquals(registered, coroutine))
         {
             Log.Error("Coroutine does NOT exist! Key: " + coroutine.Key);
             return;
         }
 
-        _coroutines.Remove(coroutine.Key);
-        CoroutineFinished?.Invoke(coroutine, false);
+        Registered.Remove(coroutine.Key);
+        State.Finished?.Invoke(coroutine, false);
     }
 
     private static IEnumerator WaitGameTime(float time, Action action)
@@ -289,4 +311,16 @@ public static class CoroutineController
         yield return new WaitUntil(predicate);
         action?.Invoke();
     }
+}
+
+/// <summary>The keyed routines, the worker and the registry's listeners of one engine host.</summary>
+internal sealed class CoroutineRegistry
+{
+    public Dictionary<string, QelCoroutine> Coroutines { get; } = new(StringComparer.Ordinal);
+
+    public CoroutineWorker? Worker { get; set; }
+
+    public Action<QelCoroutine>? Started { get; set; }
+
+    public Action<QelCoroutine, bool>? Finished { get; set; }
 }

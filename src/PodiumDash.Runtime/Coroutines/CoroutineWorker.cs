@@ -14,7 +14,13 @@ public sealed class CoroutineWorker : Component
     /// <summary>Name of the worker's scene object.</summary>
     public const string ObjectName = "_CoroutineWorker";
 
-    private static CoroutineWorker? _instance;
+    // The worker is the running host's: it lives in that host's coroutine registry.
+    private static CoroutineWorker? Current
+    {
+        get => CoroutineController.State.Worker;
+        set => CoroutineController.State.Worker = value;
+    }
+
     private Action<QelCoroutine>? _onStarted;
     private Action<QelCoroutine, bool>? _onFinished;
 
@@ -27,17 +33,17 @@ public sealed class CoroutineWorker : Component
     {
         get
         {
-            if (IsUsable(_instance))
+            if (IsUsable(Current))
             {
-                return _instance!;
+                return Current!;
             }
 
-            Retire(_instance);
-            _instance = null;
+            Retire(Current);
+            Current = null;
 
             var host = new SceneObject(ObjectName) { SurvivesSceneChanges = true };
             var worker = host.AddComponent<CoroutineWorker>();
-            _instance = worker;
+            Current = worker;
             CoroutineController.ReleaseRoutinesNotOn(worker);
             return worker;
         }
@@ -49,13 +55,13 @@ public sealed class CoroutineWorker : Component
     /// <summary>If the worker is gone, forgets it and drops its routines from the registry; a live worker stays.</summary>
     internal static void ReleaseIfGone()
     {
-        if (_instance is null || IsUsable(_instance))
+        if (Current is null || IsUsable(Current))
         {
             return;
         }
 
-        var old = _instance;
-        _instance = null;
+        var old = Current;
+        Current = null;
         Retire(old);
         CoroutineController.ReleaseRoutinesNotOn(null);
     }

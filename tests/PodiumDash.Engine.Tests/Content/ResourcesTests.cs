@@ -4,7 +4,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Content;
 
-[Collection("Engine")]
 public sealed class ResourcesTests
 {
     [Fact]
