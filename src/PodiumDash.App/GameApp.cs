@@ -7,6 +7,7 @@ using PodiumDash.Engine.Platform;
 using PodiumDash.Engine.Storage;
 using PodiumDash.Analytics;
 using PodiumDash.Game.Services;
+using TarvelGM;
 using TarvelLog;
 
 namespace PodiumDash.App;
@@ -53,8 +54,12 @@ internal sealed class AppServices : IDisposable
 {
     private FileLogSink? _logFile;
     private PreferencesStore? _store;
+    private GmService? _gm;
     private GmTrackingAuthorization? _tracking;
     private AnalyticsServices? _analytics;
+
+    /// <summary>The GM client of this run (null before <see cref="Attach"/>).</summary>
+    public GmService? Gm => _gm;
 
     /// <summary>The analytics layers of this run (null before <see cref="Attach"/>).</summary>
     public AnalyticsServices? Analytics => _analytics;
@@ -90,7 +95,7 @@ internal sealed class AppServices : IDisposable
     /// </summary>
     public void Attach(EngineHost host, AppOptions options)
     {
-        GmStartup.Start(options);
+        _gm = GmStartup.Start(host, _store!, options);
         _tracking = new GmTrackingAuthorization();
         _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(), _tracking);
 
@@ -106,9 +111,10 @@ internal sealed class AppServices : IDisposable
 
     public void Dispose()
     {
-        GmStartup.Stop();
         _tracking?.Dispose();
         _tracking = null;
+        _gm?.Dispose();
+        _gm = null;
         if (_store is not null)
         {
             Preferences.Unbind();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using PodiumDash.App.CommandLine;
 using PodiumDash.Engine.Window;
 using PodiumDash.Game.Content;
@@ -62,14 +63,27 @@ internal static class RaceLauncher
                 Console.Error.WriteLine(result.ToDetailLine());
             }
         };
-        var complete = race.RunToEnd();
+        var complete = race.RunToEnd(options.Frames);
         wall.Stop();
         Console.WriteLine(race.SummaryLine(wall.Elapsed.TotalSeconds));
-        return complete ? 0 : 1;
+        if (complete || (options.Frames is { } frames && race.FramesRun >= frames))
+        {
+            // Every level played, or the frame budget asked for is spent: both are a finished run.
+            return 0;
+        }
+
+        var levels = options.Levels ?? 1;
+        var hint = options.Autoplay ? string.Empty : " (headless, nothing drives the player's car unless --autoplay is given)";
+        Console.Error.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"PodiumDash: the race did not finish: {race.Results.Count} of {levels} level{(levels == 1 ? string.Empty : "s")} ended in {race.GameSeconds:0.0} game seconds{hint}."));
+        return 1;
     }
 
     private static int RunWindow(AppOptions options, AppServices services, GameContent content)
     {
+        // The native libraries' own chatter stays off the player's terminal; developers see it with --verbose.
+        NativeLog.Verbose = options.Verbose;
         var window = new WindowOptions
         {
             Width = options.WindowSize.Width,

@@ -48,15 +48,21 @@ public sealed class HeadlessRace : IDisposable
     /// <summary>Seconds of game time run so far.</summary>
     public double GameSeconds => _host.Clock.FrameTime;
 
-    /// <summary>Runs frames until every level has been played (or a generous frame budget is spent).</summary>
+    /// <summary>Frames run so far by <see cref="RunToEnd"/>.</summary>
+    public long FramesRun { get; private set; }
+
+    /// <summary>
+    /// Runs frames until every level has been played, a generous frame budget is spent, or
+    /// <paramref name="frameLimit"/> frames have run (the command line's <c>--frames</c>).
+    /// </summary>
     /// <returns>True when every level was played.</returns>
-    public bool RunToEnd()
+    public bool RunToEnd(long? frameLimit = null)
     {
-        long frames = 0;
-        while (!_scene.Session.IsFinished && frames < _maxFrames && !_host.IsQuitRequested)
+        var budget = frameLimit is { } limit ? Math.Min(limit, _maxFrames) : _maxFrames;
+        while (!_scene.Session.IsFinished && FramesRun < budget && !_host.IsQuitRequested)
         {
             _host.Step();
-            frames++;
+            FramesRun++;
         }
 
         return _scene.Session.IsFinished;

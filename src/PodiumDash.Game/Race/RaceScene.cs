@@ -63,6 +63,7 @@ public sealed class RaceScene
         {
             Resources = resources,
             NearMiss = NearMissRig.Add,
+            Speedometer = Screens.Hud.Speedometer.Add,
         };
         var playerTemplate = CompetitorTemplates.CreatePlayerTemplate(templateSettings);
         var build = new LevelBuildSettings

@@ -14,13 +14,7 @@ public sealed class CoroutineWorker : Component
     /// <summary>Name of the worker's scene object.</summary>
     public const string ObjectName = "_CoroutineWorker";
 
-    // The worker is the running host's: it lives in that host's coroutine registry.
-    private static CoroutineWorker? Current
-    {
-        get => CoroutineController.State.Worker;
-        set => CoroutineController.State.Worker = value;
-    }
-
+    private KeyedRoutines? _registry;
     private Action<QelCoroutine>? _onStarted;
     private Action<QelCoroutine, bool>? _onFinished;
 
@@ -29,54 +23,31 @@ public sealed class CoroutineWorker : Component
     /// case the routines registered on the old one are dropped (see <see cref="CoroutineController"/>).
     /// </summary>
     /// <exception cref="InvalidOperationException">No engine host is running.</exception>
-    public static CoroutineWorker Instance
-    {
-        get
-        {
-            if (IsUsable(Current))
-            {
-                return Current!;
-            }
-
-            Retire(Current);
-            Current = null;
-
-            var host = new SceneObject(ObjectName) { SurvivesSceneChanges = true };
-            var worker = host.AddComponent<CoroutineWorker>();
-            Current = worker;
-            CoroutineController.ReleaseRoutinesNotOn(worker);
-            return worker;
-        }
-    }
+    public static CoroutineWorker Instance => KeyedRoutines.Shared.Worker;
 
     /// <summary>Keys of the registered routines in start order (one entry per registration).</summary>
     public List<string> ActiveCoroutines { get; } = [];
 
-    /// <summary>If the worker is gone, forgets it and drops its routines from the registry; a live worker stays.</summary>
-    internal static void ReleaseIfGone()
-    {
-        if (Current is null || IsUsable(Current))
-        {
-            return;
-        }
+    /// <summary>If the running host's worker is gone, forgets it and drops its routines; a live worker stays.</summary>
+    internal static void ReleaseIfGone() => KeyedRoutines.Shared.ReleaseIfGone();
 
-        var old = Current;
-        Current = null;
-        Retire(old);
-        CoroutineController.ReleaseRoutinesNotOn(null);
-    }
-
-    protected override void Awake()
-    {
-        _onStarted = OnCoroutineStarted;
-        _onFinished = OnCoroutineFinished;
-        CoroutineController.CoroutineStarted += _onStarted;
-        CoroutineController.CoroutineFinished += _onFinished;
-    }
+    protected override void Awake() => Follow(KeyedRoutines.Shared);
 
     protected override void OnDestroy() => Unsubscribe();
 
-    private static bool IsUsable(CoroutineWorker? worker)
+    /// <summary>Mirrors the keys of <paramref name="registry"/> from now on (instead of those it mirrored before).</summary>
+    internal void Follow(KeyedRoutines registry)
+    {
+        Unsubscribe();
+        _registry = registry;
+        _onStarted = OnCoroutineStarted;
+        _onFinished = OnCoroutineFinished;
+        registry.CoroutineStarted += _onStarted;
+        registry.CoroutineFinished += _onFinished;
+    }
+
+    /// <summary>Whether <paramref name="worker"/> can still run routines in <paramref name="scene"/> (the running host's when null).</summary>
+    internal static bool IsUsable(CoroutineWorker? worker, Scene? scene = null)
     {
         if (worker is null || worker.IsDestroyed)
         {
@@ -85,10 +56,11 @@ public sealed class CoroutineWorker : Component
 
         var obj = worker.SceneObject;
         return !obj.IsDestroyed && !obj.IsDestroyPending && obj.ActiveInHierarchy
-            && ReferenceEquals(obj.Scene, EngineHost.Current?.Scene);
+            && ReferenceEquals(obj.Scene, scene ?? EngineHost.Current?.Scene);
     }
 
-    private static void Retire(CoroutineWorker? worker)
+    /// <summary>Stops a worker mirroring its registry; one switched off in <paramref name="scene"/> is removed.</summary>
+    internal static void Retire(CoroutineWorker? worker, Scene? scene = null)
     {
         if (worker is null)
         {
@@ -99,7 +71,7 @@ public sealed class CoroutineWorker : Component
 
         // A worker switched off in the running scene is removed so only one "_CoroutineWorker" remains.
         var obj = worker.SceneObject;
-        if (!obj.IsDestroyed && ReferenceEquals(obj.Scene, EngineHost.Current?.Scene))
+        if (!obj.IsDestroyed && ReferenceEquals(obj.Scene, scene ?? EngineHost.Current?.Scene))
         {
             obj.Destroy();
         }
@@ -107,17 +79,24 @@ public sealed class CoroutineWorker : Component
 
     private void Unsubscribe()
     {
+        if (_registry is null)
+        {
+            return;
+        }
+
         if (_onStarted is not null)
         {
-            CoroutineController.CoroutineStarted -= _onStarted;
+            _registry.CoroutineStarted -= _onStarted;
             _onStarted = null;
         }
 
         if (_onFinished is not null)
         {
-            CoroutineController.CoroutineFinished -= _onFinished;
+            _registry.CoroutineFinished -= _onFinished;
             _onFinished = null;
         }
+
+        _registry = null;
     }
 
     private void OnCoroutineStarted(QelCoroutine coroutine) => ActiveCoroutines.Add(coroutine.Key);

@@ -14,7 +14,7 @@ public sealed class AutopilotTests
 {
     [Theory]
     [InlineData(1, 2, false)]
-    [InlineData(7, 1, false)]
+    [InlineData(8, 1, false)]
     [InlineData(23, 0, false)]
     [InlineData(23, 0, true)]
     public void TheAutopilotStartsTheRaceCollectsItsOwnBoostsToTheTierThenDrivesIntoAFreeRamp(int seed, int requiredTier, bool everyRampReserved)
