@@ -6,6 +6,7 @@ using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Platform;
 using PodiumDash.Engine.Storage;
 using PodiumDash.Analytics;
+using PodiumDash.Game.Audio;
 using PodiumDash.Game.Services;
 using TarvelGM;
 using TarvelLog;
@@ -19,6 +20,11 @@ public static class GameApp
     public static int Run(AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.ExportSoundsDir is { } soundFolder)
+        {
+            return SoundExportCommand.Run(soundFolder);
+        }
+
         using var services = AppServices.Start(options);
         if (!options.Headless || options.Autoplay || options.Level is not null || options.Levels is not null)
         {
@@ -57,6 +63,7 @@ internal sealed class AppServices : IDisposable
     private GmService? _gm;
     private GmTrackingAuthorization? _tracking;
     private AnalyticsServices? _analytics;
+    private SoundDirector? _sounds;
 
     /// <summary>The GM client of this run (null before <see cref="Attach"/>).</summary>
     public GmService? Gm => _gm;
@@ -64,15 +71,24 @@ internal sealed class AppServices : IDisposable
     /// <summary>The analytics layers of this run (null before <see cref="Attach"/>).</summary>
     public AnalyticsServices? Analytics => _analytics;
 
-    private AppServices(string dataFolder) => DataFolderPath = dataFolder;
+    private AppServices(string dataFolder, QuitSignals signals)
+    {
+        DataFolderPath = dataFolder;
+        Signals = signals;
+    }
+
+    /// <summary>Ctrl-C and SIGTERM, caught from the start of the run; each host the run starts is attached.</summary>
+    public QuitSignals Signals { get; }
 
     /// <summary>The game's data folder for this run.</summary>
     public string DataFolderPath { get; }
 
     public static AppServices Start(AppOptions options)
     {
+        // Caught before anything else starts, so even a signal during loading quits through the host.
+        var signals = QuitSignals.Listen();
         var folder = DataFolder.ResolveAndCreate(options.DataDir);
-        var services = new AppServices(folder);
+        var services = new AppServices(folder, signals);
         // Only developers turn the services' debug logging on; players never see it.
         QelLog.IsDebugModeOn = options.Verbose;
         if (options.Verbose)
@@ -95,9 +111,11 @@ internal sealed class AppServices : IDisposable
     /// </summary>
     public void Attach(EngineHost host, AppOptions options)
     {
+        Signals.Attach(host);
         _gm = GmStartup.Start(host, _store!, options);
         _tracking = new GmTrackingAuthorization();
         _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(), _tracking);
+        _sounds = SoundDirector.Attach(host, _store);
 
         host.PauseChanged += paused =>
         {
@@ -111,6 +129,8 @@ internal sealed class AppServices : IDisposable
 
     public void Dispose()
     {
+        _sounds?.Dispose();
+        _sounds = null;
         _tracking?.Dispose();
         _tracking = null;
         _gm?.Dispose();
@@ -128,5 +148,7 @@ internal sealed class AppServices : IDisposable
             _logFile.Dispose();
             _logFile = null;
         }
+
+        Signals.Dispose();
     }
 }

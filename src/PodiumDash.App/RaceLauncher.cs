@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using PodiumDash.App.CommandLine;
+using PodiumDash.Engine.Storage;
 using PodiumDash.Engine.Window;
 using PodiumDash.Game.Content;
 using PodiumDash.Game.Race;
@@ -30,7 +31,7 @@ internal static class RaceLauncher
 
         if (options.Headless)
         {
-            return RunHeadless(options, content.Value);
+            return RunHeadless(options, services, content.Value);
         }
 
         try
@@ -44,7 +45,7 @@ internal static class RaceLauncher
         }
     }
 
-    private static int RunHeadless(AppOptions options, GameContent content)
+    private static int RunHeadless(AppOptions options, AppServices services, GameContent content)
     {
         var wall = Stopwatch.StartNew();
         using var race = new HeadlessRace(new HeadlessRaceOptions
@@ -55,6 +56,7 @@ internal static class RaceLauncher
             Levels = options.Levels ?? 1,
             LevelReady = options.Autoplay ? Autoplay.Attach : null,
         });
+        services.Signals.Attach(race.Host);
         race.Scene.Session.LevelFinished += result =>
         {
             Console.WriteLine(result.ToLine());
@@ -66,10 +68,10 @@ internal static class RaceLauncher
         var complete = race.RunToEnd(options.Frames);
         wall.Stop();
         Console.WriteLine(race.SummaryLine(wall.Elapsed.TotalSeconds));
-        if (complete || (options.Frames is { } frames && race.FramesRun >= frames))
+        if (complete || (options.Frames is { } frames && race.FramesRun >= frames) || race.Host.IsQuitRequested)
         {
-            // Every level played, or the frame budget asked for is spent: both are a finished run.
-            return 0;
+            // Every level played, the frame budget asked for spent, or a quit asked for (Ctrl-C): a finished run.
+            return race.Host.ExitCode;
         }
 
         var levels = options.Levels ?? 1;
@@ -94,8 +96,10 @@ internal static class RaceLauncher
             ScreenshotPath = options.Screenshot,
             ScreenshotAt = options.ScreenshotAt,
         };
+        WindowPlacement.Restore(Preferences.Store, window, options.WindowSizeGiven, options.Fullscreen);
         return WindowHost.Run(window, host =>
         {
+            WindowPlacement.Track(host, Preferences.Store);
             services.Attach(host, options);
 
             // The first level waits for the GM controller, which is ready online or offline (from the cache or the

@@ -42,8 +42,14 @@ public sealed class AppOptions
     /// <summary>Window size in pixels (portrait 540×960 by default).</summary>
     public (int Width, int Height) WindowSize { get; set; } = (540, 960);
 
+    /// <summary>True when the command line gave the window size (it then wins over the size kept from the last run).</summary>
+    public bool WindowSizeGiven { get; set; }
+
     /// <summary>Start in full screen (F11 toggles it while playing).</summary>
     public bool Fullscreen { get; set; }
+
+    /// <summary>Write every game sound as a WAV file into this folder and exit; null to play.</summary>
+    public string? ExportSoundsDir { get; set; }
 
     /// <summary>Print the options and exit.</summary>
     public bool ShowHelp { get; set; }

@@ -113,6 +113,7 @@ public sealed unsafe class WindowHost : EngineHost
         _ = NativeLibraryPin.PinLoadedLibraries();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        FitOnMonitor();
         _windowedWidth = Raylib.GetScreenWidth();
         _windowedHeight = Raylib.GetScreenHeight();
         if (options.Fullscreen)
@@ -123,7 +124,7 @@ public sealed unsafe class WindowHost : EngineHost
         Raylib.SetTargetFPS(System.Math.Max(0, options.TargetFps));
         if (options.Audio)
         {
-            AudioOutput.TryOpen();
+            AudioOutput.TryOpen(this);
             _ = NativeLibraryPin.PinLoadedLibraries();
         }
 
@@ -262,6 +263,13 @@ public sealed unsafe class WindowHost : EngineHost
         if (!_disposed)
         {
             _disposed = true;
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
+                // The window library keeps its window flags across windows of one process: a window closed in full
+                // screen would make the next one believe it is already there.
+                Raylib.ToggleBorderlessWindowed();
+            }
+
             Systems.Remove(LoopPhase.Render, _render);
             Systems.Remove(LoopPhase.FrameStart, _poll);
             _renderer.Dispose();
@@ -273,6 +281,23 @@ public sealed unsafe class WindowHost : EngineHost
         }
 
         base.Dispose(disposing);
+    }
+
+    private static void FitOnMonitor()
+    {
+        // A size kept from a larger monitor (or asked for on a small one) is shrunk to fit, keeping its shape.
+        var monitor = Raylib.GetCurrentMonitor();
+        var monitorWidth = Raylib.GetMonitorWidth(monitor);
+        var monitorHeight = Raylib.GetMonitorHeight(monitor);
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (monitorWidth <= 0 || monitorHeight <= 0 || (width <= monitorWidth && height <= monitorHeight))
+        {
+            return;
+        }
+
+        var scale = MathF.Min((float)monitorWidth / width, (float)monitorHeight / height);
+        Raylib.SetWindowSize(System.Math.Max(180, (int)(width * scale)), System.Math.Max(320, (int)(height * scale)));
     }
 
     private void ApplyFullscreen(bool fullscreen)
