@@ -95,6 +95,7 @@ internal static class RaceLauncher
             Fullscreen = options.Fullscreen,
             Icon = GameIcon.Create(),
             LogStartupTime = options.Verbose,
+            Seed = options.Seed,
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             ScreenshotAt = options.ScreenshotAt,
