@@ -46,6 +46,9 @@ public sealed class SoundDirectorTests : IDisposable
         {
             Content = TrackRig.Content,
             Seed = 1,
+
+            // A level whose ramps ask for a higher tier, so the car upgrades on the way.
+            FirstLevel = 3,
             Levels = 1,
             LevelTimeLimit = 150f,
             LevelReady = level => PlayerAutopilot.Attach(level.Player!),
@@ -83,6 +86,8 @@ public sealed class SoundDirectorTests : IDisposable
         Assert.InRange(pitchAtRest, 0.75f, 0.9f);
         Assert.True(pitchFast > pitchAtRest + 0.5f, $"engine pitch {pitchAtRest} at rest, {pitchFast} fast");
         Assert.Equal(played.Count(n => n == "jump"), played.Count(n => n == "landing"));
+        Assert.Contains("upgrade", played);
+        Assert.True(backend.LoopOf("turbo")!.PeakVolume > 0.02f);
     }
 
     [Fact]
