@@ -91,7 +91,7 @@ public sealed class SoundDirector : IDisposable
         _engine = _audio.StartLoop(_handles[(int)SoundId.Engine]);
         _drift = _audio.StartLoop(_handles[(int)SoundId.Drift]);
         _turbo = _audio.StartLoop(_handles[(int)SoundId.Turbo]);
-        _audio.Muted = store?.GetBool(MutedKey) ?? false;
+        _audio.SetMutedNow(store?.GetBool(MutedKey) ?? false);
 
         _update = Update;
         _onNearMiss = OnNearMiss;

@@ -157,7 +157,7 @@ public sealed class SoundDirectorTests : IDisposable
             var (director, backend) = Attach(host, store);
             using var _ = director;
             Input.For(host).TapKey(Key.M);
-            host.Run(2);
+            host.Run(1 + AudioSystem.RampFrames);
 
             Assert.True(director.Muted);
             Assert.Equal(0f, backend.MasterVolume);
@@ -172,7 +172,7 @@ public sealed class SoundDirectorTests : IDisposable
             Assert.True(director.Muted);
             Assert.Equal(0f, backend.MasterVolume);
             Input.For(host).TapKey(Key.M);
-            host.Run(2);
+            host.Run(1 + AudioSystem.RampFrames);
             Assert.False(director.Muted);
             Assert.Equal(1f, backend.MasterVolume);
             Assert.False(store.GetBool(SoundDirector.MutedKey, defaultValue: true));
