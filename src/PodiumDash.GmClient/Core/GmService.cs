@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Runtime.CompilerServices;
 using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
+using PodiumDash.Engine.Loop;
 using PodiumDash.Engine.Platform;
 using PodiumDash.Engine.Serialization;
 using PodiumDash.Engine.Storage;
@@ -36,6 +37,9 @@ public sealed class GmService : IDisposable
 
     private static readonly ConditionalWeakTable<EngineHost, GmService> _byHost = new();
 
+    // Longest a frame on virtual time waits for answers: above every request's own time-out.
+    private static readonly TimeSpan _maxAnswerWait = TimeSpan.FromSeconds(120);
+
     // Latest instant a Unix millisecond count can name as a date.
     private static readonly long _maxServerTimeMs = (long)(DateTime.MaxValue - DateTime.UnixEpoch).TotalMilliseconds;
 
@@ -47,6 +51,8 @@ public sealed class GmService : IDisposable
     private IGmTransport? _transport;
     private bool _ownsTransport;
     private int _generation;
+    private readonly Action? _waitForAnswers;
+    private int _requestsInFlight;
     private bool _isControllerReady;
     private bool _disposed;
 
@@ -73,6 +79,12 @@ public sealed class GmService : IDisposable
         HelperLog = LogOutput.CreateLog("QelGmHelper", DebugLevels.Info);
         RemoteSettings = new QelGmRemoteSettings(this);
         Tracking = new IdfaState(this);
+        if (options.AnswersTakeNoTime)
+        {
+            _waitForAnswers = WaitForAnswers;
+            Host.Systems.Add(LoopPhase.FrameStart, _waitForAnswers);
+        }
+
         _byHost.AddOrUpdate(Host, this);
     }
 
@@ -239,6 +251,9 @@ public sealed class GmService : IDisposable
 
     /// <summary>Where the client reads the UTC date and time from (dates of the install, server clock offset).</summary>
     public TimeProvider TimeProvider { get; }
+
+    /// <summary>Requests sent and not yet answered (nor timed out). Any thread may read it.</summary>
+    public int RequestsInFlight => Volatile.Read(ref _requestsInFlight);
 
     /// <summary>Request time-outs, in whole seconds (tests shorten them).</summary>
     public GmTimeouts Timeouts { get; } = new();
@@ -420,7 +435,7 @@ public sealed class GmService : IDisposable
     /// <summary>Starts a POST of <paramref name="form"/> to the tracker endpoint <paramref name="endpoint"/> ("updateSessionData").</summary>
     /// <param name="timeoutSeconds">Whole seconds of real time; 0 or less uses the transport's cap.</param>
     public Task<GmResponse> Post(string endpoint, GmForm form, int timeoutSeconds) =>
-        Transport.PostAsync(TrackerUrl + "/" + endpoint, form, timeoutSeconds);
+        Send(TrackerUrl + "/" + endpoint, form, timeoutSeconds);
 
     /// <summary>
     /// Closes the transport at exit: requests still in flight end as transport failures. A later request would make
@@ -445,6 +460,11 @@ public sealed class GmService : IDisposable
 
         _disposed = true;
         _generation++;
+        if (_waitForAnswers is not null)
+        {
+            Host.Systems.Remove(LoopPhase.FrameStart, _waitForAnswers);
+        }
+
         DetachPipelines();
         (RemoteSettings as QelGmRemoteSettings)?.Detach();
         Tracking.Dispose();
@@ -502,6 +522,49 @@ public sealed class GmService : IDisposable
         });
     }
 
+    /// <summary>Posts through the transport, counting the request while it is in flight.</summary>
+    private Task<GmResponse> Send(string url, GmForm form, int timeoutSeconds)
+    {
+        Interlocked.Increment(ref _requestsInFlight);
+        Task<GmResponse> request;
+        try
+        {
+            request = Transport.PostAsync(url, form, timeoutSeconds);
+        }
+        catch
+        {
+            Interlocked.Decrement(ref _requestsInFlight);
+            throw;
+        }
+
+        request.ContinueWith(
+            static (_, state) => Interlocked.Decrement(ref ((GmService)state!)._requestsInFlight),
+            this,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        return request;
+    }
+
+    /// <summary>
+    /// At the start of a frame on virtual time, waits in real time until every request in flight has its answer (each
+    /// ends by its own time-out, and the wait by two minutes at the latest), so a request takes no
+    /// game time and the run does the same whatever the network's speed.
+    /// </summary>
+    private void WaitForAnswers()
+    {
+        if (RequestsInFlight == 0)
+        {
+            return;
+        }
+
+        var deadline = Environment.TickCount64 + (long)_maxAnswerWait.TotalMilliseconds;
+        while (RequestsInFlight > 0 && Environment.TickCount64 < deadline)
+        {
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Drops the reporting parts (their handlers and timers stop acting).</summary>
     private void DetachPipelines()
     {
@@ -546,7 +609,7 @@ public sealed class GmService : IDisposable
             timeout = Timeouts.InitializeRetry;
         }
 
-        var request = Transport.PostAsync(TrackerUrl + "/initialize", form, timeout);
+        var request = Send(TrackerUrl + "/initialize", form, timeout);
         yield return request;
 
         if (generation != _generation)
@@ -781,6 +844,13 @@ public sealed class GmServiceOptions
 
     /// <summary>Platform id sent from the desktop.</summary>
     public int SimulatePlatform { get; init; }
+
+    /// <summary>
+    /// For a host on virtual time (headless): each frame first waits, in real time, for the answers of the requests
+    /// in flight, so a request takes no game time and a run does the same whatever the network's speed. Never for a
+    /// window, whose frames must not stall.
+    /// </summary>
+    public bool AnswersTakeNoTime { get; init; }
 }
 
 /// <summary>A GM client's request time-outs, in whole seconds.</summary>
