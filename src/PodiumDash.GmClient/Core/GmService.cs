@@ -217,6 +217,12 @@ public sealed class GmService : IDisposable
     public bool IsInitialized => PlayerId != 0;
 
     /// <summary>
+    /// This run is the install's first session: known from the start, before the identity is made (no
+    /// "gmIsFirstTime" is stored yet) and after (<see cref="QelGmConfig.IsFirstSession"/>), online or not.
+    /// </summary>
+    public bool IsFirstSession => Config?.IsFirstSession ?? !Preferences.HasKey(QelGmConfig.IsFirstTimeKey);
+
+    /// <summary>
     /// Skip the handshake altogether (a setting): <see cref="Initialize"/> then puts the remote settings straight into
     /// offline mode, so the game starts from the cache or the defaults and no request is ever sent.
     /// </summary>
