@@ -37,8 +37,9 @@ public sealed class GmService : IDisposable
 
     private static readonly ConditionalWeakTable<EngineHost, GmService> _byHost = new();
 
-    // Longest a frame on virtual time waits for answers: above every request's own time-out.
-    private static readonly TimeSpan _maxAnswerWait = TimeSpan.FromSeconds(120);
+    // Longest the frames on virtual time wait for one answer, in all: a healthy server answers well within it, and a
+    // silent one holds the run up this long per request at most (the request itself ends at its own time-out).
+    private static readonly long _maxAnswerWaitMs = 5000;
 
     // Latest instant a Unix millisecond count can name as a date.
     private static readonly long _maxServerTimeMs = (long)(DateTime.MaxValue - DateTime.UnixEpoch).TotalMilliseconds;
@@ -52,6 +53,7 @@ public sealed class GmService : IDisposable
     private bool _ownsTransport;
     private int _generation;
     private readonly Action? _waitForAnswers;
+    private readonly List<(Task Request, long SentAt)> _awaited = [];
     private int _requestsInFlight;
     private bool _isControllerReady;
     private bool _disposed;
@@ -549,25 +551,40 @@ public sealed class GmService : IDisposable
             CancellationToken.None,
             TaskContinuationOptions.ExecuteSynchronously,
             TaskScheduler.Default);
+        if (_waitForAnswers is not null)
+        {
+            _awaited.Add((request, Environment.TickCount64));
+        }
+
         return request;
     }
 
     /// <summary>
-    /// At the start of a frame on virtual time, waits in real time until every request in flight has its answer (each
-    /// ends by its own time-out, and the wait by two minutes at the latest), so a request takes no
-    /// game time and the run does the same whatever the network's speed.
+    /// At the start of a frame on virtual time, waits in real time until every request in flight has its answer, so a
+    /// request takes no game time and the run does the same whatever the network's speed. A request whose answer takes
+    /// longer than five seconds of real time is waited for no more (it goes on and ends at its own time-out), so a
+    /// silent server cannot hold a run up for long.
     /// </summary>
     private void WaitForAnswers()
     {
-        if (RequestsInFlight == 0)
+        for (var i = _awaited.Count - 1; i >= 0; i--)
         {
-            return;
-        }
+            var (request, sentAt) = _awaited[i];
+            var remaining = sentAt + _maxAnswerWaitMs - Environment.TickCount64;
+            if (!request.IsCompleted && remaining > 0)
+            {
+                try
+                {
+                    request.Wait((int)remaining);
+                }
+#pragma warning disable CA1031 // the request's own routine reads its failure; here only its end counts
+                catch (AggregateException)
+                {
+                }
+#pragma warning restore CA1031
+            }
 
-        var deadline = Environment.TickCount64 + (long)_maxAnswerWait.TotalMilliseconds;
-        while (RequestsInFlight > 0 && Environment.TickCount64 < deadline)
-        {
-            Thread.Sleep(1);
+            _awaited.RemoveAt(i);
         }
     }
 
