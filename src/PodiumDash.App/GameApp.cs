@@ -6,6 +6,7 @@ using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Platform;
 using PodiumDash.Engine.Storage;
 using PodiumDash.Analytics;
+using PodiumDash.Game.Audio;
 using PodiumDash.Game.Services;
 using TarvelGM;
 using TarvelLog;
@@ -19,6 +20,11 @@ public static class GameApp
     public static int Run(AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.ExportSoundsDir is { } soundFolder)
+        {
+            return SoundExportCommand.Run(soundFolder);
+        }
+
         using var services = AppServices.Start(options);
         if (!options.Headless || options.Autoplay || options.Level is not null || options.Levels is not null)
         {
@@ -57,6 +63,7 @@ internal sealed class AppServices : IDisposable
     private GmService? _gm;
     private GmTrackingAuthorization? _tracking;
     private AnalyticsServices? _analytics;
+    private SoundDirector? _sounds;
 
     /// <summary>The GM client of this run (null before <see cref="Attach"/>).</summary>
     public GmService? Gm => _gm;
@@ -108,6 +115,7 @@ internal sealed class AppServices : IDisposable
         _gm = GmStartup.Start(host, _store!, options);
         _tracking = new GmTrackingAuthorization(_gm);
         _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(_gm), _tracking);
+        AttachSounds(host);
 
         host.PauseChanged += paused =>
         {
@@ -119,8 +127,13 @@ internal sealed class AppServices : IDisposable
         host.Quitting += () => _store?.Save();
     }
 
+    /// <summary>Starts the game's sound in the host (silent headless, but run the same); once per run.</summary>
+    public void AttachSounds(EngineHost host) => _sounds ??= SoundDirector.Attach(host, _store);
+
     public void Dispose()
     {
+        _sounds?.Dispose();
+        _sounds = null;
         _tracking?.Dispose();
         _tracking = null;
         _gm?.Dispose();

@@ -57,6 +57,7 @@ internal static class RaceLauncher
             LevelReady = options.Autoplay ? Autoplay.Attach : null,
         });
         services.Signals.Attach(race.Host);
+        services.AttachSounds(race.Host);
         race.Scene.Session.LevelFinished += result =>
         {
             Console.WriteLine(result.ToLine());
@@ -91,6 +92,7 @@ internal static class RaceLauncher
             Width = options.WindowSize.Width,
             Height = options.WindowSize.Height,
             Fullscreen = options.Fullscreen,
+            Seed = options.Seed,
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             ScreenshotAt = options.ScreenshotAt,

@@ -63,6 +63,7 @@ public sealed unsafe class WindowHost : EngineHost
     /// <exception cref="InvalidOperationException">Another window host is open.</exception>
     /// <exception cref="WindowUnavailableException">The window could not be created (no display or no graphics context).</exception>
     public WindowHost(WindowOptions options)
+        : base(options?.Seed ?? 0)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (_windowOpen)
@@ -112,6 +113,7 @@ public sealed unsafe class WindowHost : EngineHost
         _ = NativeLibraryPin.PinLoadedLibraries();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        FitOnMonitor();
         _windowedWidth = Raylib.GetScreenWidth();
         _windowedHeight = Raylib.GetScreenHeight();
         if (options.Fullscreen)
@@ -122,7 +124,7 @@ public sealed unsafe class WindowHost : EngineHost
         Raylib.SetTargetFPS(System.Math.Max(0, options.TargetFps));
         if (options.Audio)
         {
-            AudioOutput.TryOpen();
+            AudioOutput.TryOpen(this);
             _ = NativeLibraryPin.PinLoadedLibraries();
         }
 
@@ -281,6 +283,23 @@ public sealed unsafe class WindowHost : EngineHost
         base.Dispose(disposing);
     }
 
+    private static void FitOnMonitor()
+    {
+        // A size kept from a larger monitor (or asked for on a small one) is shrunk to fit, keeping its shape.
+        var monitor = Raylib.GetCurrentMonitor();
+        var monitorWidth = Raylib.GetMonitorWidth(monitor);
+        var monitorHeight = Raylib.GetMonitorHeight(monitor);
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (monitorWidth <= 0 || monitorHeight <= 0 || (width <= monitorWidth && height <= monitorHeight))
+        {
+            return;
+        }
+
+        var scale = MathF.Min((float)monitorWidth / width, (float)monitorHeight / height);
+        Raylib.SetWindowSize(System.Math.Max(180, (int)(width * scale)), System.Math.Max(320, (int)(height * scale)));
+    }
+
     private void ApplyFullscreen(bool fullscreen)
     {
         // A borderless window the size of the monitor rather than a video-mode switch: the window library keeps its
@@ -342,7 +361,7 @@ public sealed unsafe class WindowHost : EngineHost
         }
 
         var scale = Raylib.GetWindowScaleDPI();
-        return Screen.DefaultDpi * (scale.X > 0f ? scale.X : 1f);
+        return PodiumDash.Engine.Window.Screen.DefaultDpi * (scale.X > 0f ? scale.X : 1f);
     }
 
     private void PollDevices()
