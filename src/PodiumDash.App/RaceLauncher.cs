@@ -57,6 +57,7 @@ internal static class RaceLauncher
             LevelReady = options.Autoplay ? Autoplay.Attach : null,
         });
         services.Signals.Attach(race.Host);
+        services.AttachSounds(race.Host);
         race.Scene.Session.LevelFinished += result =>
         {
             Console.WriteLine(result.ToLine());
