@@ -92,6 +92,7 @@ internal static class RaceLauncher
             Width = options.WindowSize.Width,
             Height = options.WindowSize.Height,
             Fullscreen = options.Fullscreen,
+            Seed = options.Seed,
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             ScreenshotAt = options.ScreenshotAt,

@@ -27,7 +27,15 @@ public sealed class QelAnalyticsController : Component
     private const string _legacyFirstLevelCompletedKey = "facebookFirstLevelCompleted";
 
     private static readonly QelLog _log = new("QelAnalyticsController", DebugLevels.Debug);
+    // Per thread: each engine host (and its controller) runs on its own thread.
+    [ThreadStatic]
     private static QelAnalyticsController? _current;
+
+    [ThreadStatic]
+    private static AnalyticsReportHandler? _reportSent;
+
+    [ThreadStatic]
+    private static Action? _controllerInitialized;
 
     private readonly Dictionary<SupportedAnalyticsTools, QelAnalyticsConnectorBase> _tarvelAnalyticsConnectors = [];
     private readonly IAnalyticsIdentitySource _identity;
@@ -52,10 +60,18 @@ public sealed class QelAnalyticsController : Component
     /// The fan-out: raised by <see cref="Report"/> with its three arguments; every initialised connector listens.
     /// Others may listen too (a debug panel); handlers run on the main thread inside the report call.
     /// </summary>
-    public static event AnalyticsReportHandler? ReportSent;
+    public static event AnalyticsReportHandler? ReportSent
+    {
+        add => _reportSent += value;
+        remove => _reportSent -= value;
+    }
 
     /// <summary>Raised at the end of a controller's start-up; the connectors initialise on it, in creation order.</summary>
-    public static event Action? AnalyticsControllerInitialized;
+    public static event Action? AnalyticsControllerInitialized
+    {
+        add => _controllerInitialized += value;
+        remove => _controllerInitialized -= value;
+    }
 
     /// <summary>True while a started controller lives in the running host's scene.</summary>
     public static bool IsRunning => IsAlive(_current);
@@ -81,7 +97,7 @@ public sealed class QelAnalyticsController : Component
     {
         ArgumentException.ThrowIfNullOrEmpty(eventName);
         RetireStaleController();
-        ReportSent?.Invoke(eventName, valueToSum, parameters);
+        _reportSent?.Invoke(eventName, valueToSum, parameters);
     }
 
     /// <summary>
@@ -161,7 +177,7 @@ public sealed class QelAnalyticsController : Component
             _firstLevelCompleted = true;
         }
 
-        AnalyticsControllerInitialized?.Invoke();
+        _controllerInitialized?.Invoke();
 
         // Queued after the connectors have started listening: when the GM client is ready already, the check runs
         // now and "FirstOpen" must find them; otherwise it waits behind the GameAnalytics start-up.

@@ -63,6 +63,7 @@ public sealed unsafe class WindowHost : EngineHost
     /// <exception cref="InvalidOperationException">Another window host is open.</exception>
     /// <exception cref="WindowUnavailableException">The window could not be created (no display or no graphics context).</exception>
     public WindowHost(WindowOptions options)
+        : base(options?.Seed ?? 0)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (_windowOpen)
@@ -360,7 +361,7 @@ public sealed unsafe class WindowHost : EngineHost
         }
 
         var scale = Raylib.GetWindowScaleDPI();
-        return Screen.DefaultDpi * (scale.X > 0f ? scale.X : 1f);
+        return PodiumDash.Engine.Window.Screen.DefaultDpi * (scale.X > 0f ? scale.X : 1f);
     }
 
     private void PollDevices()

@@ -14,6 +14,9 @@ public sealed class WindowOptions
     /// <summary>Window height in pixels (at least 64).</summary>
     public int Height { get; set; } = 960;
 
+    /// <summary>Seed of the host's random streams.</summary>
+    public int Seed { get; set; }
+
     /// <summary>Window title.</summary>
     public string Title { get; set; } = "Podium Dash";
 
