@@ -28,6 +28,9 @@ public readonly record struct LoopHandle(int Id)
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The backend is released by whoever installed it, through UseBackend(null), before the device closes.")]
 public sealed class AudioSystem
 {
+    /// <summary>Loop order at <see cref="LoopPhase.FrameEnd"/> of the backend's per-frame feed.</summary>
+    public const int UpdateOrder = 1000;
+
     /// <summary>Lowest and highest pitch factor passed on; outside it playback stops sounding like the sound.</summary>
     public const float MinPitch = 0.25f;
 
@@ -46,7 +49,7 @@ public sealed class AudioSystem
 
     private AudioSystem(EngineHost host)
     {
-        host.Systems.Add(LoopPhase.FrameEnd, Update, 1000);
+        host.Systems.Add(LoopPhase.FrameEnd, Update, UpdateOrder);
         host.PauseChanged += paused =>
         {
             _paused = paused;

@@ -95,8 +95,9 @@ public sealed class SoundDirector : IDisposable
         _onLevelCompleted = OnLevelCompleted;
         _onButtonClicked = OnButtonClicked;
         host.Systems.Add(LoopPhase.PostLateUpdate, _update, UpdateOrder);
-        NearMissBehaviour.NearMissCameraEnabled += _onNearMiss;
-        LevelBehaviour.Completed += _onLevelCompleted;
+        var events = RaceEventSource.Of(host);
+        events.NearMissCameraEnabled.Add(_onNearMiss);
+        events.Completed.Add(_onLevelCompleted);
         UiSystem.For(host).ButtonClicked += _onButtonClicked;
     }
 
@@ -201,8 +202,9 @@ public sealed class SoundDirector : IDisposable
 
         _disposed = true;
         _host.Systems.Remove(LoopPhase.PostLateUpdate, _update);
-        NearMissBehaviour.NearMissCameraEnabled -= _onNearMiss;
-        LevelBehaviour.Completed -= _onLevelCompleted;
+        var events = RaceEventSource.Of(_host);
+        events.NearMissCameraEnabled.Remove(_onNearMiss);
+        events.Completed.Remove(_onLevelCompleted);
         UiSystem.For(_host).ButtonClicked -= _onButtonClicked;
         _audio.StopLoop(_engine);
         _audio.StopLoop(_drift);

@@ -181,10 +181,10 @@ public sealed class RampBehaviour : Component, IRamp
         var requiredLevel = _platform?.RequiredUpgradeLevel ?? 0;
         var speedRatio = JumpRules.SpeedRatio(byMaxSpeed, car.CurrentUpgradeLevel, requiredLevel, car.Speed, _requiredSpeed);
         var failurePercentage = owner?.JumpFailurePercentage ?? 0;
-        var roll = GameRandom.Range(1, 101);
+        var roll = Host.Random.Race.Range(1, 101);
         var successRatio = roll > failurePercentage
             ? 1f
-            : GameRandom.Range(JumpRules.MinFailedSuccessRatio, JumpRules.MaxFailedSuccessRatio);
+            : Host.Random.Race.Range(JumpRules.MinFailedSuccessRatio, JumpRules.MaxFailedSuccessRatio);
         var (force, forceRatio) = JumpRules.Force(RequiredForce, _minimumJumpForce, speedRatio, successRatio, owner?.IsPlayer ?? false, byMaxSpeed);
         if (QelLog.IsDebugModeOn)
         {

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Audio;
 
-[Collection("Engine")]
 public sealed class AudioSystemTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

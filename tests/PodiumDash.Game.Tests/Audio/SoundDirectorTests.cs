@@ -14,7 +14,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Audio;
 
-[Collection("Engine")]
 public sealed class SoundDirectorTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "podiumdash-tests", Guid.NewGuid().ToString("N"));
@@ -45,7 +44,7 @@ public sealed class SoundDirectorTests : IDisposable
         using var race = new HeadlessRace(new HeadlessRaceOptions
         {
             Content = TrackRig.Content,
-            Seed = 1,
+            Seed = 2,
             Levels = 1,
             LevelTimeLimit = 150f,
             LevelReady = level => PlayerAutopilot.Attach(level.Player!),

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Race;
 
-[Collection("Engine")]
 public sealed class HeadlessRaceTests
 {
     private static HeadlessRace Race(int seed, int firstLevel, int levels) => new(new HeadlessRaceOptions

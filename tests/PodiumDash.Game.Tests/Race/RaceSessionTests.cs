@@ -5,7 +5,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Race;
 
-[Collection("Engine")]
 public sealed class RaceSessionTests : IDisposable
 {
     private readonly HeadlessHost _host = new(4, 0.02);

@@ -141,6 +141,29 @@ public sealed class EmulatorHandshakeTests : GmTestHost
     }
 
     [Fact]
+    public void On_virtual_time_each_frame_waits_for_the_answers_so_the_handshake_takes_no_game_time()
+    {
+        UseAnswersThatTakeNoTime();
+        Service.Transport = _transport;
+        Service.TrackerUrl = _emulator.TrackerUrl;
+        StartController();
+
+        // No real-time waits here: the frames themselves wait for the server, however slow it is.
+        var frames = 0;
+        while (!Service.IsControllerReady && frames < 10)
+        {
+            Host.Step();
+            frames++;
+        }
+
+        Assert.True(Service.IsInitialized);
+        Assert.True(Service.IsControllerReady);
+        Assert.True(frames <= 6, $"{frames} frames");
+        Assert.Equal(0, Service.RequestsInFlight);
+        Assert.Equal(Assert.Single(_emulator.GetPlayers()).PlayerId, Service.PlayerId);
+    }
+
+    [Fact]
     public void A_relaunch_with_the_same_data_is_the_same_player()
     {
         StartController();

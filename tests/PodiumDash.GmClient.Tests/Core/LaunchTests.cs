@@ -18,6 +18,20 @@ public sealed class LaunchTests : GmTestHost
     }
 
     [Fact]
+    public void The_first_session_is_known_before_the_identity_is_made_and_holds_offline()
+    {
+        Reachability.Online = false;
+        Assert.True(Service.IsFirstSession);
+        StartController();
+        Host.RunSeconds(1);
+        Assert.Equal(QelGm.InitializationStatus.WaitingToConnectInternet, Service.Status);
+        Assert.True(Service.IsFirstSession);
+
+        Relaunch();
+        Assert.False(Service.IsFirstSession);
+    }
+
+    [Fact]
     public void A_second_launch_is_not_the_first_session_keeps_the_device_id_and_counts_the_age_in_whole_days_from_the_launch_date()
     {
         Clock.Now = new DateTimeOffset(2026, 3, 10, 23, 59, 0, TimeSpan.Zero);
