@@ -225,9 +225,6 @@ public sealed class GameOverPanel : PanelView
         base.Open(panelParams);
     }
 
-    /// <summary>Hides the panel (the manager then reports it closed).</summary>
-    public override void Close() => base.Close();
-
     /// <summary>Reports the close, then puts every element back where the next open starts from.</summary>
     public override void OnClosed()
     {
