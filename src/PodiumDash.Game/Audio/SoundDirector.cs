@@ -14,8 +14,9 @@ using PodiumDash.Game.Track;
 namespace PodiumDash.Game.Audio;
 
 /// <summary>
-/// Plays the game's sounds for one host. It makes the sounds at start-up, keeps the engine note and the drift
-/// screech looping under the player's car (pitch and loudness following its speed, tier and drift), and turns what
+/// Plays the game's sounds for one host. It makes the sounds at start-up, keeps the engine note (with a
+/// supercharger's whine once the car has gained a tier) and the drift screech looping under the player's car (pitch
+/// and loudness following its speed, tier and drift; quieter once the level is over), and turns what
 /// the game does into one-shots by watching it, never by changing it: a tier gained, a collectable picked up, a
 /// boost, a ramp launch, a touch-down, a near miss, the level's end, any button's click. Screens play their own
 /// moments (coins counting) through <see cref="GameSounds"/>. <c>M</c> mutes and unmutes, remembered in the
