@@ -72,6 +72,7 @@ public sealed partial class DisplayFixture : IDisposable
             {
                 _xvfb = process;
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+                WatchForCrash(process.Id);
 
                 // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
                 _ = SetEnv("DISPLAY", $":{display}", 1);
@@ -154,6 +155,27 @@ public sealed partial class DisplayFixture : IDisposable
 
     [LibraryImport("libc", EntryPoint = "fcntl")]
     private static partial int Fcntl(int fd, int command, int argument);
+
+    /// <summary>
+    /// A test process that crashes never runs its exit handlers: a small shell waits for it to end and then stops the
+    /// server, so no Xvfb is left running after the test run.
+    /// </summary>
+    private static void WatchForCrash(int xvfbPid)
+    {
+        var shell = FindOnPath("sh");
+        if (shell is null)
+        {
+            return;
+        }
+
+        var start = new ProcessStartInfo(shell) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("while kill -0 \"$1\" 2>/dev/null; do sleep 1; done; kill -TERM \"$2\" 2>/dev/null");
+        start.ArgumentList.Add("watch-xvfb");
+        start.ArgumentList.Add(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(xvfbPid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var watcher = Process.Start(start);
+    }
 
     private static string? FindOnPath(string name)
     {
