@@ -64,6 +64,7 @@ public sealed class RaceScene
         {
             Resources = resources,
             Effects = setup.Content.Effects,
+            Shapes = setup.Content.Shapes,
             NearMiss = NearMissRig.Add,
             Speedometer = Screens.Hud.Speedometer.Add,
         };
