@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Loop;
@@ -34,8 +33,6 @@ public sealed class GmService : IDisposable
 {
     private const string IsCustomBuildNumberUsageForcedKey = "IsCustomBuildNumberUsageForced";
     private const string CustomBuildNumberKey = "CustomBuildNumber";
-
-    private static readonly ConditionalWeakTable<EngineHost, GmService> _byHost = new();
 
     // Longest the frames on virtual time wait for one answer, in all: a healthy server answers well within it, and a
     // silent one holds the run up this long per request at most (the request itself ends at its own time-out).
@@ -87,10 +84,13 @@ public sealed class GmService : IDisposable
             Host.Systems.Add(LoopPhase.FrameStart, _waitForAnswers);
         }
 
-        _byHost.AddOrUpdate(Host, this);
+        Host.Feature(static _ => new HostSlot()).Service = this;
     }
 
-    /// <summary>The GM client of the host running on this thread, or null when it has none.</summary>
+    /// <summary>
+    /// The GM client of the host running on this thread, or null when it has none: the one accessor the static front
+    /// (<see cref="QelGm"/> and the rest) asks.
+    /// </summary>
     public static GmService? Current => EngineHost.Current is { } host ? For(host) : null;
 
     /// <summary>Raised once when the handshake succeeds, with the whole parsed answer and the merged game settings.</summary>
@@ -304,11 +304,11 @@ public sealed class GmService : IDisposable
 
     internal DateTime UtcNow => TimeProvider.GetUtcNow().UtcDateTime;
 
-    /// <summary>The GM client of <paramref name="host"/>, or null when it has none.</summary>
+    /// <summary>The GM client of <paramref name="host"/>, or null when it has none. Main thread of the host only.</summary>
     public static GmService? For(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return _byHost.TryGetValue(host, out var service) && !service._disposed ? service : null;
+        return host.Feature(static _ => new HostSlot()).Service is { _disposed: false } service ? service : null;
     }
 
     /// <summary>
@@ -486,9 +486,10 @@ public sealed class GmService : IDisposable
             CloseTransport();
         }
 
-        if (_byHost.TryGetValue(Host, out var registered) && ReferenceEquals(registered, this))
+        var slot = Host.Feature(static _ => new HostSlot());
+        if (ReferenceEquals(slot.Service, this))
         {
-            _byHost.Remove(Host);
+            slot.Service = null;
         }
     }
 
@@ -813,6 +814,12 @@ public sealed class GmService : IDisposable
             }
         });
         Status = InitializationStatus.Failed;
+    }
+
+    /// <summary>Where a host keeps its GM client (one per host, among the host's own features).</summary>
+    private sealed class HostSlot
+    {
+        public GmService? Service { get; set; }
     }
 
     private readonly record struct HandshakeAnswer(

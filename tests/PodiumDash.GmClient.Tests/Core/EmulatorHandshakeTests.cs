@@ -13,7 +13,6 @@ namespace PodiumDash.GmClient.Tests.Core;
 /// The handshake against the GM emulator over real loopback sockets, through the real transport. Frames run on
 /// virtual time as fast as the answers allow, so the 10 s retry waits pass quickly; time-outs are real and kept short.
 /// </summary>
-[Collection("Engine")]
 public sealed class EmulatorHandshakeTests : GmTestHost
 {
     private static readonly TimeSpan _bound = TimeSpan.FromSeconds(20);

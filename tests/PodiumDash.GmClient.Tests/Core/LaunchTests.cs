@@ -6,7 +6,6 @@ using Xunit;
 namespace PodiumDash.GmClient.Tests.Core;
 
 /// <summary>What the client keeps about the install from one launch to the next, and the update check.</summary>
-[Collection("Engine")]
 public sealed class LaunchTests : GmTestHost
 {
     private FakeGmTransport _transport;
