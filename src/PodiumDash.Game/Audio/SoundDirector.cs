@@ -267,7 +267,9 @@ public sealed class SoundDirector : IDisposable
             turboVolume = Math.Min(1f, 0.5f * tier) * (0.3f + (0.7f * Math.Min(1f, ratio))) * racing * 0.22f;
             if (car.IsEmittingTireMarks)
             {
-                driftVolume = (0.45f + (0.55f * Math.Min(1f, ratio))) * (car.IsFireTrailActive ? 1f : 0.85f) * 0.5f;
+                // Tires only squeal with some speed on them: silent below 15 % of top speed, full from 40 %.
+                var grip = Math.Clamp((ratio - 0.15f) / 0.25f, 0f, 1f);
+                driftVolume = grip * (0.6f + (0.4f * Math.Min(1f, ratio))) * (car.IsFireTrailActive ? 1f : 0.85f) * 0.5f;
                 driftPitch = 0.9f + (0.25f * Math.Min(1f, ratio));
             }
         }
