@@ -260,8 +260,8 @@ public sealed class SoundDirector : IDisposable
             var tier = car.CurrentUpgradeLevel;
             var airborne = !car.IsGrounded;
             enginePitch = IdlePitch + (0.1f * tier) + (1.1f * ratio) + (airborne ? 0.15f : 0f) + (car.IsBoosting ? 0.1f : 0f);
-            var racing = _raceOver ? 0.35f : 1f;
-            engineVolume = (0.5f + (0.5f * Math.Min(1f, ratio))) * racing * 0.45f;
+            var racing = _raceOver ? 0.3f : 1f;
+            engineVolume = (0.5f + (0.5f * Math.Min(1f, ratio))) * racing * 0.36f;
 
             // Each tier gained adds the whine, louder with the revs: the car sounds as much faster as it is.
             turboVolume = Math.Min(1f, 0.5f * tier) * (0.3f + (0.7f * Math.Min(1f, ratio))) * racing * 0.22f;
