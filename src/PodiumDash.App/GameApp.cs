@@ -19,32 +19,7 @@ public static class GameApp
     {
         ArgumentNullException.ThrowIfNull(options);
         using var services = AppServices.Start(options);
-        if (!options.Headless || options.Autoplay || options.Level is not null || options.Levels is not null)
-        {
-            return RaceLauncher.Run(options, services);
-        }
-
-        return RunHeadless(options, services);
-    }
-
-    private static int RunHeadless(AppOptions options, AppServices services)
-    {
-        var wall = Stopwatch.StartNew();
-        using var host = new HeadlessHost(options.Seed);
-        services.Attach(host, options);
-        var frames = 0;
-        while (!host.IsQuitRequested && (options.Frames is null || frames < options.Frames))
-        {
-            host.Step();
-            frames++;
-        }
-
-        host.RaiseQuit();
-        wall.Stop();
-        Console.WriteLine(string.Create(
-            CultureInfo.InvariantCulture,
-            $"frames={frames} game_seconds={host.Clock.FrameTime:0.00} wall_ms={wall.ElapsedMilliseconds}"));
-        return host.ExitCode;
+        return GameLauncher.Run(options, services);
     }
 }
 
@@ -56,10 +31,16 @@ internal sealed class AppServices : IDisposable
     private GmTrackingAuthorization? _tracking;
     private AnalyticsServices? _analytics;
 
+    /// <summary>Seconds of real time a headless run waits for the services' last sends.</summary>
+    public const double DrainSeconds = 5;
+
     /// <summary>The analytics layers of this run (null before <see cref="Attach"/>).</summary>
     public AnalyticsServices? Analytics => _analytics;
 
     private AppServices(string dataFolder) => DataFolderPath = dataFolder;
+
+    /// <summary>The preferences store of the data folder (the player's data and the services' keys).</summary>
+    public PreferencesStore Store => _store ?? throw new ObjectDisposedException(nameof(AppServices));
 
     /// <summary>The game's data folder for this run.</summary>
     public string DataFolderPath { get; }
@@ -102,6 +83,21 @@ internal sealed class AppServices : IDisposable
             }
         };
         host.Quitting += () => _store?.Save();
+    }
+
+    /// <summary>
+    /// Gives the services' last sends (progress records, session data) up to a few seconds of real time to reach the
+    /// server after a headless run, stepping <paramref name="host"/> meanwhile.
+    /// </summary>
+    public void Drain(HeadlessHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed.TotalSeconds < DrainSeconds && GmStartup.IsSending())
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
     }
 
     public void Dispose()

@@ -54,6 +54,9 @@ internal static class GmStartup
         return controller;
     }
 
+    /// <summary>True while the GM client still has a progress record on its way to the server.</summary>
+    public static bool IsSending() => QelGm.PlayerProgress?.IsSending ?? false;
+
     /// <summary>Closes the client's connections at exit.</summary>
     public static void Stop() => QelGm.CloseTransport();
 
