@@ -72,18 +72,24 @@ internal static class GameLauncher
                 Console.Error.WriteLine(result.ToDetailLine());
             }
         };
-        var complete = race.RunToEnd();
+        var complete = race.RunToEnd(options.Frames);
         services.Drain(race.Host);
         wall.Stop();
         Console.WriteLine(race.SummaryLine(wall.Elapsed.TotalSeconds));
-        if (!complete)
+        if (complete || (options.Frames is { } frames && race.FramesRun >= frames))
         {
-            Console.Error.WriteLine(race.TimedOut
-                ? "PodiumDash: a level's race outlasted the watchdog; the run stopped there."
-                : "PodiumDash: the game stopped moving on before every level was played.");
+            // Every level played, or the frame budget asked for is spent: both are a finished run.
+            return 0;
         }
 
-        return complete ? 0 : 1;
+        var levels = options.Levels ?? 1;
+        var hint = race.TimedOut
+            ? "; a level's race outlasted the watchdog"
+            : options.Autoplay ? string.Empty : " (headless, nothing drives the player's car unless --autoplay is given)";
+        Console.Error.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"PodiumDash: the run did not finish: {race.Scene.Game.LevelsCompleted} of {levels} level{(levels == 1 ? string.Empty : "s")} played in {race.GameSeconds:0.0} game seconds{hint}."));
+        return 1;
     }
 
     private static int RunHeadlessFrames(AppOptions options, AppServices services, GameContent content)
@@ -110,6 +116,8 @@ internal static class GameLauncher
 
     private static int RunWindow(AppOptions options, AppServices services, GameContent content)
     {
+        // The native libraries' own chatter stays off the player's terminal; developers see it with --verbose.
+        NativeLog.Verbose = options.Verbose;
         var window = new WindowOptions
         {
             Width = options.WindowSize.Width,

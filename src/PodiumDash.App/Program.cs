@@ -18,6 +18,12 @@ internal static class Program
             return 0;
         }
 
+        if (!OptionPaths.TryCheck(options, out error))
+        {
+            Console.Error.WriteLine($"PodiumDash: {error}.");
+            return CommandLineParser.UsageExitCode;
+        }
+
         return GameApp.Run(options);
     }
 }

@@ -50,9 +50,18 @@ public static class DataFolder
     /// </summary>
     /// <param name="explicitFolder">The <c>--data-dir</c> value, or null when none was given.</param>
     /// <returns>The full path of the existing folder.</returns>
-    /// <exception cref="IOException">The folder cannot be created (the app reports this and stops).</exception>
-    /// <exception cref="UnauthorizedAccessException">The folder may not be created here.</exception>
-    public static string ResolveAndCreate(string? explicitFolder)
+    /// <exception cref="IOException">The folder cannot be used; the message names it and says why.</exception>
+    public static string ResolveAndCreate(string? explicitFolder) =>
+        TryPrepare(explicitFolder, out var folder, out var error) ? folder : throw new IOException(error);
+
+    /// <summary>
+    /// Resolves the data folder as <see cref="ResolveAndCreate"/> does, creates it and checks that files can be
+    /// written in it. The app calls this before anything runs, so a folder it cannot use stops it with one line.
+    /// </summary>
+    /// <param name="explicitFolder">The <c>--data-dir</c> value, or null when none was given.</param>
+    /// <param name="folder">The full path of the folder (also when it cannot be used).</param>
+    /// <param name="error">When false is returned: one line naming the folder, where it came from and why it cannot be used.</param>
+    public static bool TryPrepare(string? explicitFolder, out string folder, out string error)
     {
         var home = Environment.GetEnvironmentVariable("HOME");
         if (string.IsNullOrWhiteSpace(home))
@@ -60,8 +69,28 @@ public static class DataFolder
             home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
         }
 
-        var folder = Resolve(explicitFolder, Environment.GetEnvironmentVariable("XDG_DATA_HOME"), home);
-        Directory.CreateDirectory(folder);
-        return folder;
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        error = string.Empty;
+        try
+        {
+            folder = Resolve(explicitFolder, xdg, home);
+        }
+        catch (InvalidOperationException ex)
+        {
+            folder = string.Empty;
+            error = ex.Message.TrimEnd('.');
+            return false;
+        }
+
+        if (PathCheck.PrepareFolder(folder) is not { } problem)
+        {
+            return true;
+        }
+
+        var source = !string.IsNullOrWhiteSpace(explicitFolder) ? "--data-dir"
+            : !string.IsNullOrWhiteSpace(xdg) && Path.IsPathFullyQualified(xdg) ? "XDG_DATA_HOME"
+            : "HOME";
+        error = $"the data folder '{folder}' (from {source}) cannot be used: {problem}";
+        return false;
     }
 }

@@ -6,9 +6,12 @@ namespace PodiumDash.Engine.Storage;
 /// <summary>
 /// The player's key-value preferences, kept in one SQLite file in the data folder.
 /// <para>
-/// Every setter is one committed transaction (write-ahead log, <c>synchronous=FULL</c>): once a setter has returned,
-/// killing the process at any moment loses nothing already written and never leaves a half-written file. Reads are
-/// answered from an in-memory copy loaded when the store opens, so getters never touch the disk.
+/// Every setter is one committed transaction (write-ahead log, <c>synchronous=NORMAL</c>): once a setter has returned,
+/// killing the process at any moment loses nothing already written and never leaves a half-written file. A commit
+/// reaches the operating system, not the platter: only a power loss or a system crash may drop the last moments, never
+/// more, and the file stays whole. That keeps a commit to one write call without a disk flush, so services that save
+/// often (every game second) cost next to nothing. Reads are answered from an in-memory copy loaded when the store
+/// opens, so getters never touch the disk.
 /// </para>
 /// <para>
 /// Opening never fails on a bad file: a store that is not a database or is damaged is renamed aside
@@ -41,6 +44,8 @@ public sealed class PreferencesStore : IDisposable
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _deleteKey;
     private readonly SqliteCommand _deleteAll;
+    private static long _processCommits;
+    private static long _processCommitTicks;
     private bool _writeFailed;
     private bool _disposed;
 
@@ -68,6 +73,12 @@ public sealed class PreferencesStore : IDisposable
         _deleteAll = connection.CreateCommand();
         _deleteAll.CommandText = "DELETE FROM prefs";
     }
+
+    /// <summary>Transactions committed by every store of this process so far (a measure for benchmarks and logs).</summary>
+    public static long ProcessCommits => Interlocked.Read(ref _processCommits);
+
+    /// <summary>Wall time spent committing transactions in every store of this process so far.</summary>
+    public static TimeSpan ProcessCommitTime => System.Diagnostics.Stopwatch.GetElapsedTime(0, Interlocked.Read(ref _processCommitTicks));
 
     /// <summary>The full path of the store's file, or null for a store kept in memory only.</summary>
     public string? FilePath { get; }
@@ -313,6 +324,7 @@ public sealed class PreferencesStore : IDisposable
 
     private void Execute(SqliteCommand command, string key)
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         try
         {
             command.ExecuteNonQuery();
@@ -322,6 +334,11 @@ public sealed class PreferencesStore : IDisposable
             // The in-memory copy keeps the value, so the session stays consistent; later writes retry the disk.
             _writeFailed = true;
             EngineLog.Error($"Preferences: writing '{key}' failed ({ex.Message}); the value is kept for this session only.");
+        }
+        finally
+        {
+            Interlocked.Increment(ref _processCommits);
+            Interlocked.Add(ref _processCommitTicks, System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
     }
 
@@ -348,7 +365,8 @@ public sealed class PreferencesStore : IDisposable
         {
             // WAL needs shared memory; on file systems without it SQLite keeps its rollback journal, which is just as safe.
             ExecuteScalar(connection, "PRAGMA journal_mode=WAL");
-            ExecuteScalar(connection, "PRAGMA synchronous=FULL");
+            // In WAL mode NORMAL flushes the disk only at checkpoints; a killed process still keeps every commit.
+            ExecuteScalar(connection, "PRAGMA synchronous=NORMAL");
 
             var check = ExecuteScalar(connection, "PRAGMA quick_check") as string;
             if (!string.Equals(check, "ok", StringComparison.Ordinal))

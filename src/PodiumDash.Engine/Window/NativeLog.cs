@@ -6,14 +6,22 @@ using Raylib_cs;
 namespace PodiumDash.Engine.Window;
 
 /// <summary>
-/// Sends the window library's own warnings and errors (no display, no GL context, a shader that did not build) to the
-/// engine log, where they land in the log file and the test output instead of only on the native console.
+/// Takes the native libraries' own messages off the player's terminal: the window library's trace log (no display, no
+/// GL context, a shader that did not build, no audio device) and, on Linux, the sound system's error printer, which
+/// writes dozens of lines on a machine without a sound card. With <see cref="Verbose"/> on (the app's
+/// <c>--verbose</c>) they go to the engine log, so the developer's console and log file show them; otherwise they are
+/// dropped, and the game's own one-line messages say what matters ("No audio device; running silent.").
+/// Both hooks are process-wide in the native libraries, so they are installed once.
 /// </summary>
-internal static unsafe partial class NativeLog
+public static unsafe partial class NativeLog
 {
+    private const int MessageSize = 512;
     private static bool _installed;
 
-    /// <summary>Installs the forwarding once; later calls do nothing.</summary>
+    /// <summary>True to forward the native messages to the engine log (developer logging); false drops them.</summary>
+    public static bool Verbose { get; set; }
+
+    /// <summary>Installs the hooks once, before the window or the audio device opens; later calls do nothing.</summary>
     public static void Install()
     {
         if (_installed)
@@ -22,20 +30,37 @@ internal static unsafe partial class NativeLog
         }
 
         _installed = true;
-        Raylib.SetTraceLogCallback(&Forward);
+        Raylib.SetTraceLogCallback(&ForwardTrace);
+        if (OperatingSystem.IsLinux())
+        {
+            InstallSoundSystemHandler();
+        }
     }
 
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void Forward(int level, sbyte* format, sbyte* args)
+    private static void InstallSoundSystemHandler()
     {
-        if (level < (int)TraceLogLevel.Warning)
+        // The audio backend opens the ALSA library itself when it looks for a device; it is the same library, so a
+        // handler set here is the one it reports through. No ALSA on this machine: nothing to quieten.
+        if (!NativeLibrary.TryLoad("libasound.so.2", out var library)
+            || !NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out var setHandler))
         {
             return;
         }
 
-        const int size = 512;
-        var buffer = stackalloc sbyte[size];
-        var written = OperatingSystem.IsWindows() ? FormatWindows(buffer, size, format, args) : Format(buffer, size, format, args);
+        var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler;
+        _ = set(&ForwardSoundSystem);
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void ForwardTrace(int level, sbyte* format, sbyte* args)
+    {
+        if (!Verbose || level < (int)TraceLogLevel.Warning)
+        {
+            return;
+        }
+
+        var buffer = stackalloc sbyte[MessageSize];
+        var written = OperatingSystem.IsWindows() ? FormatWindows(buffer, MessageSize, format, args) : Format(buffer, MessageSize, format, args);
         var text = written < 0 ? new string(format) : new string(buffer);
         var message = "Window library: " + text;
         if (level >= (int)TraceLogLevel.Error)
@@ -46,6 +71,21 @@ internal static unsafe partial class NativeLog
         {
             EngineLog.Warning(message);
         }
+    }
+
+    // The real handler is variadic (file, line, function, err, fmt, ...). The fixed arguments arrive as for a plain
+    // function; the values behind the format are not reachable from here, so the format is logged as it stands.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void ForwardSoundSystem(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
+        if (!Verbose)
+        {
+            return;
+        }
+
+        var where = function is null ? string.Empty : new string(function);
+        var what = format is null ? string.Empty : new string(format);
+        EngineLog.Warning($"Sound system: {where}: {what} (error {error})");
     }
 
     // The argument list is the C va_list the library hands over; vsnprintf consumes it once.

@@ -19,8 +19,11 @@ namespace PodiumDash.Engine.Window;
 /// <item>Esc pauses and resumes: game time stops, a paused overlay shows, the pause call-ins are raised.</item>
 /// <item>Minimising pauses (call-ins raised, game keeps ticking, nothing is drawn); losing focus raises the focus call-ins.</item>
 /// <item>Closing the window raises the quit call-ins and ends <see cref="Run()"/>.</item>
-/// <item>F11 switches fullscreen.</item>
+/// <item>F11 switches full screen (a borderless window covering the monitor, so the drawable size, the UI and
+/// screenshots always follow the real size).</item>
 /// </list>
+/// Keys are read from the window library's press queue, so a tap shorter than a frame (Esc, F11, any other key) is
+/// never lost.
 /// The window opens in the constructor, so meshes and textures can be used straight away; <see cref="Run()"/> runs
 /// the loop until the window closes, a quit is requested or the frame budget of the options is spent.
 /// </summary>
@@ -29,12 +32,21 @@ public sealed unsafe class WindowHost : EngineHost
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
     private static bool _windowOpen;
 
+    // More presses than this between two frames are dropped (the window library's own queue holds 16).
+    private const int KeyQueueSize = 32;
+
     private readonly Action _render;
     private readonly Action _poll;
     private readonly SceneRenderer _renderer = new();
     private readonly UiPainter _painter = new();
     private readonly Stopwatch _clock = new();
     private readonly InputState _input;
+    private readonly IWindowDevices _devices;
+    private readonly int[] _keysPressed = new int[KeyQueueSize];
+    private int _keysPressedCount;
+    private bool _fullscreen;
+    private int _windowedWidth;
+    private int _windowedHeight;
     private bool _escPaused;
     private bool _pointerWasDown;
     private Vector2 _lastMousePosition = new(float.NaN);
@@ -59,6 +71,7 @@ public sealed unsafe class WindowHost : EngineHost
         }
 
         Options = options;
+        _devices = options.Devices ?? new RaylibWindowDevices();
         if (DisplayProbe.WhyNoDisplay() is { } noDisplay)
         {
             throw new WindowUnavailableException($"The window could not be opened: {noDisplay}.");
@@ -99,9 +112,11 @@ public sealed unsafe class WindowHost : EngineHost
         _ = NativeLibraryPin.PinLoadedLibraries();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        _windowedWidth = Raylib.GetScreenWidth();
+        _windowedHeight = Raylib.GetScreenHeight();
         if (options.Fullscreen)
         {
-            Raylib.ToggleFullscreen();
+            ApplyFullscreen(true);
         }
 
         Raylib.SetTargetFPS(System.Math.Max(0, options.TargetFps));
@@ -125,6 +140,15 @@ public sealed unsafe class WindowHost : EngineHost
 
     /// <summary>The options the window was opened with.</summary>
     public WindowOptions Options { get; }
+
+    /// <summary>True while the window covers the monitor (F11, <see cref="SetFullscreen"/>).</summary>
+    public bool IsFullscreen => _fullscreen;
+
+    /// <summary>The window's size outside full screen, in window units (what a resize by the player last made it).</summary>
+    public (int Width, int Height) WindowedSize => (_windowedWidth, _windowedHeight);
+
+    /// <summary>Raised when the player resized the window or full screen was switched, after the screen was updated.</summary>
+    public event Action? WindowStateChanged;
 
     /// <summary>True while Esc has paused the game.</summary>
     public bool IsGamePaused => _escPaused;
@@ -163,6 +187,16 @@ public sealed unsafe class WindowHost : EngineHost
 
     /// <summary>Changes the frame-rate cap at run time (0 uncapped).</summary>
     public void SetTargetFps(int fps) => Raylib.SetTargetFPS(System.Math.Max(0, fps));
+
+    /// <summary>Switches full screen on or off as F11 does.</summary>
+    public void SetFullscreen(bool fullscreen)
+    {
+        if (fullscreen != _fullscreen)
+        {
+            ApplyFullscreen(fullscreen);
+            WindowStateChanged?.Invoke();
+        }
+    }
 
     /// <summary>Pauses or resumes the game as Esc does.</summary>
     public void SetGamePaused(bool paused)
@@ -240,16 +274,50 @@ public sealed unsafe class WindowHost : EngineHost
         base.Dispose(disposing);
     }
 
+    private void ApplyFullscreen(bool fullscreen)
+    {
+        // A borderless window the size of the monitor rather than a video-mode switch: the window library keeps its
+        // screen size at the old window's in exclusive full screen, which left the UI and screenshots at 540×960.
+        if (fullscreen)
+        {
+            _windowedWidth = Raylib.GetScreenWidth();
+            _windowedHeight = Raylib.GetScreenHeight();
+        }
+
+        if (fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        _fullscreen = fullscreen;
+        UpdateScreen();
+    }
+
     private void UpdateScreen()
     {
         var renderWidth = Raylib.GetRenderWidth();
         var renderHeight = Raylib.GetRenderHeight();
-        var screenWidth = System.Math.Max(1, Raylib.GetScreenWidth());
-        var screenHeight = System.Math.Max(1, Raylib.GetScreenHeight());
-        _pixelScaleX = (float)renderWidth / screenWidth;
-        _pixelScaleY = (float)renderHeight / screenHeight;
+        if (Raylib.IsWindowFullscreen())
+        {
+            // Exclusive full screen (not ours, but a window manager may force it) draws in framebuffer pixels.
+            _pixelScaleX = _pixelScaleY = 1f;
+        }
+        else
+        {
+            var screenWidth = System.Math.Max(1, Raylib.GetScreenWidth());
+            var screenHeight = System.Math.Max(1, Raylib.GetScreenHeight());
+            _pixelScaleX = (float)renderWidth / screenWidth;
+            _pixelScaleY = (float)renderHeight / screenHeight;
+        }
+
         Screen.Configure(renderWidth, renderHeight, MeasureDpi());
     }
+
+    /// <summary>The drawable's width in the units the 2D drawing calls take.</summary>
+    private float DrawWidth => Screen.Width / _pixelScaleX;
+
+    /// <summary>The drawable's height in the units the 2D drawing calls take.</summary>
+    private float DrawHeight => Screen.Height / _pixelScaleY;
 
     private static float MeasureDpi()
     {
@@ -275,6 +343,12 @@ public sealed unsafe class WindowHost : EngineHost
         if (Raylib.IsWindowResized() || Screen.Width != Raylib.GetRenderWidth() || Screen.Height != Raylib.GetRenderHeight())
         {
             UpdateScreen();
+            if (!_fullscreen && (_windowedWidth != Raylib.GetScreenWidth() || _windowedHeight != Raylib.GetScreenHeight()))
+            {
+                _windowedWidth = Raylib.GetScreenWidth();
+                _windowedHeight = Raylib.GetScreenHeight();
+                WindowStateChanged?.Invoke();
+            }
         }
 
         var focused = (bool)Raylib.IsWindowFocused();
@@ -287,34 +361,48 @@ public sealed unsafe class WindowHost : EngineHost
         _minimised = Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
         SetPaused(_escPaused || _minimised);
 
-        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        // Every press since the last frame, in order, even those already released again.
+        _keysPressedCount = 0;
+        for (var code = _devices.NextKeyPressed(); code != 0; code = _devices.NextKeyPressed())
         {
-            Raylib.ToggleFullscreen();
-            UpdateScreen();
+            if (_keysPressedCount < _keysPressed.Length)
+            {
+                _keysPressed[_keysPressedCount++] = code;
+            }
         }
 
-        var escape = Raylib.IsKeyPressed(KeyboardKey.Escape);
-        var pointerDown = (bool)Raylib.IsMouseButtonDown(MouseButton.Left);
-        var mouse = Raylib.GetMousePosition();
+        var escapes = 0;
+        for (var i = 0; i < _keysPressedCount; i++)
+        {
+            if (_keysPressed[i] == (int)Key.F11)
+            {
+                SetFullscreen(!_fullscreen);
+            }
+            else if (_keysPressed[i] == (int)Key.Escape)
+            {
+                escapes++;
+            }
+        }
+
+        var pointerDown = _devices.IsPointerDown();
+        var mouse = _devices.MousePosition();
         var position = new Vector2(mouse.X * _pixelScaleX, Screen.Height - (mouse.Y * _pixelScaleY));
         if (_escPaused)
         {
-            // A click anywhere on the paused overlay also resumes; the click itself goes nowhere.
-            if (escape || (_pointerWasDown && !pointerDown))
+            // Esc or a click anywhere on the paused overlay resumes; the click itself goes nowhere.
+            if (escapes % 2 == 1 || (_pointerWasDown && !pointerDown))
             {
                 SetGamePaused(false);
             }
 
             _pointerWasDown = pointerDown;
-            DrainKeyQueue(forward: false);
             return;
         }
 
-        if (escape)
+        if (escapes % 2 == 1)
         {
             SetGamePaused(true);
             _pointerWasDown = pointerDown;
-            DrainKeyQueue(forward: false);
             return;
         }
 
@@ -336,7 +424,7 @@ public sealed unsafe class WindowHost : EngineHost
         }
 
         _pointerWasDown = pointerDown;
-        var wheel = Raylib.GetMouseWheelMove();
+        var wheel = _devices.WheelMove();
         if (wheel != 0f)
         {
             _input.Scroll(wheel);
@@ -355,7 +443,7 @@ public sealed unsafe class WindowHost : EngineHost
                 continue;
             }
 
-            if (Raylib.IsKeyDown((KeyboardKey)(int)key))
+            if (_devices.IsKeyDown((int)key))
             {
                 _input.PressKey(key);
             }
@@ -365,22 +453,18 @@ public sealed unsafe class WindowHost : EngineHost
             }
         }
 
-        DrainKeyQueue(forward: true);
-    }
-
-    private void DrainKeyQueue(bool forward)
-    {
-        for (var code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+        for (var i = 0; i < _keysPressedCount; i++)
         {
-            if (!forward || code is (int)Key.Escape or (int)Key.F11)
+            var code = _keysPressed[i];
+            if (code is (int)Key.Escape or (int)Key.F11 or <= 0)
             {
                 continue;
             }
 
-            var key = (Key)code;
-            if (!Raylib.IsKeyDown((KeyboardKey)code))
+            // Pressed and already up again: the next frame sees the press and the release.
+            if (!_devices.IsKeyDown(code))
             {
-                _input.TapKey(key);
+                _input.TapKey((Key)code);
             }
         }
     }
@@ -397,7 +481,7 @@ public sealed unsafe class WindowHost : EngineHost
 
         var t0 = Stopwatch.GetTimestamp();
         Raylib.BeginDrawing();
-        _renderer.RenderFrame(Scene, Screen.Width, Screen.Height, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _renderer.RenderFrame(Scene, Screen.Width, Screen.Height, (int)MathF.Round(DrawWidth), (int)MathF.Round(DrawHeight));
         var t1 = Stopwatch.GetTimestamp();
         _painter.BeginFrame(1f / _pixelScaleX, 1f / _pixelScaleY);
         UiSystem.For(this).Draw(_painter);
@@ -417,15 +501,17 @@ public sealed unsafe class WindowHost : EngineHost
 
     private void DrawPausedOverlay()
     {
-        var w = Raylib.GetScreenWidth();
-        var h = Raylib.GetScreenHeight();
-        Raylib.DrawRectangle(0, 0, w, h, new Color(10, 20, 40, 150));
+        // Sized for the whole drawable, whatever its shape: a landscape screen sizes the words by its height.
+        var w = DrawWidth;
+        var h = DrawHeight;
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, w, h), new Color(10, 20, 40, 150));
         var title = "PAUSED";
-        var size = System.Math.Max(24f, w * 0.12f);
+        var basis = MathF.Min(w, h * 9f / 16f);
+        var size = System.Math.Max(24f, basis * 0.12f);
         var measured = TextDraw.Measure(Fonts.Bold, title, size);
         TextDraw.Draw(Fonts.Bold, title, new Vector2((w - measured.X) * 0.5f, (h * 0.42f) - (measured.Y * 0.5f)), size, Color.White);
         var hint = "Press Esc or click to resume";
-        var hintSize = System.Math.Max(12f, w * 0.045f);
+        var hintSize = System.Math.Max(12f, basis * 0.045f);
         var hintMeasured = TextDraw.Measure(Fonts.Regular, hint, hintSize);
         TextDraw.Draw(Fonts.Regular, hint, new Vector2((w - hintMeasured.X) * 0.5f, (h * 0.42f) + measured.Y * 0.6f), hintSize, new Color(230, 240, 255, 230));
     }
@@ -438,45 +524,39 @@ public sealed unsafe class WindowHost : EngineHost
             return;
         }
 
+        // The framebuffer itself, at its real size: the window library's own screen copy is sized by its idea of the
+        // screen, which lags behind full screen.
         Rlgl.DrawRenderBatchActive();
-        var image = Raylib.LoadImageFromScreen();
+        var width = Raylib.GetRenderWidth();
+        var height = Raylib.GetRenderHeight();
+        var pixels = Rlgl.ReadScreenPixels(width, height);
+        var saved = true;
+        var path = scheduled ? Options.ScreenshotPath : _capturePath;
         try
         {
-            var count = image.Width * image.Height;
-            var bytes = new byte[count * 4];
-            var colors = Raylib.LoadImageColors(image);
-            new ReadOnlySpan<byte>(colors, bytes.Length).CopyTo(bytes);
-            Raylib.UnloadImageColors(colors);
-            LastCapture = new CapturedFrame(image.Width, image.Height, bytes, Clock.FrameTime, Clock.FrameCount);
-            var path = scheduled ? Options.ScreenshotPath : _capturePath;
+            var bytes = new byte[width * height * 4];
+            new ReadOnlySpan<byte>(pixels, bytes.Length).CopyTo(bytes);
+            LastCapture = new CapturedFrame(width, height, bytes, Clock.FrameTime, Clock.FrameCount);
             if (path is not null)
             {
-                var full = Path.GetFullPath(path);
-                var folder = Path.GetDirectoryName(full);
-                if (!string.IsNullOrEmpty(folder))
-                {
-                    Directory.CreateDirectory(folder);
-                }
-
-                if (Raylib.ExportImage(image, full))
-                {
-                    EngineLog.Info($"Screenshot saved to {full}.");
-                }
-                else
-                {
-                    EngineLog.Warning($"Screenshot could not be saved to {full}.");
-                }
+                var image = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                saved = SaveImage(image, Path.GetFullPath(path));
             }
         }
         finally
         {
-            Raylib.UnloadImage(image);
+            Raylib.MemFree(pixels);
         }
 
         if (scheduled)
         {
             _screenshotDone = true;
-            if (Options.Frames is null)
+            if (!saved)
+            {
+                // The screenshot was the point of the run: end it, and say so in the exit code.
+                RequestQuit(1);
+            }
+            else if (Options.Frames is null)
             {
                 RequestQuit(0);
             }
@@ -484,5 +564,31 @@ public sealed unsafe class WindowHost : EngineHost
 
         _captureRequested = false;
         _capturePath = null;
+    }
+
+    private static bool SaveImage(Image image, string full)
+    {
+        try
+        {
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Error($"The screenshot could not be saved to '{full}': its folder cannot be created ({ex.Message}).");
+            return false;
+        }
+
+        if (Raylib.ExportImage(image, full))
+        {
+            EngineLog.Info($"Screenshot saved to {full}.");
+            return true;
+        }
+
+        EngineLog.Error($"The screenshot could not be saved to '{full}': the file cannot be written.");
+        return false;
     }
 }

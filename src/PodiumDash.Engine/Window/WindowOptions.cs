@@ -53,6 +53,9 @@ public sealed class WindowOptions
     /// </summary>
     public double? FixedFrameTime { get; set; }
 
+    /// <summary>The keyboard and mouse the host reads; null for the real ones (tests put a fake here).</summary>
+    internal IWindowDevices? Devices { get; set; }
+
     /// <summary>
     /// Reads the window options from command-line arguments and ignores the ones it does not know:
     /// <c>--window WxH</c>, <c>--fullscreen</c>, <c>--no-vsync</c>, <c>--fps N</c> (0 uncapped), <c>--msaa</c>,

@@ -61,24 +61,29 @@ public sealed class HeadlessRace : IDisposable
     /// <summary>Seconds of game time run so far.</summary>
     public double GameSeconds => _host.Clock.FrameTime;
 
+    /// <summary>Frames run so far by <see cref="RunToEnd"/>.</summary>
+    public long FramesRun { get; private set; }
+
     /// <summary>True when the watchdog stopped a level.</summary>
     public bool TimedOut { get; private set; }
 
     /// <summary>
     /// Runs frames until <see cref="HeadlessRaceOptions.Levels"/> levels have been played through their game-over
     /// panel, the watchdog fires, the game stops moving on (a level waiting for a start no one gives, a panel no one
-    /// leaves) or a quit is asked for.
+    /// leaves), <paramref name="frameLimit"/> frames have run (the command line's <c>--frames</c>) or a quit is
+    /// asked for.
     /// </summary>
     /// <returns>True when every level was played.</returns>
-    public bool RunToEnd()
+    public bool RunToEnd(long? frameLimit = null)
     {
+        var budget = frameLimit ?? long.MaxValue;
         var game = _scene.Game;
         var recorder = _scene.Recorder;
 
         // Until the GM controller is ready (an answer from the server, or offline) the game waits on the loading
         // panel. That wait is for real network time, so it is not raced through on virtual time.
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (!game.IsInitialized && !_host.IsQuitRequested)
+        while (!game.IsInitialized && !_host.IsQuitRequested && FramesRun < budget)
         {
             if (wall.Elapsed.TotalSeconds > _options.ReadyTimeoutSeconds)
             {
@@ -87,6 +92,7 @@ public sealed class HeadlessRace : IDisposable
             }
 
             _host.Step();
+            FramesRun++;
             if (!game.IsInitialized)
             {
                 Thread.Sleep(1);
@@ -96,9 +102,10 @@ public sealed class HeadlessRace : IDisposable
         var idleFrames = 0L;
         var seen = -1;
         var idleLimit = (long)Math.Ceiling(_options.IdleSeconds / FrameTime);
-        while (game.LevelsCompleted < _options.Levels && !_host.IsQuitRequested)
+        while (game.LevelsCompleted < _options.Levels && !_host.IsQuitRequested && FramesRun < budget)
         {
             _host.Step();
+            FramesRun++;
             if (recorder.RaceSeconds > _options.WatchdogSeconds)
             {
                 recorder.RecordTimeout();

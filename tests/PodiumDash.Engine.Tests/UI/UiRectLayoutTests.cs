@@ -37,8 +37,8 @@ public sealed class UiRectLayoutTests
     [Theory]
     [InlineData(1080, 1920, 20f, 20f, 1040f, 1880f)]
     [InlineData(540, 960, 10f, 10f, 520f, 940f)]
-    // A square window matched on width keeps one pixel per unit.
-    [InlineData(1080, 1080, 20f, 20f, 1040f, 1040f)]
+    // A square window fits the portrait reference by its height: 0.5625 pixels per unit.
+    [InlineData(1080, 1080, 11.25f, 11.25f, 1057.5f, 1057.5f)]
     public void Stretched_anchors_follow_the_screen_with_an_inset(int screenW, int screenH, float ex, float ey, float ew, float eh)
     {
         using var scene = new UiTestScene(screenW, screenH);
@@ -114,7 +114,45 @@ public sealed class UiRectLayoutTests
     public void The_canvas_scale_matches_width_or_height(int w, int h, float match, float expected)
     {
         using var scene = new UiTestScene(w, h);
+        scene.Canvas.ScreenMatch = CanvasScreenMatch.MatchWidthOrHeight;
         scene.Canvas.MatchWidthOrHeight = match;
         Assert.Equal(expected, scene.Canvas.ScaleFactor, 4);
+    }
+
+    [Theory]
+    [InlineData(540, 960, CanvasScreenMatch.Expand, 0.5f)]
+    [InlineData(1280, 1024, CanvasScreenMatch.Expand, 0.5333f)]
+    [InlineData(1920, 1080, CanvasScreenMatch.Expand, 0.5625f)]
+    [InlineData(1080, 2400, CanvasScreenMatch.Expand, 1f)]
+    [InlineData(1280, 1024, CanvasScreenMatch.Shrink, 1.1852f)]
+    public void The_canvas_scale_expands_or_shrinks_to_the_screen(int w, int h, CanvasScreenMatch mode, float expected)
+    {
+        using var scene = new UiTestScene(w, h);
+        scene.Canvas.ScreenMatch = mode;
+        Assert.Equal(expected, scene.Canvas.ScaleFactor, 3);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(1280, 1024)]
+    [InlineData(1920, 1080)]
+    [InlineData(1080, 2400)]
+    public void A_portrait_layout_stays_whole_and_centred_on_any_screen(int w, int h)
+    {
+        // A top banner and a bottom prompt as a portrait screen places them, on the default canvas.
+        using var scene = new UiTestScene(w, h);
+        var banner = scene.Add(scene.Root, "Banner", new Vector2(0.5f, 1f), new Vector2(0f, -70f), new Vector2(760f, 150f));
+        var prompt = scene.Add(scene.Root, "Prompt", new Vector2(0.5f, 0f), new Vector2(0f, 420f), new Vector2(980f, 120f));
+
+        foreach (var rect in new[] { banner.ScreenRect, prompt.ScreenRect })
+        {
+            Assert.Equal(w / 2f, rect.Center.X, 1);
+            Assert.InRange(rect.Min.X, 0f, w);
+            Assert.InRange(rect.Max.X, 0f, w);
+            Assert.InRange(rect.Min.Y, 0f, h);
+            Assert.InRange(rect.Max.Y, 0f, h);
+        }
+
+        Assert.True(prompt.ScreenRect.Max.Y < banner.ScreenRect.Min.Y, "the prompt runs into the banner");
     }
 }

@@ -1,0 +1,49 @@
+using System.Diagnostics;
+using Xunit;
+
+namespace PodiumDash.App.Tests.Support;
+
+/// <summary>Runs the built app as a child process, as a player's shell would.</summary>
+internal static class AppProcess
+{
+    /// <summary>Starts the app with <paramref name="args"/>; <paramref name="environment"/> entries are set (a null value removes one).</summary>
+    public static Process Start(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "PodiumDash.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(app);
+        foreach (var a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value is null)
+            {
+                start.Environment.Remove(name);
+            }
+            else
+            {
+                start.Environment[name] = value;
+            }
+        }
+
+        return Process.Start(start)!;
+    }
+
+    /// <summary>Runs the app to its end (a minute at most) and returns its exit code and output.</summary>
+    public static (int ExitCode, string StdOut, string StdErr) Run(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    {
+        using var process = Start(environment, args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        Assert.True(process.WaitForExit(60_000), "the app did not exit");
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+}
