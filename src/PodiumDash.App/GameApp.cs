@@ -7,6 +7,7 @@ using PodiumDash.Engine.Platform;
 using PodiumDash.Engine.Storage;
 using PodiumDash.Analytics;
 using PodiumDash.Game.Services;
+using TarvelGM;
 using TarvelLog;
 
 namespace PodiumDash.App;
@@ -28,11 +29,15 @@ internal sealed class AppServices : IDisposable
 {
     private FileLogSink? _logFile;
     private PreferencesStore? _store;
+    private GmService? _gm;
     private GmTrackingAuthorization? _tracking;
     private AnalyticsServices? _analytics;
 
     /// <summary>Seconds of real time a headless run waits for the services' last sends.</summary>
     public const double DrainSeconds = 5;
+
+    /// <summary>The GM client of this run (null before <see cref="Attach"/>).</summary>
+    public GmService? Gm => _gm;
 
     /// <summary>The analytics layers of this run (null before <see cref="Attach"/>).</summary>
     public AnalyticsServices? Analytics => _analytics;
@@ -71,7 +76,7 @@ internal sealed class AppServices : IDisposable
     /// </summary>
     public void Attach(EngineHost host, AppOptions options)
     {
-        GmStartup.Start(options);
+        _gm = GmStartup.Start(host, _store!, options);
         _tracking = new GmTrackingAuthorization();
         _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(), _tracking);
 
@@ -93,7 +98,7 @@ internal sealed class AppServices : IDisposable
     {
         ArgumentNullException.ThrowIfNull(host);
         var wall = Stopwatch.StartNew();
-        while (wall.Elapsed.TotalSeconds < DrainSeconds && GmStartup.IsSending())
+        while (wall.Elapsed.TotalSeconds < DrainSeconds && (_gm?.PlayerProgress?.IsSending ?? false))
         {
             host.Step();
             Thread.Sleep(2);
@@ -102,9 +107,10 @@ internal sealed class AppServices : IDisposable
 
     public void Dispose()
     {
-        GmStartup.Stop();
         _tracking?.Dispose();
         _tracking = null;
+        _gm?.Dispose();
+        _gm = null;
         if (_store is not null)
         {
             Preferences.Unbind();

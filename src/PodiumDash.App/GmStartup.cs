@@ -1,7 +1,9 @@
 using PodiumDash.App.CommandLine;
 using PodiumDash.Engine.Content;
+using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Scenes;
+using PodiumDash.Engine.Storage;
 using PodiumDash.GmClient.Settings;
 using TarvelGames;
 using TarvelGM;
@@ -11,8 +13,9 @@ namespace PodiumDash.App;
 
 /// <summary>
 /// Brings the GM client to life: reads <c>content/settings/gm.json</c>, applies the command line's server address,
-/// finds the secret key (file or environment, never logged), and adds the GM controller to the running scene. The
-/// game's first level waits for <see cref="QelGmControllerBase.DoAfterInitialized"/>, which comes online or offline.
+/// finds the secret key (file or environment, never logged), makes the host's GM client (<see cref="GmService"/>,
+/// with its transport, clock, preferences and scheduler) and adds its controller to the host's scene. The game's
+/// first level waits for <see cref="QelGmControllerBase.DoAfterInitialized"/>, which comes online or offline.
 /// </summary>
 internal static class GmStartup
 {
@@ -21,8 +24,8 @@ internal static class GmStartup
 
     private static readonly QelLog _log = new("GmStartup", DebugLevels.Info);
 
-    /// <summary>Sets the client up and adds its controller to the current host's scene.</summary>
-    public static QelGmController Start(AppOptions options)
+    /// <summary>Makes the GM client of <paramref name="host"/> and adds its controller to the host's scene.</summary>
+    public static GmService Start(EngineHost host, PreferencesStore preferences, AppOptions options)
     {
         var settings = LoadSettings().WithTrackerUrl(options.GmUrl, out var addressProblem);
         if (addressProblem is not null)
@@ -36,29 +39,29 @@ internal static class GmStartup
             EngineLog.Warning(secretProblem);
         }
 
-        QelGm.QelGmTrackerUrl = settings.TrackerUrl;
-        QelGm.IsOfflineMode = settings.Offline;
-        QelGm.StorePageUrl = settings.StorePageUrl;
-        QelGm.SimulatePlatform = settings.SimulatePlatform;
+        var service = new GmService(new GmServiceOptions
+        {
+            Host = host,
+            Preferences = preferences,
+            TrackerUrl = settings.TrackerUrl,
+            IsOfflineMode = settings.Offline,
+            StorePageUrl = settings.StorePageUrl,
+            SimulatePlatform = settings.SimulatePlatform,
+        });
+        service.LogOutput.SetSecret(secret.Key);
         _log.Info($"GM server {settings.TrackerUrl}, game id {settings.GameId}, secret key from {secret.Source}{(settings.Offline ? ", offline" : string.Empty)}");
 
-        var root = new SceneObject("QelGmController", active: false);
-        var controller = root.AddComponent<QelGmController>();
+        var root = new SceneObject(host.Scene, "QelGmController", active: false);
+        var controller = root.AddComponent(new QelGmController(service));
         controller.Configure(settings.GameId, secret.Key, new GameSettings
         {
             AppStoreId = settings.AppStoreId,
             PersistentProgressEnabled = settings.PersistentProgressEnabled,
         });
         root.SetActive(true);
-        QelGmControllerBase.DoAfterInitialized(() => _log.Info("GM controller ready; the game may start."));
-        return controller;
+        service.DoAfterControllerReady(() => _log.Info("GM controller ready; the game may start."));
+        return service;
     }
-
-    /// <summary>True while the GM client still has a progress record on its way to the server.</summary>
-    public static bool IsSending() => QelGm.PlayerProgress?.IsSending ?? false;
-
-    /// <summary>Closes the client's connections at exit.</summary>
-    public static void Stop() => QelGm.CloseTransport();
 
     private static GmSettings LoadSettings()
     {

@@ -1,9 +1,10 @@
 namespace PodiumDash.Engine.Content;
 
 /// <summary>
-/// Finds the game's <c>content/</c> folder: an explicit path when the app was given one, else the
-/// <c>PODIUMDASH_CONTENT</c> environment variable, else the first folder named <c>content</c> found in the
-/// executable's folder or any folder above it (so runs from the build output and from the repository both work).
+/// Finds the game's <c>content/</c> folder: an explicit path when the app was given one; else the <c>content</c>
+/// folder next to the executable (where a release build keeps it, so a release always plays its own content); else
+/// the <c>PODIUMDASH_CONTENT</c> environment variable; else the first folder named <c>content</c> found above the
+/// executable's folder (so runs from the build output inside the repository work).
 /// </summary>
 public static class ContentRoot
 {
@@ -27,12 +28,19 @@ public static class ContentRoot
             return Path.GetFullPath(explicitPath);
         }
 
+        var start = new DirectoryInfo(Path.GetFullPath(startFolder));
+        var beside = Path.Combine(start.FullName, FolderName);
+        if (Directory.Exists(beside))
+        {
+            return beside;
+        }
+
         if (!string.IsNullOrWhiteSpace(environmentValue))
         {
             return Path.GetFullPath(environmentValue);
         }
 
-        for (var folder = new DirectoryInfo(Path.GetFullPath(startFolder)); folder is not null; folder = folder.Parent)
+        for (var folder = start.Parent; folder is not null; folder = folder.Parent)
         {
             var candidate = Path.Combine(folder.FullName, FolderName);
             if (Directory.Exists(candidate))
@@ -52,7 +60,7 @@ public static class ContentRoot
         if (found is null)
         {
             throw new ResourceException(
-                $"No '{FolderName}' folder found above '{AppContext.BaseDirectory}'; set {EnvironmentVariable} to the game's content folder.");
+                $"No '{FolderName}' folder found beside or above '{AppContext.BaseDirectory}'; set {EnvironmentVariable} to the game's content folder.");
         }
 
         if (!Directory.Exists(found))

@@ -1,9 +1,7 @@
-using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using PodiumDash.Engine.Logging;
-using PodiumDash.Engine.Serialization;
 
 namespace PodiumDash.Engine.Content;
 
@@ -17,9 +15,12 @@ namespace PodiumDash.Engine.Content;
 /// <c>content/&lt;path&gt;.json</c> read with System.Text.Json.
 /// </para>
 /// <para>
-/// JSON data files: public fields and properties, plus non-public fields marked <see cref="SerializeFieldAttribute"/>;
-/// enums as numbers or names; comments and trailing commas allowed; member names match exactly; a member the type
-/// does not have is an error, so a typo in content is reported instead of silently ignored.
+/// JSON data files are read through the source-generated JSON context the library was given (a
+/// <see cref="JsonSerializerContext"/>: the type to load needs its <c>[JsonSerializable(typeof(T))]</c> there; no
+/// reflection, so the same code works in a native build). Members are those the context describes (with
+/// <c>IncludeFields = true</c>, public fields too; <c>[JsonInclude]</c> adds internal ones; enums as names with
+/// <c>UseStringEnumConverter = true</c>); comments and trailing commas allowed; member names match exactly; a member
+/// the type does not have is an error, so a typo in content is reported instead of silently ignored.
 /// </para>
 /// Main thread only.
 /// </summary>
@@ -30,18 +31,23 @@ public sealed class ResourceLibrary
     private readonly Dictionary<string, Func<object>> _registered = new(StringComparer.Ordinal);
     private readonly List<FileLoader> _loaders = [];
 
-    /// <summary>A library over the content folder <paramref name="contentRoot"/> (it need not exist, for code-only use).</summary>
-    public ResourceLibrary(string contentRoot)
+    /// <summary>
+    /// A library over the content folder <paramref name="contentRoot"/> (it need not exist, for code-only use).
+    /// <paramref name="jsonTypes"/> describes the types JSON data files are read as (normally a project's
+    /// <see cref="JsonSerializerContext"/>); without it only code assets and registered loaders are available.
+    /// </summary>
+    public ResourceLibrary(string contentRoot, JsonSerializerContext? jsonTypes = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(contentRoot);
         ContentFolder = Path.GetFullPath(contentRoot);
+        JsonOptions = CreateJsonOptions(jsonTypes);
     }
 
     /// <summary>The content folder's full path.</summary>
     public string ContentFolder { get; }
 
     /// <summary>The (read-only) options used for JSON data files; loaders of other types may reuse them.</summary>
-    public static JsonSerializerOptions JsonOptions { get; } = CreateJsonOptions();
+    public JsonSerializerOptions JsonOptions { get; }
 
     /// <summary>
     /// Registers an asset defined in code under <paramref name="path"/>; <paramref name="factory"/> runs on every load
@@ -251,10 +257,16 @@ public sealed class ResourceLibrary
         return loaders;
     }
 
-    private static object? ReadJson(string file, Type type)
+    private object? ReadJson(string file, Type type)
     {
+        if (!JsonOptions.TryGetTypeInfo(type, out var info))
+        {
+            throw new ResourceException(
+                $"{type.Name} cannot be read from JSON: it is not in the resource library's JSON context (add [JsonSerializable(typeof({type.Name}))] to it).");
+        }
+
         using var stream = File.OpenRead(file);
-        return JsonSerializer.Deserialize(stream, type, JsonOptions);
+        return JsonSerializer.Deserialize(stream, info);
     }
 
     private static object Create(string path, Func<object> factory)
@@ -293,83 +305,15 @@ public sealed class ResourceLibrary
             ResourcePath = path,
         };
 
-    private static JsonSerializerOptions CreateJsonOptions()
+    private static JsonSerializerOptions CreateJsonOptions(JsonSerializerContext? jsonTypes)
     {
-        var resolver = new DefaultJsonTypeInfoResolver();
-        resolver.Modifiers.Add(AddMarkedFields);
-        var options = new JsonSerializerOptions
-        {
-            IncludeFields = true,
-            AllowTrailingCommas = true,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-            TypeInfoResolver = resolver,
-        };
-        options.Converters.Add(new JsonStringEnumConverter());
+        // The context's own options (fields, naming, enum names) with the data-file rules on top.
+        var options = jsonTypes is null ? new JsonSerializerOptions { TypeInfoResolver = JsonTypeInfoResolver.Combine() } : new JsonSerializerOptions(jsonTypes.Options);
+        options.AllowTrailingCommas = true;
+        options.ReadCommentHandling = JsonCommentHandling.Skip;
+        options.UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow;
         options.MakeReadOnly();
         return options;
-    }
-
-    /// <summary>Adds non-public fields marked [SerializeField] and drops public fields marked [NonSerialized].</summary>
-    private static void AddMarkedFields(JsonTypeInfo info)
-    {
-        if (info.Kind != JsonTypeInfoKind.Object)
-        {
-            return;
-        }
-
-        for (var i = info.Properties.Count - 1; i >= 0; i--)
-        {
-            if (info.Properties[i].AttributeProvider is FieldInfo field && field.IsDefined(typeof(NonSerializedAttribute), inherit: false))
-            {
-                info.Properties.RemoveAt(i);
-            }
-        }
-
-        for (var type = info.Type; type is not null && type != typeof(object); type = type.BaseType)
-        {
-            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            {
-                if (!field.IsDefined(typeof(SerializeFieldAttribute), inherit: false))
-                {
-                    continue;
-                }
-
-                var name = field.Name;
-                if (name.StartsWith('<') && name.IndexOf(">k__BackingField", StringComparison.Ordinal) is var end and > 1)
-                {
-                    name = name[1..end];
-                }
-
-                if (HasProperty(info, name))
-                {
-                    continue;
-                }
-
-                var property = info.CreateJsonPropertyInfo(field.FieldType, name);
-                property.Get = field.GetValue;
-                if (!field.IsInitOnly)
-                {
-                    property.Set = field.SetValue;
-                }
-
-                property.AttributeProvider = field;
-                info.Properties.Add(property);
-            }
-        }
-    }
-
-    private static bool HasProperty(JsonTypeInfo info, string name)
-    {
-        foreach (var property in info.Properties)
-        {
-            if (string.Equals(property.Name, name, StringComparison.Ordinal))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private sealed record FileLoader(Type Type, string Extension, Func<string, object?> Load);

@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Routines;
 
@@ -24,6 +25,8 @@ namespace PodiumDash.Engine.Scenes;
 /// <see cref="OnCollisionExit"/>) run after each physics step, in a stable order.
 /// An exception thrown by a hook is logged and the loop goes on with the next component.
 /// </summary>
+// The hook scan (ComponentHookCache) reads the protected hooks of each component type; this keeps them readable.
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Component : ISceneLifetime
 {
     private bool _enabled = true;

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace PodiumDash.Engine.Scenes;
@@ -14,13 +15,30 @@ internal enum ComponentHooks
     ApplicationEvents = 8,
 }
 
+/// <summary>
+/// Looks up once per component type which hooks it overrides. The hooks are protected, and <see cref="Component"/>
+/// asks the trimmer to keep the non-public methods of every component type, so this reads nothing else and works the
+/// same in a native build.
+/// </summary>
 internal static class ComponentHookCache
 {
+    private const BindingFlags HookFlags = BindingFlags.Instance | BindingFlags.NonPublic;
+
     private static readonly ConcurrentDictionary<Type, ComponentHooks> _cache = new();
 
-    public static ComponentHooks Of(Type type) => _cache.GetOrAdd(type, Compute);
+    public static ComponentHooks Of([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
+    {
+        if (_cache.TryGetValue(type, out var known))
+        {
+            return known;
+        }
 
-    private static ComponentHooks Compute(Type type)
+        var hooks = Compute(type);
+        _cache.TryAdd(type, hooks);
+        return hooks;
+    }
+
+    private static ComponentHooks Compute([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type)
     {
         var hooks = ComponentHooks.None;
         if (Overrides(type, "FixedUpdate"))
@@ -46,9 +64,10 @@ internal static class ComponentHookCache
         return hooks;
     }
 
-    private static bool Overrides(Type type, string name, params Type[] parameters)
+    private static bool Overrides(
+        [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string name, params Type[] parameters)
     {
-        var method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, null, parameters, null);
+        var method = type.GetMethod(name, HookFlags, null, parameters, null);
         return method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component) && method.DeclaringType != typeof(Component);
     }
 }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Text;
 using System.Text.Encodings.Web;
@@ -28,6 +29,8 @@ namespace PodiumDash.Engine.Serialization;
 /// </list>
 /// Malformed text, a top level that is not an object, or a member of the wrong form throws
 /// <see cref="JsonFormatException"/> (a <see cref="FormatException"/>) naming the member; callers log and fall back.
+/// Which types: the type argument of each call, and the types it declares it keeps (<see cref="IJsonStoredTypes"/>);
+/// their fields are read by reflection that the trimmer can see, so a native build behaves as a debug one.
 /// Not for per-frame use: reflection boxes values.
 /// </summary>
 public static class JsonObjectSerializer
@@ -59,14 +62,23 @@ public static class JsonObjectSerializer
     [ThreadStatic]
     private static bool _writing;
 
+    /// <summary>
+    /// Makes <typeparamref name="T"/> (and lists and arrays of it) known as a type stored inside another; called from
+    /// <see cref="IJsonStoredTypes.DeclareStoredTypes"/>. Cheap after the first call.
+    /// </summary>
+    public static void Declare<[DynamicallyAccessedMembers(TypeShape.StoredMembers)] T>() => TypeShape.Register<T>();
+
     /// <summary>Writes <paramref name="value"/>'s stored fields as a compact JSON object.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="value"/> is null.</exception>
-    /// <exception cref="ArgumentException"><paramref name="value"/> is not a plain object (a string, number, list, map...).</exception>
-    /// <exception cref="InvalidOperationException">Objects nest deeper than <see cref="MaxDepth"/> (a reference cycle).</exception>
-    public static string ToJson(object value)
+    /// <exception cref="ArgumentException"><typeparamref name="T"/> is not a plain object (a string, number, list, map...).</exception>
+    /// <exception cref="InvalidOperationException">
+    /// Objects nest deeper than <see cref="MaxDepth"/> (a reference cycle), or a nested type is not declared with
+    /// <see cref="IJsonStoredTypes"/>.
+    /// </exception>
+    public static string ToJson<[DynamicallyAccessedMembers(TypeShape.StoredMembers)] T>(T value)
     {
         ArgumentNullException.ThrowIfNull(value);
-        var shape = RequireObjectShape(value.GetType(), nameof(value));
+        var shape = RequireObjectShape<T>(nameof(value));
 
         // A hook may serialise something else while we write: it gets its own buffer.
         var reuse = !_writing;
@@ -110,40 +122,36 @@ public static class JsonObjectSerializer
     /// <exception cref="JsonFormatException">The text is null, empty, malformed, not an object, or a member has the wrong form.</exception>
     /// <exception cref="ArgumentException"><typeparamref name="T"/> is not a plain object type.</exception>
     /// <exception cref="InvalidOperationException">A class to create has no parameterless constructor.</exception>
-    public static T FromJson<T>(string? json) => (T)FromJson(json, typeof(T));
-
-    /// <summary>Reads a new instance of <paramref name="type"/>; as <see cref="FromJson{T}"/>.</summary>
-    public static object FromJson(string? json, Type type)
+    public static T FromJson<[DynamicallyAccessedMembers(TypeShape.StoredMembers)] T>(string? json)
     {
-        ArgumentNullException.ThrowIfNull(type);
-        var shape = RequireObjectShape(type, nameof(type));
+        var shape = RequireObjectShape<T>(nameof(T));
         using var document = Parse(json);
         var target = shape.CreateInstance();
         ReadObjectInto(document.RootElement, target, shape);
-        return target;
+        return (T)target;
     }
 
     /// <summary>
     /// Reads <paramref name="json"/> into an existing object: members present in the text replace the fields' values,
-    /// the others keep theirs. A struct must be passed boxed, and the box is what changes. On failure the object may
-    /// hold some members already read.
+    /// the others keep theirs. A struct must be passed boxed (as <see cref="object"/> with its type as
+    /// <typeparamref name="T"/>), and the box is what changes. On failure the object may hold some members already read.
     /// </summary>
     /// <exception cref="JsonFormatException">As for <see cref="FromJson{T}"/>.</exception>
-    /// <exception cref="ArgumentException"><paramref name="target"/> is not a plain object.</exception>
-    public static void FromJsonOverwrite(string? json, object target)
+    /// <exception cref="ArgumentException"><typeparamref name="T"/> is not a plain object.</exception>
+    public static void FromJsonOverwrite<[DynamicallyAccessedMembers(TypeShape.StoredMembers)] T>(string? json, T target)
     {
         ArgumentNullException.ThrowIfNull(target);
-        var shape = RequireObjectShape(target.GetType(), nameof(target));
+        var shape = RequireObjectShape<T>(nameof(target));
         using var document = Parse(json);
         ReadObjectInto(document.RootElement, target, shape);
     }
 
-    private static TypeShape RequireObjectShape(Type type, string parameter)
+    private static TypeShape RequireObjectShape<[DynamicallyAccessedMembers(TypeShape.StoredMembers)] T>(string parameter)
     {
-        var shape = TypeShape.Of(type);
+        var shape = TypeShape.Register<T>();
         if (shape is null || shape.Kind != ShapeKind.Object)
         {
-            throw new ArgumentException($"{type.FullName} is not a plain object; the JSON serialiser stores objects with fields at the top level.", parameter);
+            throw new ArgumentException($"{typeof(T).FullName} is not a plain object; the JSON serialiser stores objects with fields at the top level.", parameter);
         }
 
         return shape;
@@ -179,7 +187,7 @@ public static class JsonObjectSerializer
         }
 
         writer.WriteStartObject();
-        foreach (var field in shape.Fields)
+        foreach (var field in shape.FieldsOf(value))
         {
             writer.WritePropertyName(field.EncodedName);
             WriteValue(writer, field.Field.GetValue(value), field.Shape, depth);
@@ -274,6 +282,7 @@ public static class JsonObjectSerializer
             throw Mismatch("an object", element);
         }
 
+        shape.FieldsOf(target);
         foreach (var member in element.EnumerateObject())
         {
             if (!shape.TryGetField(member.Name, out var field))
@@ -308,8 +317,7 @@ public static class JsonObjectSerializer
             value = shape.Kind switch
             {
                 ShapeKind.String => string.Empty,
-                ShapeKind.Array => Array.CreateInstance(shape.Element!.Type, 0),
-                ShapeKind.List => Activator.CreateInstance(shape.Type),
+                ShapeKind.Array or ShapeKind.List => shape.NewCollection!(0),
                 _ => null,
             };
             return value is not null || (shape.Kind == ShapeKind.Object && !shape.Type.IsValueType);
@@ -372,9 +380,7 @@ public static class JsonObjectSerializer
 
         var elementShape = shape.Element!;
         var count = element.GetArrayLength();
-        IList collection = shape.Kind == ShapeKind.Array
-            ? Array.CreateInstance(elementShape.Type, count)
-            : (IList)Activator.CreateInstance(shape.Type, count)!;
+        var collection = shape.NewCollection!(count);
         var index = 0;
         foreach (var item in element.EnumerateArray())
         {
@@ -383,7 +389,7 @@ public static class JsonObjectSerializer
             {
                 if (!TryReadValue(item, elementShape, out value))
                 {
-                    value = Activator.CreateInstance(elementShape.Type);
+                    value = elementShape.DefaultValue;
                 }
             }
             catch (JsonFormatException ex)

@@ -235,7 +235,7 @@ public sealed partial class CarController
                 Rigidbody.Velocity = Vector3.Zero;
             }
 
-            _steeringDirection = 0f;
+            _controls.Steering = 0f;
             _braking = false;
             return;
         }

@@ -44,9 +44,7 @@ public sealed partial class CarController : Component
     private int _currentUpgradeLevel;
     private bool _isInitialized;
     private bool _autoMovement;
-    private float _accelerationStrength;
-    private float _steeringDirection;
-    private float _accelerationDirection;
+    private DriveControls _controls;
     private float _lastSpeed;
     private Vector3 _lastPosition;
     private int _boostStepsLeft;
@@ -240,13 +238,42 @@ public sealed partial class CarController : Component
     }
 
     /// <summary>Smoothed steering in [-1, 1] (what the car turns by).</summary>
-    public float SteeringDirection => _steeringDirection;
+    public float SteeringDirection => _controls.Steering;
 
     /// <summary>Smoothed throttle in [-1, 1].</summary>
-    public float AccelerationDirection => _accelerationDirection;
+    public float AccelerationDirection => _controls.Throttle;
 
     /// <summary>Throttle acceleration applied each physics step while grounded: tier acceleration × smoothed throttle.</summary>
-    public float AccelerationStrength => _accelerationStrength;
+    public float AccelerationStrength => _controls.Strength;
+
+    /// <summary>The handling the car drives by now: the active tier's (zeros without one) with the car's grip.</summary>
+    public Handling Handling => Handling.Of(Body?.Data, LateralGrip, LateralGripTime);
+
+    /// <summary>
+    /// The car as the drive model sees it, on the ground plane: position, velocity, heading, smoothed inputs,
+    /// measured speed and running boost (see <see cref="CarDrive.Step(ref DriveMotion, Vector2, in Handling, float)"/>).
+    /// </summary>
+    public DriveMotion Motion
+    {
+        get
+        {
+            var position = Transform.Position;
+            var forward = Transform.Forward;
+            var velocity = Rigidbody?.Velocity ?? Vector3.Zero;
+            var heading = new Vector2(forward.X, forward.Z);
+            heading = heading.LengthSquared() > 1e-10f ? Vector2.Normalize(heading) : Vector2.UnitY;
+            return new DriveMotion
+            {
+                Position = new Vector2(position.X, position.Z),
+                Velocity = new Vector2(velocity.X, velocity.Z),
+                Heading = heading,
+                Controls = _controls,
+                MeasuredSpeed = Stat.Speed,
+                BoostAcceleration = BoostAcceleration,
+                BoostTimeLeft = BoostTimeLeft,
+            };
+        }
+    }
 
     /// <summary>True while a speed boost runs.</summary>
     public bool IsBoosting => _boostStepsLeft > 0;
@@ -348,12 +375,9 @@ public sealed partial class CarController : Component
     /// </summary>
     public void Accelerate(float accelerationDirection)
     {
-        var d = System.Math.Clamp(accelerationDirection, -1f, 1f);
-        var data = Body?.Data;
-        var picked = data is null ? 0f : d > 0f ? data.ForwardAcceleration : data.ReverseAcceleration;
-        _accelerationDirection = GameMath.Lerp(_accelerationDirection, d, GameTime.DeltaTime * 5f);
-        _accelerationStrength = picked * _accelerationDirection;
-        Stat.AccelerationDirection = _accelerationDirection;
+        var handling = Handling;
+        CarDrive.Accelerate(ref _controls, accelerationDirection, handling, GameTime.DeltaTime);
+        Stat.AccelerationDirection = _controls.Throttle;
     }
 
     /// <summary>
@@ -362,9 +386,8 @@ public sealed partial class CarController : Component
     /// </summary>
     public void Turn(float steeringDirection)
     {
-        var s = MathF.Abs(steeringDirection) < MinRequiredSteering ? 0f : System.Math.Clamp(steeringDirection, -1f, 1f);
-        _steeringDirection = GameMath.Lerp(_steeringDirection, s, GameTime.DeltaTime * 5f);
-        Stat.SteeringDirection = _steeringDirection;
+        CarDrive.Turn(ref _controls, steeringDirection, MinRequiredSteering, GameTime.DeltaTime);
+        Stat.SteeringDirection = _controls.Steering;
         var velocity = Rigidbody?.Velocity ?? Vector3.Zero;
         var localVelocity = Transform.InverseTransformDirection(GameMath.SafeNormalize(velocity));
         Stat.DriftSteeringDirection = localVelocity.X;
@@ -489,7 +512,8 @@ public sealed partial class CarController : Component
         var data = Body.Data;
         if (IsGrounded && _autoMovement && data is not null)
         {
-            var degrees = _steeringDirection * _accelerationDirection * data.TurnStrength * GameTime.DeltaTime;
+            var handling = Handling.Of(data, LateralGrip, LateralGripTime);
+            var degrees = CarDrive.TurnDegrees(_controls, handling, GameTime.DeltaTime);
             if (degrees != 0f)
             {
                 Transform.Rotate(Vector3.UnitY, degrees, Space.World);
@@ -508,21 +532,9 @@ public sealed partial class CarController : Component
             return;
         }
 
-        var data = Body.Data;
-        var owner = Owner!;
-        if (data is not null && Speed <= data.MaxSpeed && IsGrounded && _autoMovement && owner.State != State.Jumping)
+        if (_autoMovement && Body.Data is not null)
         {
-            ApplyAcceleration(_accelerationStrength);
-        }
-
-        if (_autoMovement && IsGrounded && MathF.Abs(_accelerationStrength) < 0.1f)
-        {
-            Break();
-        }
-
-        if (_autoMovement && IsGrounded && owner.State != State.Jumping)
-        {
-            ApplyLateralGrip();
+            DriveItself();
         }
 
         StepBoost();
@@ -618,22 +630,27 @@ public sealed partial class CarController : Component
         Transform.Position = best;
     }
 
-    private void ApplyLateralGrip()
+    /// <summary>
+    /// The self-driven car's own push for this physics step, as the drive model gives it: throttle under the top
+    /// speed, braking while idle, the tires' grip against the slide (only while the body moves freely).
+    /// </summary>
+    private void DriveItself()
     {
         var body = Rigidbody!;
-        if (LateralGrip <= 0f || body.IsKinematic || body.Constraints != BodyConstraints.None)
+        var handling = Handling;
+        var step = GameTime.DeltaTime;
+        var right = Transform.Right;
+        var grip = !body.IsKinematic && body.Constraints == BodyConstraints.None;
+        var sideways = grip ? Vector3.Dot(body.Velocity, right) : 0f;
+        var push = CarDrive.OwnPush(_controls, handling, Speed, sideways, IsGrounded, Owner!.State == State.Jumping, grip, handling.GripShare(step), step);
+        if (push.X != 0f)
         {
-            return;
+            ApplyAcceleration(push.X);
         }
 
-        var right = Transform.Right;
-        var sideways = Vector3.Dot(body.Velocity, right);
-        var step = GameTime.DeltaTime;
-        var decay = 1f - MathF.Exp(-step / MathF.Max(step, LateralGripTime));
-        var correction = System.Math.Clamp(-sideways * decay / step, -LateralGrip, LateralGrip);
-        if (correction != 0f)
+        if (push.Y != 0f)
         {
-            ApplyAcceleration(correction, right);
+            ApplyAcceleration(push.Y, right);
         }
     }
 

@@ -24,6 +24,12 @@ public static class CarPhysics
     /// </summary>
     public const float LateralGripTime = 0.15f;
 
+    /// <summary>
+    /// Deceleration the wheels' friction gives a car sliding on the ground, units per second squared: the wheel
+    /// material's friction (the smaller of a contact wins) times the car's weight per unit mass.
+    /// </summary>
+    public const float TireFriction = CarPhysicsMaterials.WheelFriction * -Content.TrackRules.Gravity;
+
     /// <summary>Angular drag, per second: damps the spin a knock gives a car.</summary>
     public const float AngularDrag = 3f;
 

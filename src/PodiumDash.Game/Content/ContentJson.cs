@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
 using PodiumDash.Game.Data;
 
@@ -13,8 +14,8 @@ namespace PodiumDash.Game.Content;
 /// </summary>
 public static partial class ContentJson
 {
-    /// <summary>The options every content file is read and written with.</summary>
-    public static JsonSerializerOptions Options { get; } = CreateOptions();
+    /// <summary>The options every content file is read and written with (those of <see cref="GameJsonContext"/>).</summary>
+    public static JsonSerializerOptions Options => GameJsonContext.Default.Options;
 
     /// <summary>
     /// Reads a <typeparamref name="T"/> from the text of <paramref name="file"/>. Returns null and adds an error naming
@@ -26,7 +27,7 @@ public static partial class ContentJson
         ArgumentNullException.ThrowIfNull(issues);
         try
         {
-            var value = JsonSerializer.Deserialize<T>(json, Options);
+            var value = JsonSerializer.Deserialize(json, TypeInfo<T>());
             if (value is null)
             {
                 issues.Add(ContentIssue.Error(file, string.Empty, "The file holds null instead of an object."));
@@ -61,28 +62,13 @@ public static partial class ContentJson
     }
 
     /// <summary>Writes <paramref name="value"/> in the content form, indented, with a final line break.</summary>
-    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, Options) + "\n";
+    public static string Serialize<T>(T value) => JsonSerializer.Serialize(value, TypeInfo<T>()) + "\n";
 
-    private static JsonSerializerOptions CreateOptions()
-    {
-        var options = new JsonSerializerOptions
-        {
-            PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-            DictionaryKeyPolicy = null,
-            ReadCommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
-            UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-            RespectNullableAnnotations = true,
-            RespectRequiredConstructorParameters = true,
-            WriteIndented = true,
-            IndentSize = 2,
-        };
-        options.Converters.Add(new Vector3Converter());
-        options.Converters.Add(new RgbaColorConverter());
-        options.Converters.Add(new JsonStringEnumConverter(allowIntegerValues: false));
-        options.MakeReadOnly(populateMissingResolver: true);
-        return options;
-    }
+    /// <summary>The generated description of <typeparamref name="T"/>; every content type is listed in <see cref="GameJsonContext"/>.</summary>
+    private static JsonTypeInfo<T> TypeInfo<T>() =>
+        GameJsonContext.Default.GetTypeInfo(typeof(T)) as JsonTypeInfo<T>
+        ?? throw new InvalidOperationException(
+            $"{typeof(T).Name} is not a content type yet: add [JsonSerializable(typeof({typeof(T).Name}))] to GameJsonContext.");
 
     private static string FieldOf(string? path)
     {
@@ -147,7 +133,7 @@ public static partial class ContentJson
     [GeneratedRegex(@"The JSON property '([^']+)' could not be mapped")]
     private static partial Regex UnknownField();
 
-    private sealed class Vector3Converter : JsonConverter<Vector3>
+    internal sealed class Vector3Converter : JsonConverter<Vector3>
     {
         public override Vector3 Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {
@@ -168,7 +154,7 @@ public static partial class ContentJson
         }
     }
 
-    private sealed class RgbaColorConverter : JsonConverter<RgbaColor>
+    internal sealed class RgbaColorConverter : JsonConverter<RgbaColor>
     {
         public override RgbaColor Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
         {

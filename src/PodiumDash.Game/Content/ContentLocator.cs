@@ -3,9 +3,9 @@ using PodiumDash.Engine.Content;
 namespace PodiumDash.Game.Content;
 
 /// <summary>
-/// Finds the game's <c>content</c> folder by the engine's rule (<see cref="ContentRoot.Find"/>): the folder named by
-/// <c>PODIUMDASH_CONTENT</c> if set, else the nearest folder named <c>content</c> in the start folder or one of its
-/// ancestors. Game data, the GM settings and the fonts therefore always come from the same folder.
+/// Finds the game's <c>content</c> folder by the engine's rule (<see cref="ContentRoot.Find"/>): the <c>content</c>
+/// folder in the start folder (a release build's own), else the folder named by <c>PODIUMDASH_CONTENT</c> if set,
+/// else the nearest folder named <c>content</c> above the start folder. Game data, the GM settings and the fonts therefore always come from the same folder.
 /// </summary>
 public static class ContentLocator
 {
@@ -14,7 +14,7 @@ public static class ContentLocator
 
     /// <summary>
     /// The full path of the content folder found from <paramref name="startDirectory"/> (the application's base
-    /// folder when null) upwards; null when there is none.
+    /// folder when null); null when there is none.
     /// </summary>
     public static string? FindContentRoot(string? startDirectory = null) =>
         ContentRoot.Find(null, Environment.GetEnvironmentVariable(ContentRoot.EnvironmentVariable), startDirectory ?? AppContext.BaseDirectory);

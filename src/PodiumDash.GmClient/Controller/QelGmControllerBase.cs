@@ -1,7 +1,5 @@
 using System.Globalization;
 using PodiumDash.Engine.Platform;
-using PodiumDash.Engine.Storage;
-using TarvelCoroutine;
 using TarvelLog;
 using TarvelUtils;
 
@@ -24,12 +22,7 @@ namespace TarvelGM;
 /// </summary>
 public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBase>
 {
-    private const string IsCustomBuildNumberUsageForcedKey = "IsCustomBuildNumberUsageForced";
-    private const string CustomBuildNumberKey = "CustomBuildNumber";
-
-    private static bool _isInitialized;
-    private static bool _updateChecked;
-
+    private GmService? _service;
     private int _gameId;
     private string _secretKey = string.Empty;
     private GameSettings _gameSettings = new();
@@ -37,90 +30,94 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
     private bool _awoken;
     private Action<int>? _onQualitySettingsApplied;
 
-    /// <summary>Makes the remote switch for the tracking flow (and thereby the remote settings provider).</summary>
+    /// <summary>A controller of the running host's GM client (or of the one <see cref="Configure"/> names).</summary>
     protected QelGmControllerBase()
     {
-        IdfaAuthenticationOnInitialize = new RemoteBool("idfaAuthenticationOnInitialize", true);
+    }
+
+    /// <summary>A controller of <paramref name="service"/>.</summary>
+    protected QelGmControllerBase(GmService service)
+    {
+        _service = service ?? throw new ArgumentNullException(nameof(service));
     }
 
     /// <summary>Controller ready: the remote settings are known. Raised once per run.</summary>
-    public static event Action? Initialized;
+    public static event Action? Initialized
+    {
+        add => QelGm.Service.ControllerReady += value;
+        remove => GmService.Current?.ControllerReady -= value;
+    }
 
     /// <summary>The application was paused (true) or resumed (false); not within the first physics step.</summary>
-    public static event Action<bool>? PauseStateChanged;
+    public static event Action<bool>? PauseStateChanged
+    {
+        add => QelGm.Service.PauseStateChanged += value;
+        remove => GmService.Current?.PauseStateChanged -= value;
+    }
 
     /// <summary>The application gained (true) or lost (false) the focus; not within the first physics step.</summary>
-    public static event Action<bool>? FocusStateChanged;
+    public static event Action<bool>? FocusStateChanged
+    {
+        add => QelGm.Service.FocusStateChanged += value;
+        remove => GmService.Current?.FocusStateChanged -= value;
+    }
 
     /// <summary>The application is quitting.</summary>
-    public static event Action? ApplicationQuit;
+    public static event Action? ApplicationQuit
+    {
+        add => QelGm.Service.ApplicationQuit += value;
+        remove => GmService.Current?.ApplicationQuit -= value;
+    }
 
     /// <summary>The client is older than the server's minimum; raised at most once per run.</summary>
-    public static event Action? UpdateRequired;
+    public static event Action? UpdateRequired
+    {
+        add => QelGm.Service.UpdateRequired += value;
+        remove => GmService.Current?.UpdateRequired -= value;
+    }
 
     /// <summary>Live tuning changed the size the 3D view is drawn at (width, height in pixels).</summary>
-    public static event Action<int, int>? ResolutionChanged;
+    public static event Action<int, int>? ResolutionChanged
+    {
+        add => QelGm.Service.ResolutionChanged += value;
+        remove => GmService.Current?.ResolutionChanged -= value;
+    }
 
     /// <summary>Controller ready: the remote settings are known (from the server, the cache, or absent).</summary>
-    public static bool IsInitialized
-    {
-        get => _isInitialized;
-        private set
-        {
-            if (_isInitialized == value)
-            {
-                return;
-            }
-
-            _isInitialized = value;
-            GmEvents.Raise(Initialized, nameof(Initialized));
-        }
-    }
+    public static bool IsInitialized => GmService.Current?.IsControllerReady ?? false;
 
     /// <summary>Preference "IsCustomBuildNumberUsageForced" (debug options only).</summary>
     public static bool IsCustomBuildNumberUsageForced
     {
-        get => Preferences.GetInt(IsCustomBuildNumberUsageForcedKey) == 1;
-        set => Preferences.SetInt(IsCustomBuildNumberUsageForcedKey, value ? 1 : 0);
+        get => QelGm.Service.IsCustomBuildNumberUsageForced;
+        set => QelGm.Service.IsCustomBuildNumberUsageForced = value;
     }
 
     /// <summary>Preference "CustomBuildNumber" (debug options only).</summary>
     public static float CustomBuildNumber
     {
-        get => Preferences.GetFloat(CustomBuildNumberKey);
-        set => Preferences.SetFloat(CustomBuildNumberKey, value);
+        get => QelGm.Service.CustomBuildNumber;
+        set => QelGm.Service.CustomBuildNumber = value;
     }
 
     /// <summary>Where quality changes go: the 3D view's render scale. Null until the window sets it.</summary>
-    public static IGmRenderScaleTarget? RenderScaleTarget { get; set; }
+    public static IGmRenderScaleTarget? RenderScaleTarget
+    {
+        get => GmService.Current?.RenderScaleTarget;
+        set => QelGm.Service.RenderScaleTarget = value;
+    }
 
-    /// <summary>Remote "idfaAuthenticationOnInitialize" (default true): start the tracking flow once ready.</summary>
-    public RemoteBool IdfaAuthenticationOnInitialize { get; }
+    /// <summary>Remote "idfaAuthenticationOnInitialize" (default true): start the tracking flow once ready. Made at wake.</summary>
+    public RemoteBool? IdfaAuthenticationOnInitialize { get; private set; }
+
+    /// <summary>The GM client this controller drives (null until configured or awake).</summary>
+    public GmService? Service => _service;
 
     /// <summary>The controller's logger; named after the concrete class from wake on.</summary>
     protected QelLog Log { get; private set; } = new("QelGmControllerBase", DebugLevels.Debug);
 
     /// <summary>Calls the action now if the controller is ready, else once when it becomes ready.</summary>
-    public static void DoAfterInitialized(Action action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        if (IsInitialized)
-        {
-            action();
-            return;
-        }
-
-        void Once()
-        {
-            Initialized -= Once;
-            if (IsInitialized)
-            {
-                action();
-            }
-        }
-
-        Initialized += Once;
-    }
+    public static void DoAfterInitialized(Action action) => QelGm.Service.DoAfterControllerReady(action);
 
     /// <summary>
     /// Sets the game's identity on the GM server and its local settings. Call before the component starts (its
@@ -128,6 +125,7 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
     /// </summary>
     public void Configure(int gameId, string? secretKey, GameSettings? gameSettings)
     {
+        _service ??= GmService.Current;
         _gameId = gameId;
         _secretKey = secretKey ?? string.Empty;
         _gameSettings = gameSettings ?? new GameSettings();
@@ -139,32 +137,17 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
     /// </summary>
     public bool? IsUpdateRequired()
     {
-        if (!QelGm.IsInitialized || QelGm.Config is null)
+        if (_service is not { IsInitialized: true, Config: { } config })
         {
             Log.Error("Tarvel GM is not initialized yet!");
             return null;
         }
 
-        var clientVersion = QelGm.Config.ClientVersion;
-        var minClientVersion = QelGm.GameSettings.MinClientVersion;
+        var clientVersion = config.ClientVersion;
+        var minClientVersion = _service.GameSettings.MinClientVersion;
         Log.Debug("ClientVersion: " + clientVersion.ToString("G", CultureInfo.InvariantCulture));
         Log.Debug("MinClientVersion: " + minClientVersion.ToString("G", CultureInfo.InvariantCulture));
         return minClientVersion > clientVersion;
-    }
-
-    /// <summary>Forgets the static state (tests).</summary>
-    internal static void ResetStatics()
-    {
-        _isInitialized = false;
-        _updateChecked = false;
-        Initialized = null;
-        PauseStateChanged = null;
-        FocusStateChanged = null;
-        ApplicationQuit = null;
-        UpdateRequired = null;
-        ResolutionChanged = null;
-        RenderScaleTarget = null;
-        Instance = null;
     }
 
     /// <summary>
@@ -178,34 +161,38 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
             return;
         }
 
+        _service ??= GmService.Current ?? throw new InvalidOperationException(
+            "The GM controller needs a GM client on its host: the composition root makes one (GmService).");
+        var service = _service;
         _awoken = true;
         SceneObject.SurvivesSceneChanges = true;
         _firstFrame = true;
-        Log = new QelLog(GetType().Name, DebugLevels.Debug);
-        CoroutineController.DoAfterFixedUpdate(() =>
+        Log = service.LogOutput.CreateLog(GetType().Name, DebugLevels.Debug);
+        IdfaAuthenticationOnInitialize = new RemoteBool("idfaAuthenticationOnInitialize", true, service.RemoteSettings);
+        service.Routines.DoAfterFixedUpdate(() =>
         {
             _firstFrame = false;
             Log.Debug("First frame finished!");
         });
-        InternetConnectionController.Initialize();
+        service.Connection.Start(service.Routines);
 
         // The transport carries its own certificate checks; nothing process-wide is installed.
-        _ = QelGm.Transport;
+        _ = service.Transport;
 
-        var info = PlatformServices.ApplicationInfo;
+        var info = service.ApplicationInfo;
         var storeId = info.Platform switch
         {
             ApplicationPlatform.Android or ApplicationPlatform.Editor => info.BundleIdentifier,
             ApplicationPlatform.ApplePhone => _gameSettings.AppStoreId,
             _ => string.Empty,
         };
-        QelGm.Construct(new QelGmGameSettings(
+        service.Construct(new QelGmGameSettings(
             storeId,
             _gameSettings.LegacyMarketingEnabled,
             _gameSettings.SubscriptionEnabled,
             _gameSettings.PersistentProgressEnabled));
         _onQualitySettingsApplied = OnQualitySettingsApplied;
-        QelGm.LiveTune!.QualitySettingsApplied += _onQualitySettingsApplied;
+        service.LiveTune!.QualitySettingsApplied += _onQualitySettingsApplied;
     }
 
     /// <summary>Makes the identity and starts the handshake; the controller becomes ready with the remote settings.</summary>
@@ -217,18 +204,19 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
             return;
         }
 
+        var service = _service!;
         Log.Debug("Initializing");
-        var config = new QelGmConfig(_gameId, _secretKey);
-        QelGm.RemoteSettings.DoAfterInitialized(() => IsInitialized = true);
-        QelGm.Initialize(config);
-        DoAfterInitialized(OnControllerReady);
+        var config = new QelGmConfig(service, _gameId, _secretKey);
+        service.RemoteSettings.DoAfterInitialized(() => service.IsControllerReady = true);
+        service.Initialize(config);
+        service.DoAfterControllerReady(OnControllerReady);
     }
 
     /// <summary>Stops following the remote settings and the live tuner.</summary>
     protected override void OnDestroy()
     {
-        IdfaAuthenticationOnInitialize.Dispose();
-        if (QelGm.LiveTune is { } liveTune && _onQualitySettingsApplied is not null)
+        IdfaAuthenticationOnInitialize?.Dispose();
+        if (_service?.LiveTune is { } liveTune && _onQualitySettingsApplied is not null)
         {
             liveTune.QualitySettingsApplied -= _onQualitySettingsApplied;
         }
@@ -238,9 +226,9 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
     protected override void OnApplicationPause(bool paused)
     {
         Log.Debug("OnApplicationPause: " + (paused ? bool.TrueString : bool.FalseString));
-        if (paused && !_firstFrame && QelGm.Config is { } config)
+        if (paused && !_firstFrame && _service?.Config is { } config)
         {
-            config.LastActiveAt = QelGm.UtcNow;
+            config.LastActiveAt = _service.UtcNow;
         }
 
         if (_firstFrame)
@@ -249,7 +237,7 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
             return;
         }
 
-        GmEvents.Raise(PauseStateChanged, paused, nameof(PauseStateChanged));
+        _service?.RaisePauseStateChanged(paused);
     }
 
     /// <summary>Forwards a focus change (not within the first physics step).</summary>
@@ -262,18 +250,18 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
             return;
         }
 
-        GmEvents.Raise(FocusStateChanged, focused, nameof(FocusStateChanged));
+        _service?.RaiseFocusStateChanged(focused);
     }
 
     /// <summary>Stores the last-active date and forwards the quit.</summary>
     protected override void OnApplicationQuit()
     {
-        if (QelGm.Config is { } config)
+        if (_service?.Config is { } config)
         {
-            config.LastActiveAt = QelGm.UtcNow;
+            config.LastActiveAt = _service.UtcNow;
         }
 
-        GmEvents.Raise(ApplicationQuit, nameof(ApplicationQuit));
+        _service?.RaiseApplicationQuit();
     }
 
     /// <summary>
@@ -285,7 +273,7 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
     {
         var multiplier = (qualitySetting + 8) / 18f;
         Log.Debug("QualitySetting: " + qualitySetting.ToString(CultureInfo.InvariantCulture) + "Multiplier: " + multiplier.ToString(CultureInfo.InvariantCulture), "ApplyQualitySettings");
-        var target = RenderScaleTarget;
+        var target = _service?.RenderScaleTarget;
         if (target is null)
         {
             Log.Warning("No render scale target is set; the quality setting changes nothing on screen.", "ApplyQualitySettings");
@@ -301,22 +289,23 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
         if (width != fullWidth || height != fullHeight)
         {
             Log.Debug("Resolution is changed!");
-            GmEvents.Raise(ResolutionChanged, width, height, nameof(ResolutionChanged));
+            _service!.RaiseResolutionChanged(width, height);
         }
     }
 
     private void OnControllerReady()
     {
-        if (IdfaAuthenticationOnInitialize.Value)
+        var service = _service!;
+        if (IdfaAuthenticationOnInitialize?.Value ?? true)
         {
-            QelGmIDFAController.TryToInitiateAuthorization(true, true, null);
+            service.Tracking.TryToInitiateAuthorization(true, true, null);
         }
 
         var required = IsUpdateRequired();
         if (required is null)
         {
             // Ready from the cache before the server answered: check once the server's minimum is known.
-            QelGm.DoAfterInitialized(() => CheckUpdate(IsUpdateRequired()));
+            service.DoAfterInitialized(() => CheckUpdate(IsUpdateRequired()));
             return;
         }
 
@@ -325,13 +314,14 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
 
     private void CheckUpdate(bool? required)
     {
-        if (_updateChecked || required != true)
+        var service = _service!;
+        if (service.UpdateChecked || required != true)
         {
             return;
         }
 
-        _updateChecked = true;
+        service.UpdateChecked = true;
         Log.Error("Min Client Version requirement does NOT satisfied!");
-        GmEvents.Raise(UpdateRequired, nameof(UpdateRequired));
+        service.RaiseUpdateRequired();
     }
 }

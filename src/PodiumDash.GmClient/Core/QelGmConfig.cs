@@ -1,8 +1,6 @@
 using System.Globalization;
 using PodiumDash.Engine.Platform;
-using PodiumDash.Engine.Storage;
 using TarvelLog;
-using TarvelUtils;
 
 namespace TarvelGM;
 
@@ -32,46 +30,61 @@ public sealed class QelGmConfig
     // English month names as British English, without depending on the machine's culture data.
     private const string DateFormat = "dd MMMM yyyy";
 
+    private readonly GmService _service;
     private bool _clientVersionReported;
 
+    /// <summary>Builds the identity for the running host's GM client (see the other constructor).</summary>
+    public QelGmConfig(int gameId, string? secretKey)
+        : this(QelGm.Service, gameId, secretKey)
+    {
+    }
+
     /// <summary>Builds the identity: device id (made once, then kept), device texts, first-session flag and dates.</summary>
+    /// <param name="service">The GM client whose preferences, clock and platform the identity reads.</param>
     /// <param name="gameId">The game's id on the GM server.</param>
     /// <param name="secretKey">The game's secret key; sent in every request, never logged. Null is taken as "".</param>
-    public QelGmConfig(int gameId, string? secretKey)
+    public QelGmConfig(GmService service, int gameId, string? secretKey)
     {
-        Log = new QelLog("QelGmConfig", DebugLevels.Debug);
+        ArgumentNullException.ThrowIfNull(service);
+        _service = service;
         SecretKey = secretKey ?? string.Empty;
+        service.LogOutput.SetSecret(SecretKey);
+        Log = service.LogOutput.CreateLog("QelGmConfig", DebugLevels.Debug);
         GameId = gameId;
 
+        // The install's id: a random GUID made at the first launch, never derived from the hardware or the machine.
         var saved = SavedDeviceId;
-        if (string.IsNullOrEmpty(saved))
+        if (string.IsNullOrWhiteSpace(saved))
         {
-            DeviceUtility.DeviceIdStore = PreferencesDeviceIdStore.Instance;
-            saved = DeviceUtility.GetDeviceUniqueId();
+            saved = Guid.NewGuid().ToString("D", CultureInfo.InvariantCulture);
             SavedDeviceId = saved;
         }
 
         DeviceId = saved;
-        Language = PlatformServices.ApplicationInfo.SystemLanguage;
-        DeviceModel = DeviceUtility.GetDeviceModel();
-        DeviceOs = DeviceUtility.GetDeviceOs();
+        Language = service.ApplicationInfo.SystemLanguage;
+        DeviceModel = service.DeviceInfo.DeviceModel;
+        DeviceOs = service.DeviceInfo.OperatingSystem;
 
-        if (Preferences.HasKey(IsFirstTimeKey))
+        if (_service.Preferences.HasKey(IsFirstTimeKey))
         {
             IsFirstSession = false;
         }
         else
         {
             IsFirstSession = true;
-            Preferences.SetInt(IsFirstTimeKey, 0);
-            InitialLaunchTime = QelGm.UtcNow;
+            _service.Preferences.SetInt(IsFirstTimeKey, 0);
+            InitialLaunchTime = _service.UtcNow;
         }
 
         GetAdvertisingId();
     }
 
-    /// <summary>Raised when a usable (non-zero) advertising id arrives.</summary>
-    public static event Action? AdvertisingIdReceived;
+    /// <summary>Raised when a usable (non-zero) advertising id arrives (on the running host's GM client).</summary>
+    public static event Action? AdvertisingIdReceived
+    {
+        add => QelGm.Service.AdvertisingIdReceived += value;
+        remove => GmService.Current?.AdvertisingIdReceived -= value;
+    }
 
     /// <summary>The game's id on the GM server.</summary>
     public int GameId { get; }
@@ -106,12 +119,12 @@ public sealed class QelGmConfig
     /// <summary>The config's logger ("QelGmConfig", threshold Debug).</summary>
     public QelLog Log { get; }
 
-    /// <summary>1 on the Apple phone platform, 2 on Android, otherwise <see cref="QelGm.SimulatePlatform"/>.</summary>
-    public int PlatformId => PlatformServices.ApplicationInfo.Platform switch
+    /// <summary>1 on the Apple phone platform, 2 on Android, otherwise <see cref="_service.SimulatePlatform"/>.</summary>
+    public int PlatformId => _service.ApplicationInfo.Platform switch
     {
         ApplicationPlatform.ApplePhone => 1,
         ApplicationPlatform.Android => 2,
-        _ => QelGm.SimulatePlatform,
+        _ => _service.SimulatePlatform,
     };
 
     /// <summary>Always 3.</summary>
@@ -125,7 +138,7 @@ public sealed class QelGmConfig
     {
         get
         {
-            var version = PlatformServices.ApplicationInfo.Version;
+            var version = _service.ApplicationInfo.Version;
             if (float.TryParse(version, NumberStyles.AllowDecimalPoint | NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)
                 && float.IsFinite(value))
             {
@@ -147,25 +160,25 @@ public sealed class QelGmConfig
     /// date is kept without a time of day, so this counts from that date's midnight. A clock set before the launch
     /// date gives 0, never a negative age.
     /// </summary>
-    public int UserAge => Math.Max(0, (int)Math.Truncate((QelGm.UtcNow - InitialLaunchTime).TotalDays));
+    public int UserAge => Math.Max(0, (int)Math.Truncate((_service.UtcNow - InitialLaunchTime).TotalDays));
 
     /// <summary>The last usable advertising id (preference "gmAdvertisingId"), or null. Setting null clears it.</summary>
     public string? AdvertisingId
     {
         get
         {
-            var stored = Preferences.HasKey(AdvertisingIdKey) ? Preferences.GetString(AdvertisingIdKey) : null;
+            var stored = _service.Preferences.HasKey(AdvertisingIdKey) ? _service.Preferences.GetString(AdvertisingIdKey) : null;
             return string.IsNullOrEmpty(stored) ? null : stored;
         }
 
-        set => Preferences.SetString(AdvertisingIdKey, value);
+        set => _service.Preferences.SetString(AdvertisingIdKey, value);
     }
 
     /// <summary>Preference "gmPushToken". Nothing here reads or writes it.</summary>
     public string PushToken
     {
-        get => Preferences.GetString(PushTokenKey);
-        set => Preferences.SetString(PushTokenKey, value);
+        get => _service.Preferences.GetString(PushTokenKey);
+        set => _service.Preferences.SetString(PushTokenKey, value);
     }
 
     /// <summary>
@@ -175,41 +188,41 @@ public sealed class QelGmConfig
     public DateTime InitialLaunchTime
     {
         get => ReadDate(InitialLaunchTimeKey);
-        set => Preferences.SetString(InitialLaunchTimeKey, FormatDate(value));
+        set => _service.Preferences.SetString(InitialLaunchTimeKey, FormatDate(value));
     }
 
     /// <summary>The date of the last pause or quit; written, never read by the client.</summary>
     public DateTime LastActiveAt
     {
         get => ReadDate(LastActiveAtKey);
-        set => Preferences.SetString(LastActiveAtKey, FormatDate(value));
+        set => _service.Preferences.SetString(LastActiveAtKey, FormatDate(value));
     }
 
     public bool IsAttributionUpdated
     {
-        get => Preferences.GetInt(IsAttributionUpdatedKey) == 1;
-        set => Preferences.SetInt(IsAttributionUpdatedKey, value ? 1 : 0);
+        get => _service.Preferences.GetInt(IsAttributionUpdatedKey) == 1;
+        set => _service.Preferences.SetInt(IsAttributionUpdatedKey, value ? 1 : 0);
     }
 
     /// <summary>The server has the push token.</summary>
     public bool IsPushTokenSent
     {
-        get => Preferences.GetInt(IsPushTokenSentKey) == 1;
-        set => Preferences.SetInt(IsPushTokenSentKey, value ? 1 : 0);
+        get => _service.Preferences.GetInt(IsPushTokenSentKey) == 1;
+        set => _service.Preferences.SetInt(IsPushTokenSentKey, value ? 1 : 0);
     }
 
     /// <summary>The server has the advertising id.</summary>
     public bool IsAdvertisingIdUpdated
     {
-        get => Preferences.GetInt(AdvertisingIdUpdatedKey) == 1;
-        set => Preferences.SetInt(AdvertisingIdUpdatedKey, value ? 1 : 0);
+        get => _service.Preferences.GetInt(AdvertisingIdUpdatedKey) == 1;
+        set => _service.Preferences.SetInt(AdvertisingIdUpdatedKey, value ? 1 : 0);
     }
 
     /// <summary>Preference "gmDeviceId"; "" when none is stored.</summary>
     public string SavedDeviceId
     {
-        get => Preferences.GetString(DeviceIdKey);
-        set => Preferences.SetString(DeviceIdKey, value);
+        get => _service.Preferences.GetString(DeviceIdKey);
+        set => _service.Preferences.SetString(DeviceIdKey, value);
     }
 
     /// <summary>
@@ -233,7 +246,7 @@ public sealed class QelGmConfig
         }
 
         AdvertisingId = advertisingId;
-        GmEvents.Raise(AdvertisingIdReceived, "AdvertisingIdReceived");
+        _service.RaiseAdvertisingIdReceived();
     }
 
     /// <summary>Always "NotIntegrated".</summary>
@@ -243,29 +256,17 @@ public sealed class QelGmConfig
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"QelGmConfig(gameId {GameId}, device {GmRedact.Id(DeviceId)}, secret key {(SecretKey.Length > 0 ? "set" : "empty")})");
 
-    internal static void ResetEvents() => AdvertisingIdReceived = null;
-
     private static string FormatDate(DateTime value) =>
         value.ToUniversalTime().ToString(DateFormat, CultureInfo.InvariantCulture);
 
-    private static DateTime ReadDate(string key)
+    private DateTime ReadDate(string key)
     {
-        if (Preferences.HasKey(key)
-            && DateTime.TryParse(Preferences.GetString(key), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var date))
+        if (_service.Preferences.HasKey(key)
+            && DateTime.TryParse(_service.Preferences.GetString(key), CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var date))
         {
             return date;
         }
 
-        return QelGm.UtcNow;
-    }
-
-    /// <summary>Keeps the install id under "gmDeviceId", so the id made at the first launch is reused by every later run.</summary>
-    private sealed class PreferencesDeviceIdStore : IDeviceIdStore
-    {
-        public static readonly PreferencesDeviceIdStore Instance = new();
-
-        public string? Load() => Preferences.GetString(DeviceIdKey);
-
-        public void Save(string deviceId) => Preferences.SetString(DeviceIdKey, deviceId);
+        return _service.UtcNow;
     }
 }

@@ -10,8 +10,10 @@ public static class QelGmHelper
     /// <summary>The member every answer carries: 0 means success.</summary>
     public const string ServerReturnCodeKey = "ServerReturnCode";
 
-    /// <summary>The helper's logger ("QelGmHelper", threshold Info).</summary>
-    public static QelLog Log { get; } = new("QelGmHelper", DebugLevels.Info);
+    private static readonly QelLog _fallbackLog = new("QelGmHelper", DebugLevels.Info);
+
+    /// <summary>The helper's logger ("QelGmHelper", threshold Info): the running host's GM client's, with its masking.</summary>
+    public static QelLog Log => GmService.Current?.HelperLog ?? _fallbackLog;
 
     /// <summary>
     /// Parses an answer. True only when it is a JSON object whose "ServerReturnCode" (a number or a text) reads as the
@@ -21,18 +23,22 @@ public static class QelGmHelper
     /// member's text is not a number) and, when the member exists, its text; a null member is logged as
     /// "Response CAN NOT be parsed: " with the (shortened, redacted) answer, and the result is then null.
     /// </summary>
-    public static bool GetServerResult(string? response, out Dictionary<string, object?>? result)
+    public static bool GetServerResult(string? response, out Dictionary<string, object?>? result) =>
+        GetServerResult(response, out result, Log);
+
+    /// <summary>Same as <see cref="GetServerResult(string?, out Dictionary{string, object?}?)"/>, logging to <paramref name="log"/>.</summary>
+    internal static bool GetServerResult(string? response, out Dictionary<string, object?>? result, QelLog log)
     {
         result = JsonReader.Parse(response) as Dictionary<string, object?>;
         if (result is null || !result.TryGetValue(ServerReturnCodeKey, out var member))
         {
-            Log.Error("Server Error! ServerReturnCode: -1");
+            log.Error("Server Error! ServerReturnCode: -1");
             return false;
         }
 
         if (member is null)
         {
-            Log.Error("Response CAN NOT be parsed: " + GmRedact.Body(response));
+            log.Error("Response CAN NOT be parsed: " + (log.Output is GmLogOutput output ? output.Body(response) : GmRedact.Body(response)));
             result = null;
             return false;
         }
@@ -44,7 +50,7 @@ public static class QelGmHelper
             return true;
         }
 
-        Log.Error("Server Error! ServerReturnCode: " + (parsed ? code : 0).ToString(CultureInfo.InvariantCulture)
+        log.Error("Server Error! ServerReturnCode: " + (parsed ? code : 0).ToString(CultureInfo.InvariantCulture)
             + " result[\"ServerReturnCode\"] = " + text);
         return false;
     }

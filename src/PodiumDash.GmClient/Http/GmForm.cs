@@ -82,6 +82,14 @@ public sealed class GmForm
     /// <summary>The encoded body as bytes (ASCII, since every other byte is percent-encoded).</summary>
     public byte[] EncodeToBytes() => Encoding.ASCII.GetBytes(Encode());
 
+    /// <summary>A value as it stands in an encoded body.</summary>
+    internal static string Escape(string value)
+    {
+        var text = new StringBuilder(value.Length * 3);
+        AppendEscaped(text, value);
+        return text.ToString();
+    }
+
     private static void AppendEscaped(StringBuilder text, string value)
     {
         Span<byte> utf8 = stackalloc byte[4];

@@ -1,3 +1,4 @@
+using PodiumDash.Engine.Hosting;
 using System.Collections;
 using PodiumDash.Engine.Routines;
 using PodiumDash.Engine.Timing;
@@ -18,12 +19,23 @@ public sealed class QelGmFpsSampler
     private const int MaxSkipsPerReading = 4;
 
     private readonly List<float> _snapshots = [];
+    private readonly KeyedRoutines _routines;
+
+    /// <summary>A sampler whose readings run on <paramref name="routines"/> and read <paramref name="host"/>'s last frame time.</summary>
+    public QelGmFpsSampler(KeyedRoutines routines, EngineHost host, IQelLogOutput? logOutput = null)
+    {
+        ArgumentNullException.ThrowIfNull(routines);
+        ArgumentNullException.ThrowIfNull(host);
+        _routines = routines;
+        FrameDelta = () => host.Clock.UnscaledDeltaTime;
+        Log = new QelLog("QelGmFpsSampler", DebugLevels.Info) { Output = logOutput };
+    }
 
     /// <summary>The sampler's logger ("QelGmFpsSampler", threshold Info).</summary>
-    public QelLog Log { get; } = new("QelGmFpsSampler", DebugLevels.Info);
+    public QelLog Log { get; }
 
     /// <summary>Where a reading's frame time comes from: the last frame's unscaled delta, in seconds (tests replace it).</summary>
-    internal Func<float> FrameDelta { get; set; } = static () => GameTime.UnscaledDeltaTime;
+    internal Func<float> FrameDelta { get; set; }
 
     /// <summary>The readings of the sample being taken (or the last one).</summary>
     public IReadOnlyList<float> Readings => _snapshots;
@@ -41,7 +53,7 @@ public sealed class QelGmFpsSampler
         ArgumentOutOfRangeException.ThrowIfLessThan(sampleRate, 1);
         ArgumentNullException.ThrowIfNull(onComplete);
         _snapshots.Clear();
-        CoroutineController.StartCoroutine(SampleRoutine(sampleCount, sampleRate, onComplete));
+        _routines.StartCoroutine(SampleRoutine(sampleCount, sampleRate, onComplete));
     }
 
     /// <summary>The population standard deviation of the selected numbers (0 for no values).</summary>

@@ -24,6 +24,7 @@ namespace TarvelGM;
 /// </summary>
 public class QelGmLiveTune
 {
+    private readonly GmService _service;
     /// <summary>Readings per second of a snapshot.</summary>
     public const int SampleRate = 10;
 
@@ -38,7 +39,7 @@ public class QelGmLiveTune
 
     private readonly Dictionary<int, float> _previousSamples = [];
     private readonly List<int> _sampleOrder = [];
-    private readonly QelGmFpsSampler _fpsSampler = new();
+    private readonly QelGmFpsSampler _fpsSampler;
     private int _isLiveTuneEnabled = -1;
     private bool _isLiveTuneEnabledFromGameSettings;
     private LiveTuneSource _source = LiveTuneSource.None;
@@ -54,10 +55,12 @@ public class QelGmLiveTune
     private bool _disposed;
 
     /// <summary>Registers for GM ready, where tuning starts (one physics step later).</summary>
-    public QelGmLiveTune()
+    internal QelGmLiveTune(GmService service)
     {
-        Log = new QelLog("QelGmLiveTune", DebugLevels.Debug);
-        QelGm.DoAfterInitialized(OnGmReady);
+        _service = service;
+        _fpsSampler = new QelGmFpsSampler(service.Routines, service.Host, service.LogOutput);
+        Log = _service.LogOutput.CreateLog("QelGmLiveTune", DebugLevels.Debug);
+        _service.DoAfterInitialized(OnGmReady);
     }
 
     /// <summary>Where the current setting came from.</summary>
@@ -73,9 +76,6 @@ public class QelGmLiveTune
 
     /// <summary>Raised when a final setting is chosen: setting, frame rate reached, source.</summary>
     public event Action<int, int, LiveTuneSource>? TuningCompleted;
-
-    /// <summary>Time-out of the performance report in whole seconds; 0 uses the transport's cap (tests shorten it).</summary>
-    internal static int PerformanceTimeoutSeconds { get; set; }
 
     /// <summary>The logger ("QelGmLiveTune", threshold Debug).</summary>
     public QelLog Log { get; }
@@ -111,7 +111,7 @@ public class QelGmLiveTune
         {
             if (_isLiveTuneEnabled == -1)
             {
-                _isLiveTuneEnabled = Preferences.HasKey(LiveTuneEnabledKey) ? Preferences.GetInt(LiveTuneEnabledKey, 0) : 1;
+                _isLiveTuneEnabled = _service.Preferences.HasKey(LiveTuneEnabledKey) ? _service.Preferences.GetInt(LiveTuneEnabledKey, 0) : 1;
             }
 
             return _isLiveTuneEnabled == 1 && _isLiveTuneEnabledFromGameSettings;
@@ -120,7 +120,7 @@ public class QelGmLiveTune
         set
         {
             _isLiveTuneEnabled = value ? 1 : 0;
-            Preferences.SetInt(LiveTuneEnabledKey, _isLiveTuneEnabled);
+            _service.Preferences.SetInt(LiveTuneEnabledKey, _isLiveTuneEnabled);
         }
     }
 
@@ -145,13 +145,13 @@ public class QelGmLiveTune
             return;
         }
 
-        if (!InternetConnectionController.HasConnection)
+        if (!_service.Connection.HasConnection)
         {
             QuickTune();
             return;
         }
 
-        QelGm.DoAfterInitialized((parameters, _) =>
+        _service.DoAfterInitialized((parameters, _) =>
         {
             _isConfigApplied = ApplyRemoteConfig(parameters);
             if (!_isConfigApplied)
@@ -164,7 +164,7 @@ public class QelGmLiveTune
     /// <summary>Applies a stored setting and ends tuning; false when none is stored.</summary>
     public bool ApplyLocalConfig()
     {
-        var q = Preferences.GetInt(QualitySettingKey, -1);
+        var q = _service.Preferences.GetInt(QualitySettingKey, -1);
         if (q < 0)
         {
             return false;
@@ -392,7 +392,7 @@ public class QelGmLiveTune
     {
         IsTuningCompleted = true;
         Log.Info("Best value for Quality Setting is: " + qualitySetting.ToString(CultureInfo.InvariantCulture) + ", best FPS available: " + _fpsOnlastSnapshot.ToString(CultureInfo.InvariantCulture));
-        Preferences.SetInt(QualitySettingKey, qualitySetting);
+        _service.Preferences.SetInt(QualitySettingKey, qualitySetting);
         var finalFps = (int)_fpsOnlastSnapshot;
         TargetFrameRate = finalFps;
         if (_receivedQualitySetting != qualitySetting)
@@ -406,7 +406,7 @@ public class QelGmLiveTune
 
     /// <summary>Sends the "performance" report (once at a time; logged, never retried).</summary>
     public void ReportPerformance(int qualitySetting, int initialFps, int finalFps) =>
-        CoroutineController.StartCoroutine(PerformanceReportRoutine(qualitySetting, initialFps, finalFps));
+        _service.Routines.StartCoroutine(PerformanceReportRoutine(qualitySetting, initialFps, finalFps));
 
     /// <summary>Keeps the first measured rate of a setting.</summary>
     public void RecordSample(int qualitySetting, float averageFps)
@@ -443,7 +443,7 @@ public class QelGmLiveTune
 #pragma warning disable CA1031 // one listener's failure must not stop the others
             catch (Exception ex)
             {
-                PodiumDash.Engine.Logging.EngineLog.Exception(ex);
+                _service.LogOutput.Exception(ex);
             }
 #pragma warning restore CA1031
         }
@@ -456,16 +456,16 @@ public class QelGmLiveTune
             return;
         }
 
-        _isLiveTuneEnabledFromGameSettings = QelGm.GameSettings.LiveTuneEnabled;
+        _isLiveTuneEnabledFromGameSettings = _service.GameSettings.LiveTuneEnabled;
         if (!IsLiveTuneEnabled)
         {
             return;
         }
 
-        InitialWidth = QelGmControllerBase.RenderScaleTarget?.FullWidth ?? 0;
-        InitialHeight = QelGmControllerBase.RenderScaleTarget?.FullHeight ?? 0;
+        InitialWidth = _service.RenderScaleTarget?.FullWidth ?? 0;
+        InitialHeight = _service.RenderScaleTarget?.FullHeight ?? 0;
         _source = LiveTuneSource.None;
-        CoroutineController.DoAfterFixedUpdate(() =>
+        _service.Routines.DoAfterFixedUpdate(() =>
         {
             if (!_disposed)
             {
@@ -528,28 +528,28 @@ public class QelGmLiveTune
 
     private IEnumerator PerformanceReportRoutine(int qualitySetting, int initialFps, int finalFps)
     {
-        if (!QelGm.IsInitialized || QelGm.Config is null)
+        if (!_service.IsInitialized || _service.Config is null)
         {
             Log.Error("QelGm is NOT Initialized yet!");
             yield break;
         }
 
-        var config = QelGm.Config;
+        var config = _service.Config;
         Log.Debug(string.Format(
             CultureInfo.InvariantCulture,
             "PerformanceReport:\nplayerId:{0}\ngameId: {1}\nqualitySetting: {2}\ninitialFps: {3}\nfinalFps: {4}",
-            GmRedact.Id(QelGm.PlayerId),
+            GmRedact.Id(_service.PlayerId),
             config.GameId,
             qualitySetting,
             initialFps,
             finalFps));
-        var form = QelGm.CreateRequest()
+        var form = _service.CreateRequest()
             .AddField("deviceModel", config.DeviceModel)
             .AddField("deviceOs", config.DeviceOs)
             .AddField("qualitySetting", qualitySetting)
             .AddField("initialFps", initialFps)
             .AddField("finalFps", finalFps);
-        var request = GmPost.Send("performance", form, PerformanceTimeoutSeconds);
+        var request = _service.Post("performance", form, _service.Timeouts.Performance);
         yield return request;
         var response = GmPost.Result(request);
         if (response.Code != 200)
@@ -558,9 +558,9 @@ public class QelGmLiveTune
                 CultureInfo.InvariantCulture,
                 "Performance report REJECTED! responseCode: {0} errorCode: {1}",
                 response.Code,
-                response.Code == 0 ? response.Error : GmRedact.Body(response.Text)));
+                response.Code == 0 ? response.Error : _service.LogOutput.Body(response.Text)));
         }
-        else if (QelGmHelper.GetServerResult(response.Text, out _))
+        else if (_service.GetServerResult(response.Text, out _))
         {
             Log.Info("Performance report is sent!");
         }

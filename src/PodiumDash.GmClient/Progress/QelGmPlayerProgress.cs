@@ -25,6 +25,7 @@ namespace TarvelGM;
 /// </summary>
 public sealed class QelGmPlayerProgress : IDisposable
 {
+    private readonly GmService _service;
     public const string PlayerProgressKey = "gmPlayerProgress";
     public const string NonFinalizedPlayerProgressKey = "gmNonFinalizedPlayerProgress";
     public const string RetryCoroutineKey = "gmRetrySendProgress";
@@ -55,23 +56,24 @@ public sealed class QelGmPlayerProgress : IDisposable
     /// starts "GameStart" on the first launch, sends what an earlier run left, and in persistent mode brings back the
     /// running steps an earlier run stored.
     /// </summary>
-    public QelGmPlayerProgress(bool persistentProgressEnabled)
+    internal QelGmPlayerProgress(GmService service, bool persistentProgressEnabled)
     {
-        Log = new QelLog("QelGm", DebugLevels.Debug);
+        _service = service;
+        Log = _service.LogOutput.CreateLog("QelGm", DebugLevels.Debug);
         _isPersistent = persistentProgressEnabled;
         _onPauseStateChanged = OnPauseStateChanged;
         _onFocusStateChanged = OnFocusStateChanged;
         _onSendFinished = OnSendFinished;
-        QelGm.DoAfterInitialized(() => _isTrackProgressActive = QelGm.GameSettings.TrackProgress);
-        QelGmControllerBase.PauseStateChanged += _onPauseStateChanged;
-        QelGmControllerBase.FocusStateChanged += _onFocusStateChanged;
+        _service.DoAfterInitialized(() => _isTrackProgressActive = _service.GameSettings.TrackProgress);
+        _service.PauseStateChanged += _onPauseStateChanged;
+        _service.FocusStateChanged += _onFocusStateChanged;
 
         if (!GameStartTracked)
         {
             StartProgress(GameStartStep);
         }
 
-        if (Preferences.HasKey(PlayerProgressKey))
+        if (_service.Preferences.HasKey(PlayerProgressKey))
         {
             foreach (var stored in ReadStored(PlayerProgressKey))
             {
@@ -81,7 +83,7 @@ public sealed class QelGmPlayerProgress : IDisposable
             SendProgress();
         }
 
-        if (_isPersistent && Preferences.HasKey(NonFinalizedPlayerProgressKey))
+        if (_isPersistent && _service.Preferences.HasKey(NonFinalizedPlayerProgressKey))
         {
             // Stored steps replace running ones of the same name; a step started just now and never stored stays.
             foreach (var stored in ReadStored(NonFinalizedPlayerProgressKey))
@@ -99,8 +101,6 @@ public sealed class QelGmPlayerProgress : IDisposable
         }
     }
 
-    /// <summary>Time-out of a progress report, in whole seconds of real time (tests shorten it).</summary>
-    internal static int RequestTimeoutSeconds { get; set; } = 30;
 
     /// <summary>The logger ("QelGm", threshold Debug).</summary>
     public QelLog Log { get; }
@@ -112,18 +112,18 @@ public sealed class QelGmPlayerProgress : IDisposable
     public int CurrentLevel => ProgressLevelValue;
 
     /// <summary>True while a report is on its way.</summary>
-    public bool IsSending => CoroutineController.IsCoroutineRunning(SendCoroutineKey);
+    public bool IsSending => _service.Routines.IsCoroutineRunning(SendCoroutineKey);
 
     private bool GameStartTracked
     {
-        get => Preferences.GetInt(GameStartKey, 0) == 1;
-        set => Preferences.SetInt(GameStartKey, value ? 1 : 0);
+        get => _service.Preferences.GetInt(GameStartKey, 0) == 1;
+        set => _service.Preferences.SetInt(GameStartKey, value ? 1 : 0);
     }
 
     private int ProgressLevelValue
     {
-        get => Preferences.GetInt(ProgressLevel, 1);
-        set => Preferences.SetInt(ProgressLevel, value);
+        get => _service.Preferences.GetInt(ProgressLevel, 1);
+        set => _service.Preferences.SetInt(ProgressLevel, value);
     }
 
     /// <summary>
@@ -306,7 +306,7 @@ public sealed class QelGmPlayerProgress : IDisposable
             return;
         }
 
-        CoroutineController.StartCoroutine(SendRoutine(json), SendCoroutineKey, false, _onSendFinished);
+        _service.Routines.StartCoroutine(SendRoutine(json), SendCoroutineKey, false, _onSendFinished);
     }
 
     /// <summary>Pauses every running step; in persistent mode their time is stored first.</summary>
@@ -352,7 +352,7 @@ public sealed class QelGmPlayerProgress : IDisposable
             Merge(all, Copy(p));
         }
 
-        Preferences.SetString(PlayerProgressKey, ToStoredForm(all, byAggregate: true));
+        _service.Preferences.SetString(PlayerProgressKey, ToStoredForm(all, byAggregate: true));
     }
 
     /// <summary>Banks the running steps' time (their stopwatches stop) and stores them.</summary>
@@ -369,14 +369,14 @@ public sealed class QelGmPlayerProgress : IDisposable
     /// <summary>Deletes the stored aggregates and, in persistent mode, the stored running steps.</summary>
     public void DeleteProgress()
     {
-        if (Preferences.HasKey(PlayerProgressKey))
+        if (_service.Preferences.HasKey(PlayerProgressKey))
         {
-            Preferences.DeleteKey(PlayerProgressKey);
+            _service.Preferences.DeleteKey(PlayerProgressKey);
         }
 
-        if (_isPersistent && Preferences.HasKey(NonFinalizedPlayerProgressKey))
+        if (_isPersistent && _service.Preferences.HasKey(NonFinalizedPlayerProgressKey))
         {
-            Preferences.DeleteKey(NonFinalizedPlayerProgressKey);
+            _service.Preferences.DeleteKey(NonFinalizedPlayerProgressKey);
         }
     }
 
@@ -389,8 +389,8 @@ public sealed class QelGmPlayerProgress : IDisposable
         }
 
         _disposed = true;
-        QelGmControllerBase.PauseStateChanged -= _onPauseStateChanged;
-        QelGmControllerBase.FocusStateChanged -= _onFocusStateChanged;
+        _service.PauseStateChanged -= _onPauseStateChanged;
+        _service.FocusStateChanged -= _onFocusStateChanged;
     }
 
     private void OnPauseStateChanged(bool paused)
@@ -419,7 +419,7 @@ public sealed class QelGmPlayerProgress : IDisposable
 
     private IEnumerator SendRoutine(string json)
     {
-        if (!QelGm.IsInitialized)
+        if (!_service.IsInitialized)
         {
             Log.Error("QelGm is NOT Initialized yet!");
             SaveProgress();
@@ -427,12 +427,12 @@ public sealed class QelGmPlayerProgress : IDisposable
             {
                 // One wait for GM ready, however many sends are asked for meanwhile.
                 _waitsForGm = true;
-                QelGm.DoAfterInitialized(() =>
+                _service.DoAfterInitialized(() =>
                 {
                     _waitsForGm = false;
                     if (!_disposed && _finalizedPlayerProgress.Count + _waitingToBeSentProgressList.Count > 0)
                     {
-                        CoroutineController.DoAfterFixedUpdate(SendAfterWait);
+                        _service.Routines.DoAfterFixedUpdate(SendAfterWait);
                     }
                 });
             }
@@ -452,15 +452,15 @@ public sealed class QelGmPlayerProgress : IDisposable
 
         var progress = json.Replace("\"ProgressList\":", string.Empty, StringComparison.Ordinal);
         progress = progress.Length >= 2 ? progress[1..^1] : "[]";
-        var form = QelGm.CreateRequest()
-            .AddField("playerId", QelGm.PlayerId)
+        var form = _service.CreateRequest()
+            .AddField("playerId", _service.PlayerId)
             .AddField("progress", progress);
-        var request = GmPost.Send("updatePlayerProgress", form, RequestTimeoutSeconds);
+        var request = _service.Post("updatePlayerProgress", form, _service.Timeouts.Progress);
         Log.Debug("Sending UpdatePlayerProgress request");
         yield return request;
         var response = GmPost.Result(request);
 
-        QelGmHelper.GetServerResult(response.Text, out var result);
+        _service.GetServerResult(response.Text, out var result);
         var retry = !response.IsSuccessStatus || result is null || IsReturnCode(result, -1);
         if (retry)
         {
@@ -468,7 +468,7 @@ public sealed class QelGmPlayerProgress : IDisposable
                 CultureInfo.InvariantCulture,
                 "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}",
                 response.Code,
-                response.Code == 0 ? response.Error : GmRedact.Body(response.Text)));
+                response.Code == 0 ? response.Error : _service.LogOutput.Body(response.Text)));
         }
         else
         {
@@ -478,7 +478,7 @@ public sealed class QelGmPlayerProgress : IDisposable
                     CultureInfo.InvariantCulture,
                     "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}",
                     response.Code,
-                    GmRedact.Body(response.Text)));
+                    _service.LogOutput.Body(response.Text)));
             }
 
             _finalizedPlayerProgress.Clear();
@@ -495,9 +495,9 @@ public sealed class QelGmPlayerProgress : IDisposable
         if (_finalizedPlayerProgress.Count == 0)
         {
             // Delivered and nothing new: only the stored aggregates go; stored running steps stay.
-            if (Preferences.HasKey(PlayerProgressKey))
+            if (_service.Preferences.HasKey(PlayerProgressKey))
             {
-                Preferences.DeleteKey(PlayerProgressKey);
+                _service.Preferences.DeleteKey(PlayerProgressKey);
             }
 
             yield break;
@@ -506,11 +506,11 @@ public sealed class QelGmPlayerProgress : IDisposable
         SaveProgress();
         if (retry)
         {
-            CoroutineController.DoAfterGivenTime(RetryInterval, SendAfterWait, RetryCoroutineKey, overrideIfExists: true);
+            _service.Routines.DoAfterGivenTime(RetryInterval, SendAfterWait, RetryCoroutineKey, overrideIfExists: true);
         }
         else
         {
-            CoroutineController.DoAfterFixedUpdate(SendAfterWait);
+            _service.Routines.DoAfterFixedUpdate(SendAfterWait);
         }
     }
 
@@ -519,7 +519,7 @@ public sealed class QelGmPlayerProgress : IDisposable
     {
         if (stopped && !_disposed && _finalizedPlayerProgress.Count + _waitingToBeSentProgressList.Count > 0)
         {
-            CoroutineController.DoAfterGivenTime(RetryInterval, SendAfterWait, RetryCoroutineKey, overrideIfExists: true);
+            _service.Routines.DoAfterGivenTime(RetryInterval, SendAfterWait, RetryCoroutineKey, overrideIfExists: true);
         }
     }
 
@@ -584,7 +584,7 @@ public sealed class QelGmPlayerProgress : IDisposable
 
     private static PlayerProgress Copy(PlayerProgress p) => JsonObjectSerializer.FromJson<PlayerProgress>(JsonObjectSerializer.ToJson(p));
 
-    private void WriteNonFinalized() => Preferences.SetString(NonFinalizedPlayerProgressKey, ToStoredForm(_nonFinalizedProgress, byAggregate: false));
+    private void WriteNonFinalized() => _service.Preferences.SetString(NonFinalizedPlayerProgressKey, ToStoredForm(_nonFinalizedProgress, byAggregate: false));
 
     /// <summary>Aggregates are stored under their key (step and status), running steps under their step name.</summary>
     private static string ToStoredForm(List<PlayerProgress> steps, bool byAggregate)
@@ -601,7 +601,7 @@ public sealed class QelGmPlayerProgress : IDisposable
 
     private List<PlayerProgress> ReadStored(string key)
     {
-        var text = Preferences.GetString(key);
+        var text = _service.Preferences.GetString(key);
         try
         {
             var form = JsonObjectSerializer.FromJson<StoredProgress>(text);
@@ -630,14 +630,16 @@ public sealed class QelGmPlayerProgress : IDisposable
     }
 
     /// <summary>The collection a report's JSON is made from: {"ProgressList":[...]}.</summary>
-    public sealed class PlayerProgressCollection
+    public sealed class PlayerProgressCollection : IJsonStoredTypes
     {
         /// <summary>The records to send.</summary>
         public List<PlayerProgress> ProgressList = [];
+
+        void IJsonStoredTypes.DeclareStoredTypes() => JsonObjectSerializer.Declare<PlayerProgress>();
     }
 
     /// <summary>The stored form of a progress dictionary: {"m_keys":[...],"m_values":[...]}.</summary>
-    private sealed class StoredProgress
+    private sealed class StoredProgress : IJsonStoredTypes
     {
 #pragma warning disable IDE1006, SA1307 // the stored form's member names
         [SerializeField] private List<string> m_keys = [];
@@ -647,5 +649,7 @@ public sealed class QelGmPlayerProgress : IDisposable
         public List<string> Keys => m_keys;
 
         public List<PlayerProgress> Values => m_values;
+
+        void IJsonStoredTypes.DeclareStoredTypes() => JsonObjectSerializer.Declare<PlayerProgress>();
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using PodiumDash.Engine.Serialization;
-using PodiumDash.Engine.Storage;
 
 namespace TarvelGM;
 
@@ -14,7 +13,8 @@ public sealed class QelGmRemoteSettings : QelRemoteSettingsProvider
     /// <summary>The handshake member and the preference key of the settings text.</summary>
     public const string RemoteSettingsKey = "settings";
 
-    private static Dictionary<string, object?> _settings = new(StringComparer.Ordinal);
+    private readonly GmService _service;
+    private Dictionary<string, object?> _settings = new(StringComparer.Ordinal);
 
     private readonly Action<Dictionary<string, object?>, QelGmGameSettings> _onInitialized;
     private readonly Action<QelGm.InitializationStatus> _onStatusChanged;
@@ -22,12 +22,15 @@ public sealed class QelGmRemoteSettings : QelRemoteSettingsProvider
     private bool _delivered;
 
     /// <summary>Listens to the handshake: its success and its first offline or failed status.</summary>
-    public QelGmRemoteSettings()
+    internal QelGmRemoteSettings(GmService service)
+        : base(service.Routines)
     {
+        _service = service;
+        Log.Output = service.LogOutput;
         _onInitialized = ZibGmOnInitialized;
         _onStatusChanged = ZibGmOnStatusChanged;
-        QelGm.Initialized += _onInitialized;
-        QelGm.StatusChanged += _onStatusChanged;
+        service.Initialized += _onInitialized;
+        service.StatusChanged += _onStatusChanged;
         _statusHandlerAttached = true;
     }
 
@@ -105,10 +108,10 @@ public sealed class QelGmRemoteSettings : QelRemoteSettingsProvider
     /// <summary>Loads the cached settings (if any) and delivers them, or delivers "absent".</summary>
     public void InitializeInOfflineMode()
     {
-        var found = Preferences.HasKey(RemoteSettingsKey);
+        var found = _service.Preferences.HasKey(RemoteSettingsKey);
         if (found)
         {
-            if (JsonReader.Parse(Preferences.GetString(RemoteSettingsKey)) is Dictionary<string, object?> cached)
+            if (JsonReader.Parse(_service.Preferences.GetString(RemoteSettingsKey)) is Dictionary<string, object?> cached)
             {
                 _settings = cached;
             }
@@ -135,15 +138,13 @@ public sealed class QelGmRemoteSettings : QelRemoteSettingsProvider
     /// <summary>Stops listening to the facade (tests, or when the provider is replaced).</summary>
     internal void Detach()
     {
-        QelGm.Initialized -= _onInitialized;
+        _service.Initialized -= _onInitialized;
         DetachStatusHandler();
     }
 
-    internal static void ClearSettings() => _settings = new Dictionary<string, object?>(StringComparer.Ordinal);
-
     private void ZibGmOnInitialized(Dictionary<string, object?> parameters, QelGmGameSettings gameSettings)
     {
-        QelGm.Initialized -= _onInitialized;
+        _service.Initialized -= _onInitialized;
         DetachStatusHandler();
         if (!parameters.TryGetValue(RemoteSettingsKey, out var member)
             || member is not string text
@@ -161,7 +162,7 @@ public sealed class QelGmRemoteSettings : QelRemoteSettingsProvider
         }
 
         _settings = settings;
-        Preferences.SetString(RemoteSettingsKey, text);
+        _service.Preferences.SetString(RemoteSettingsKey, text);
         Deliver(true);
     }
 
@@ -184,7 +185,7 @@ public sealed class QelGmRemoteSettings : QelRemoteSettingsProvider
     {
         if (_statusHandlerAttached)
         {
-            QelGm.StatusChanged -= _onStatusChanged;
+            _service.StatusChanged -= _onStatusChanged;
             _statusHandlerAttached = false;
         }
     }

@@ -13,6 +13,11 @@ public abstract class QelRemoteSettingsProvider
     /// <summary>Key of the delayed call that marks the provider initialised.</summary>
     public const string InitializationKey = "gmRemoteSettingsInitialization";
 
+    private readonly KeyedRoutines? _routines;
+
+    /// <summary>A provider whose delayed signal runs on <paramref name="routines"/> (the shared controller when null).</summary>
+    protected QelRemoteSettingsProvider(KeyedRoutines? routines = null) => _routines = routines;
+
     /// <summary>Raised one physics step (of game time) after each delivery, with whether settings are available.</summary>
     public event Action<bool>? Initialized;
 
@@ -81,6 +86,18 @@ public abstract class QelRemoteSettingsProvider
     {
         IsRemoteSettingsReceived = isSuccess;
         GmEvents.Raise(RemoteSettingsReceived, isSuccess, nameof(RemoteSettingsReceived));
+        void MarkInitialized()
+        {
+            IsInitialized = true;
+            GmEvents.Raise(Initialized, isSuccess, nameof(Initialized));
+        }
+
+        if (_routines is not null)
+        {
+            _routines.DoAfterFixedUpdate(MarkInitialized, InitializationKey, ignoreTimeScale: false);
+            return;
+        }
+
         CoroutineController.DoAfterFixedUpdate(
             () =>
             {

@@ -11,11 +11,17 @@ namespace TarvelGM;
 public abstract class RemoteVariable : IDisposable
 {
     private readonly Action<bool>? _onReceived;
+    private readonly QelRemoteSettingsProvider _source;
     private QelRemoteSettingsProvider? _provider;
 
-    /// <summary>Starts following the provider's deliveries for <paramref name="remoteKey"/> (an empty key follows nothing).</summary>
-    protected RemoteVariable(string? remoteKey)
+    /// <summary>
+    /// Starts following <paramref name="provider"/>'s deliveries for <paramref name="remoteKey"/> (an empty key
+    /// follows nothing); with no provider, those of the running host's GM client.
+    /// </summary>
+    protected RemoteVariable(string? remoteKey, QelRemoteSettingsProvider? provider = null)
     {
+        _source = provider ?? QelGm.RemoteSettings;
+        Log = new QelLog("RemoteVariable", DebugLevels.Info) { Output = _source.Log.Output };
         RemoteKey = remoteKey ?? string.Empty;
         if (RemoteKey.Length > 0)
         {
@@ -29,11 +35,14 @@ public abstract class RemoteVariable : IDisposable
     /// <summary>The value has come from the settings at least once.</summary>
     public bool IsUpdated { get; private set; }
 
+    /// <summary>The settings this variable follows.</summary>
+    protected QelRemoteSettingsProvider Source => _source;
+
     /// <summary>Name of the setting.</summary>
     public string RemoteKey { get; }
 
     /// <summary>The variable's logger ("RemoteVariable", threshold Info).</summary>
-    protected static QelLog Log { get; } = new("RemoteVariable", DebugLevels.Info);
+    protected QelLog Log { get; }
 
     /// <summary>The value as text.</summary>
     public static implicit operator string(RemoteVariable variable) => variable?.ConvertToString() ?? string.Empty;
@@ -44,7 +53,7 @@ public abstract class RemoteVariable : IDisposable
     /// </summary>
     public void TryUpdateValue(bool isSuccess)
     {
-        var provider = QelGm.RemoteSettings;
+        var provider = _source;
         if (!provider.IsRemoteSettingsReceived)
         {
             return;
@@ -90,7 +99,7 @@ public abstract class RemoteVariable : IDisposable
         }
 
         TryUpdateValue(false);
-        _provider = QelGm.RemoteSettings;
+        _provider = _source;
         _provider.RemoteSettingsReceived += _onReceived;
     }
 }
@@ -99,8 +108,8 @@ public abstract class RemoteVariable : IDisposable
 public abstract class RemoteVariable<T> : RemoteVariable
 {
     /// <summary>Sets the default as the value, then reads the settings if they are already there.</summary>
-    protected RemoteVariable(string? remoteKey, T defaultValue)
-        : base(remoteKey)
+    protected RemoteVariable(string? remoteKey, T defaultValue, QelRemoteSettingsProvider? provider = null)
+        : base(remoteKey, provider)
     {
         DefaultValue = defaultValue;
         Value = defaultValue;
@@ -118,41 +127,41 @@ public abstract class RemoteVariable<T> : RemoteVariable
 }
 
 /// <summary>A remote boolean; reads the setting with <see cref="QelRemoteSettingsProvider.GetBool"/>.</summary>
-public sealed class RemoteBool(string? remoteKey, bool defaultValue) : RemoteVariable<bool>(remoteKey, defaultValue)
+public sealed class RemoteBool(string? remoteKey, bool defaultValue, QelRemoteSettingsProvider? provider = null) : RemoteVariable<bool>(remoteKey, defaultValue, provider)
 {
     public static implicit operator bool(RemoteBool variable) => variable?.Value ?? false;
 
     public override string ConvertToString() => Value ? bool.TrueString : bool.FalseString;
 
-    protected override void UpdateValue() => Value = QelGm.RemoteSettings.GetBool(RemoteKey, false);
+    protected override void UpdateValue() => Value = Source.GetBool(RemoteKey, false);
 }
 
 /// <summary>A remote 32-bit integer; reads the setting with <see cref="QelRemoteSettingsProvider.GetInt"/>.</summary>
-public sealed class RemoteInt(string? remoteKey, int defaultValue) : RemoteVariable<int>(remoteKey, defaultValue)
+public sealed class RemoteInt(string? remoteKey, int defaultValue, QelRemoteSettingsProvider? provider = null) : RemoteVariable<int>(remoteKey, defaultValue, provider)
 {
     public static implicit operator int(RemoteInt variable) => variable?.Value ?? 0;
 
     public override string ConvertToString() => Value.ToString(CultureInfo.InvariantCulture);
 
-    protected override void UpdateValue() => Value = QelGm.RemoteSettings.GetInt(RemoteKey, 0);
+    protected override void UpdateValue() => Value = Source.GetInt(RemoteKey, 0);
 }
 
 /// <summary>A remote float; reads the setting with <see cref="QelRemoteSettingsProvider.GetFloat"/>.</summary>
-public sealed class RemoteFloat(string? remoteKey, float defaultValue) : RemoteVariable<float>(remoteKey, defaultValue)
+public sealed class RemoteFloat(string? remoteKey, float defaultValue, QelRemoteSettingsProvider? provider = null) : RemoteVariable<float>(remoteKey, defaultValue, provider)
 {
     public static implicit operator float(RemoteFloat variable) => variable?.Value ?? 0f;
 
     public override string ConvertToString() => Value.ToString(CultureInfo.InvariantCulture);
 
-    protected override void UpdateValue() => Value = QelGm.RemoteSettings.GetFloat(RemoteKey, 0f);
+    protected override void UpdateValue() => Value = Source.GetFloat(RemoteKey, 0f);
 }
 
 /// <summary>A remote text; reads the setting with <see cref="QelRemoteSettingsProvider.GetString"/>.</summary>
-public sealed class RemoteString(string? remoteKey, string defaultValue) : RemoteVariable<string>(remoteKey, defaultValue)
+public sealed class RemoteString(string? remoteKey, string defaultValue, QelRemoteSettingsProvider? provider = null) : RemoteVariable<string>(remoteKey, defaultValue, provider)
 {
     public static implicit operator string(RemoteString variable) => variable?.Value ?? string.Empty;
 
     public override string ConvertToString() => Value;
 
-    protected override void UpdateValue() => Value = QelGm.RemoteSettings.GetString(RemoteKey, string.Empty);
+    protected override void UpdateValue() => Value = Source.GetString(RemoteKey, string.Empty);
 }

@@ -9,7 +9,7 @@ using TarvelUtils.Models;
 namespace TarvelGM;
 
 /// <summary>
-/// The GM client's one-off reports (reachable as <see cref="QelGm.Reporting"/>): a purchase with its receipt
+/// The GM client's one-off reports (reachable as <see cref="_service.Reporting"/>): a purchase with its receipt
 /// ("payment"), the push token ("updatePlayerPushAttributes"), an A/B-test assignment ("updatePlayerAbTestAttributes")
 /// and the advertising id ("updatePlayerAdvertiserId"). It owns the session reporter and forwards the ad-recording
 /// calls to it.
@@ -21,6 +21,7 @@ namespace TarvelGM;
 /// </summary>
 public sealed class QelGmReporting : IDisposable
 {
+    private readonly GmService _service;
     internal const string PaymentRoutineKey = "gmPayment";
     internal const string PushRoutineKey = "gmUpdatePushToken";
     internal const string PushRetryKey = "gmRetryPushToken";
@@ -36,25 +37,22 @@ public sealed class QelGmReporting : IDisposable
     private int _abTestCalls;
 
     /// <summary>Builds the reporting object and its session reporter (inside the facade's construction, at wake).</summary>
-    public QelGmReporting()
+    internal QelGmReporting(GmService service)
     {
-        Log = new QelLog("QelGm", DebugLevels.Debug);
+        _service = service;
+        Log = _service.LogOutput.CreateLog("QelGm", DebugLevels.Debug);
         _onAdvertisingIdReceived = OnAdvertisingIdReceived;
         _onAuthorizationStatusChanged = OnAuthorizationStatusChanged;
-        QelGmConfig.AdvertisingIdReceived += _onAdvertisingIdReceived;
-        if (QelGmIDFAController.IDFAAuthorizationStatus == IDFAAuthorizationStatus.NotDetermined)
+        _service.AdvertisingIdReceived += _onAdvertisingIdReceived;
+        if (_service.Tracking.IDFAAuthorizationStatus == IDFAAuthorizationStatus.NotDetermined)
         {
-            QelGmIDFAController.AuthorizationStatusChanged += _onAuthorizationStatusChanged;
+            _service.Tracking.AuthorizationStatusChanged += _onAuthorizationStatusChanged;
         }
 
-        SessionReporting = new QelGmSessionReporting();
+        SessionReporting = new QelGmSessionReporting(_service);
     }
 
-    /// <summary>Time-out of a payment, in whole seconds of real time (tests shorten it).</summary>
-    internal static int PaymentTimeoutSeconds { get; set; } = 30;
 
-    /// <summary>Time-out of the push, A/B and advertiser reports, in whole seconds (tests shorten it).</summary>
-    internal static int RequestTimeoutSeconds { get; set; } = 10;
 
     /// <summary>The logger ("QelGm", threshold Debug).</summary>
     public QelLog Log { get; }
@@ -63,7 +61,7 @@ public sealed class QelGmReporting : IDisposable
     public QelGmSessionReporting SessionReporting { get; }
 
     /// <summary>A payment waits for the server's answer.</summary>
-    public bool IsPaymentInProgress => CoroutineController.IsCoroutineRunning(PaymentRoutineKey);
+    public bool IsPaymentInProgress => _service.Routines.IsCoroutineRunning(PaymentRoutineKey);
 
     /// <summary>Counts one ad watched (see <see cref="QelGmSessionReporting.SaveAdWatched(AdFormat)"/>).</summary>
     public void SaveAdWatched(AdFormat adFormat) => SessionReporting.SaveAdWatched(adFormat);
@@ -81,7 +79,7 @@ public sealed class QelGmReporting : IDisposable
     public void Payment(bool isSubscription, string? receipt, bool userInitiated, decimal? price, string? currency,
         Action<bool, Dictionary<string, object?>?>? callback)
     {
-        QelGm.DoAfterInitialized(() =>
+        _service.DoAfterInitialized(() =>
         {
             if (_disposed)
             {
@@ -103,7 +101,7 @@ public sealed class QelGmReporting : IDisposable
             }
 
             Log.Debug("Payment is started");
-            CoroutineController.StartCoroutine(PaymentRoutine(isSubscription, receipt, userInitiated, price, currency, callback), PaymentRoutineKey);
+            _service.Routines.StartCoroutine(PaymentRoutine(isSubscription, receipt, userInitiated, price, currency, callback), PaymentRoutineKey);
         });
     }
 
@@ -114,20 +112,20 @@ public sealed class QelGmReporting : IDisposable
     public void UpdatePushToken(string? pushToken, string? oneSignalId)
     {
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Token: {0}, OneSignalId: {1}", GmRedact.Id(pushToken), GmRedact.Id(oneSignalId)), "UpdatePushToken");
-        QelGm.DoAfterInitialized(() =>
+        _service.DoAfterInitialized(() =>
         {
             if (_disposed)
             {
                 return;
             }
 
-            if (CoroutineController.IsCoroutineRunning(PushRoutineKey))
+            if (_service.Routines.IsCoroutineRunning(PushRoutineKey))
             {
                 Log.Debug("A push token report is already running.", "UpdatePushToken");
                 return;
             }
 
-            CoroutineController.StartCoroutine(PushRoutine(pushToken, oneSignalId), PushRoutineKey);
+            _service.Routines.StartCoroutine(PushRoutine(pushToken, oneSignalId), PushRoutineKey);
         });
     }
 
@@ -139,7 +137,7 @@ public sealed class QelGmReporting : IDisposable
     {
         _abTestCalls++;
         var key = "gmAbTest#" + _abTestCalls.ToString(CultureInfo.InvariantCulture);
-        CoroutineController.StartCoroutine(AbTestRoutine(abTestId, abTestGroup, callback), key);
+        _service.Routines.StartCoroutine(AbTestRoutine(abTestId, abTestGroup, callback), key);
     }
 
     /// <summary>
@@ -153,13 +151,13 @@ public sealed class QelGmReporting : IDisposable
             return;
         }
 
-        if (CoroutineController.IsCoroutineRunning(AdvertiserRoutineKey))
+        if (_service.Routines.IsCoroutineRunning(AdvertiserRoutineKey))
         {
             Log.Debug("An advertising id report is already running.", "UpdatePlayerAdvertisingId");
             return;
         }
 
-        CoroutineController.StartCoroutine(AdvertiserRoutine(skipAdvertisingIdUpdated), AdvertiserRoutineKey);
+        _service.Routines.StartCoroutine(AdvertiserRoutine(skipAdvertisingIdUpdated), AdvertiserRoutineKey);
     }
 
     /// <summary>Attribution is not integrated: does nothing.</summary>
@@ -170,14 +168,14 @@ public sealed class QelGmReporting : IDisposable
     /// <summary>A usable advertising id arrived: in the first session, report it once the controller is ready.</summary>
     public void OnAdvertisingIdReceived()
     {
-        QelGmControllerBase.DoAfterInitialized(() =>
+        _service.DoAfterControllerReady(() =>
         {
             if (_disposed)
             {
                 return;
             }
 
-            if (QelGm.Config is { IsFirstSession: true })
+            if (_service.Config is { IsFirstSession: true })
             {
                 UpdatePlayerAdvertisingId(false);
             }
@@ -191,7 +189,7 @@ public sealed class QelGmReporting : IDisposable
     /// <summary>The tracking prompt was answered: an authorisation reports the id even outside the first session.</summary>
     public void OnAuthorizationStatusChanged(IDFAAuthorizationStatus status)
     {
-        QelGmIDFAController.AuthorizationStatusChanged -= _onAuthorizationStatusChanged;
+        _service.Tracking.AuthorizationStatusChanged -= _onAuthorizationStatusChanged;
         if (status == IDFAAuthorizationStatus.Authorized)
         {
             UpdatePlayerAdvertisingId(true);
@@ -207,15 +205,15 @@ public sealed class QelGmReporting : IDisposable
         }
 
         _disposed = true;
-        QelGmConfig.AdvertisingIdReceived -= _onAdvertisingIdReceived;
-        QelGmIDFAController.AuthorizationStatusChanged -= _onAuthorizationStatusChanged;
+        _service.AdvertisingIdReceived -= _onAdvertisingIdReceived;
+        _service.Tracking.AuthorizationStatusChanged -= _onAuthorizationStatusChanged;
         SessionReporting.Dispose();
     }
 
     private IEnumerator PaymentRoutine(bool isSubscription, string receipt, bool userInitiated, decimal? price, string? currency,
         Action<bool, Dictionary<string, object?>?>? callback)
     {
-        if (!QelGm.IsInitialized)
+        if (!_service.IsInitialized)
         {
             Log.Error("Tarvel GM is NOT initialized yet!", "PaymentRoutine");
             Answer(callback, false, null);
@@ -230,8 +228,8 @@ public sealed class QelGmReporting : IDisposable
             currency ?? string.Empty,
             userInitiated,
             GmRedact.Id(receipt)));
-        var form = QelGm.CreateRequest()
-            .AddField("playerId", QelGm.PlayerId)
+        var form = _service.CreateRequest()
+            .AddField("playerId", _service.PlayerId)
             .AddField("isSubscription", isSubscription)
             .AddField("receipt", receipt);
         if (price is { } value)
@@ -245,13 +243,13 @@ public sealed class QelGmReporting : IDisposable
         }
 
         form.AddField("userInitiated", userInitiated);
-        var request = GmPost.Send("payment", form, PaymentTimeoutSeconds);
+        var request = _service.Post("payment", form, _service.Timeouts.Payment);
         Log.Debug("Sending PAYMENT request");
         yield return request;
         var response = GmPost.Result(request);
         if (response.Code == 200)
         {
-            if (QelGmHelper.GetServerResult(response.Text, out var result))
+            if (_service.GetServerResult(response.Text, out var result))
             {
                 Log.Info("Payment APPROVED!");
                 Answer(callback, true, result);
@@ -268,7 +266,7 @@ public sealed class QelGmReporting : IDisposable
             CultureInfo.InvariantCulture,
             "Payment REJECTED! responseCode: {0} errorCode: {1}",
             response.Code,
-            response.Code == 0 ? response.Error : GmRedact.Body(response.Text)));
+            response.Code == 0 ? response.Error : _service.LogOutput.Body(response.Text)));
         Answer(callback, false, null);
     }
 
@@ -280,29 +278,29 @@ public sealed class QelGmReporting : IDisposable
             yield break;
         }
 
-        if (QelGm.Config is { IsPushTokenSent: true })
+        if (_service.Config is { IsPushTokenSent: true })
         {
             Log.Error("PushToken is ALREADY updated!", "UpdatePushTokenRoutine");
             yield break;
         }
 
-        if (!QelGm.IsInitialized)
+        if (!_service.IsInitialized)
         {
             Log.Error("Tarvel GM is NOT initialized yet!", "UpdatePushTokenRoutine");
             yield break;
         }
 
-        var form = QelGm.CreateRequest()
-            .AddField("playerId", QelGm.PlayerId)
+        var form = _service.CreateRequest()
+            .AddField("playerId", _service.PlayerId)
             .AddField("pushToken", pushToken);
-        var request = GmPost.Send("updatePlayerPushAttributes", form, RequestTimeoutSeconds);
+        var request = _service.Post("updatePlayerPushAttributes", form, _service.Timeouts.Report);
         Log.Debug("Token: " + GmRedact.Id(pushToken), "UpdatePushTokenRoutine");
         yield return request;
         var response = GmPost.Result(request);
-        if (response.Code == 200 && QelGmHelper.GetServerResult(response.Text, out _))
+        if (response.Code == 200 && _service.GetServerResult(response.Text, out _))
         {
             Log.Debug("Push Token is updated successfully");
-            if (QelGm.Config is { } config)
+            if (_service.Config is { } config)
             {
                 config.IsPushTokenSent = true;
             }
@@ -315,24 +313,24 @@ public sealed class QelGmReporting : IDisposable
             "Push Attributes Update FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
             response.Code,
             response.Error,
-            GmRedact.Body(response.Text)));
+            _service.LogOutput.Body(response.Text)));
         ScheduleRetry(PushRetryKey, () => UpdatePushToken(pushToken, oneSignalId));
     }
 
     private IEnumerator AbTestRoutine(int abTestId, int abTestGroup, Action<bool>? callback)
     {
-        if (!QelGm.IsInitialized)
+        if (!_service.IsInitialized)
         {
             Log.Error("Tarvel GM is NOT initialized yet!", "UpdateAbTestAttributesCoroutine");
             AnswerAbTest(callback, false);
             yield break;
         }
 
-        var form = QelGm.CreateRequest()
-            .AddField("playerId", QelGm.PlayerId)
+        var form = _service.CreateRequest()
+            .AddField("playerId", _service.PlayerId)
             .AddField("abTestId", abTestId)
             .AddField("abTestGroup", abTestGroup);
-        var request = GmPost.Send("updatePlayerAbTestAttributes", form, RequestTimeoutSeconds);
+        var request = _service.Post("updatePlayerAbTestAttributes", form, _service.Timeouts.Report);
         Log.Debug("Sending updatePlayerAbTestAttributes request");
         yield return request;
         var response = GmPost.Result(request);
@@ -351,21 +349,21 @@ public sealed class QelGmReporting : IDisposable
 
     private IEnumerator AdvertiserRoutine(bool skip)
     {
-        var config = QelGm.Config;
+        var config = _service.Config;
         var advertisingId = config?.AdvertisingId;
         if (string.IsNullOrEmpty(advertisingId) || advertisingId == QelGmConfig.ZeroAdvertisingId)
         {
             yield break;
         }
 
-        if (!QelGm.IsInitialized)
+        if (!_service.IsInitialized)
         {
             Log.Error("Tarvel GM is NOT initialized yet!", "ReportAdvertisingIdCoroutine");
             if (!_advertiserWaitsForGm)
             {
                 // One wait for GM ready, however often this is asked for meanwhile.
                 _advertiserWaitsForGm = true;
-                QelGm.DoAfterInitialized(() =>
+                _service.DoAfterInitialized(() =>
                 {
                     _advertiserWaitsForGm = false;
                     UpdatePlayerAdvertisingId(skip);
@@ -381,10 +379,10 @@ public sealed class QelGmReporting : IDisposable
             yield break;
         }
 
-        var form = QelGm.CreateRequest()
-            .AddField("playerId", QelGm.PlayerId)
+        var form = _service.CreateRequest()
+            .AddField("playerId", _service.PlayerId)
             .AddField("advertiserId", advertisingId);
-        var request = GmPost.Send("updatePlayerAdvertiserId", form, RequestTimeoutSeconds);
+        var request = _service.Post("updatePlayerAdvertiserId", form, _service.Timeouts.Report);
         Log.Debug("Sending updatePlayerAdvertiserId request");
         yield return request;
         var response = GmPost.Result(request);
@@ -399,7 +397,7 @@ public sealed class QelGmReporting : IDisposable
         ScheduleRetry(AdvertiserRetryKey, () => UpdatePlayerAdvertisingId(skip));
     }
 
-    private void ScheduleRetry(string key, Action action) => GmRetry.ScheduleOnce(key, RetryInterval, () => _disposed, action);
+    private void ScheduleRetry(string key, Action action) => GmRetry.ScheduleOnce(_service.Routines, key, RetryInterval, () => _disposed, action);
 
     private void Answer(Action<bool, Dictionary<string, object?>?>? callback, bool approved, Dictionary<string, object?>? result)
     {
@@ -411,7 +409,7 @@ public sealed class QelGmReporting : IDisposable
         catch (Exception ex)
         {
             Log.Error("The payment callback threw: " + ex.Message);
-            PodiumDash.Engine.Logging.EngineLog.Exception(ex);
+            _service.LogOutput.Exception(ex);
         }
 #pragma warning restore CA1031
     }
@@ -426,7 +424,7 @@ public sealed class QelGmReporting : IDisposable
         catch (Exception ex)
         {
             Log.Error("The A/B test callback threw: " + ex.Message);
-            PodiumDash.Engine.Logging.EngineLog.Exception(ex);
+            _service.LogOutput.Exception(ex);
         }
 #pragma warning restore CA1031
     }

@@ -33,6 +33,7 @@ namespace TarvelGM;
 /// </summary>
 public sealed class QelGmSessionReporting : IDisposable
 {
+    private readonly GmService _service;
     /// <summary>Most pending records kept; a new record beyond it drops the oldest, with a warning.</summary>
     public const int MaxPendingRecords = 500;
 
@@ -58,7 +59,7 @@ public sealed class QelGmSessionReporting : IDisposable
     private const float CheckpointInterval = 1f;
     private const string EmptyDocument = "{}";
 
-    private readonly GmStopwatch _stopwatch = new();
+    private readonly GmStopwatch _stopwatch;
     private readonly Dictionary<string, ImpressionData> _impressionDataCollection = new(StringComparer.Ordinal);
     private readonly List<string> _impressionOrder = [];
     private readonly WaitForSeconds _intervalWait = new(SendSessionDataInterval);
@@ -86,9 +87,11 @@ public sealed class QelGmSessionReporting : IDisposable
     /// earlier run left unsettled, subscribes to the tracking-prompt events, starts the stopwatch at controller ready
     /// and, at GM ready, reports what earlier runs left and starts the periodic report (not in legacy mode).
     /// </summary>
-    public QelGmSessionReporting()
+    internal QelGmSessionReporting(GmService service)
     {
-        Log = new QelLog("QelGmSessionReporting", DebugLevels.Debug);
+        _service = service;
+        _stopwatch = new GmStopwatch(service.Host);
+        Log = _service.LogOutput.CreateLog("QelGmSessionReporting", DebugLevels.Debug);
         _onPauseStateChanged = OnPauseStateChanged;
         _onFocusStateChanged = OnFocusStateChanged;
         _onAuthorizationStatusChanged = OnAuthorizationStatusChanged;
@@ -98,14 +101,12 @@ public sealed class QelGmSessionReporting : IDisposable
 
         SettleLeftoverSeconds();
 
-        QelGmIDFAController.IDFANativeUiAuthorizationInitiated += _onNativeUiAuthorizationInitiated;
-        QelGmIDFAController.AuthorizationStatusChanged += _onAuthorizationStatusChanged;
-        QelGmControllerBase.DoAfterInitialized(OnControllerReady);
-        QelGm.DoAfterInitialized(OnGmReady);
+        _service.Tracking.IDFANativeUiAuthorizationInitiated += _onNativeUiAuthorizationInitiated;
+        _service.Tracking.AuthorizationStatusChanged += _onAuthorizationStatusChanged;
+        _service.DoAfterControllerReady(OnControllerReady);
+        _service.DoAfterInitialized(OnGmReady);
     }
 
-    /// <summary>Time-out of the report and confirmation requests, in whole seconds (tests shorten it).</summary>
-    internal static int RequestTimeoutSeconds { get; set; } = 10;
 
     /// <summary>The reporter's logger ("QelGmSessionReporting", threshold Debug).</summary>
     public QelLog Log { get; }
@@ -113,29 +114,29 @@ public sealed class QelGmSessionReporting : IDisposable
     /// <summary>The impression document of ads not yet reported ("{}" when none).</summary>
     public string RawImpressionData
     {
-        get => Preferences.GetString(RawImpressionDataKey, EmptyDocument);
-        private set => Preferences.SetString(RawImpressionDataKey, value);
+        get => _service.Preferences.GetString(RawImpressionDataKey, EmptyDocument);
+        private set => _service.Preferences.SetString(RawImpressionDataKey, value);
     }
 
     /// <summary>The pending-session document ("{}" when none).</summary>
     public string SentSessionData
     {
-        get => Preferences.GetString(SentImpressionDataKey, EmptyDocument);
-        private set => Preferences.SetString(SentImpressionDataKey, value);
+        get => _service.Preferences.GetString(SentImpressionDataKey, EmptyDocument);
+        private set => _service.Preferences.SetString(SentImpressionDataKey, value);
     }
 
     /// <summary>Keys of delivered records awaiting confirmation, joined with "," ("" when none).</summary>
     public string UpdatedSessionDataKeyString
     {
-        get => Preferences.GetString(UpdatedSessionDataKeys, string.Empty);
-        private set => Preferences.SetString(UpdatedSessionDataKeys, value);
+        get => _service.Preferences.GetString(UpdatedSessionDataKeys, string.Empty);
+        private set => _service.Preferences.SetString(UpdatedSessionDataKeys, value);
     }
 
     /// <summary>Whole seconds of play not yet taken by a report.</summary>
     public int Duration
     {
-        get => Preferences.GetInt(DurationKey, 0);
-        private set => Preferences.SetInt(DurationKey, value);
+        get => _service.Preferences.GetInt(DurationKey, 0);
+        private set => _service.Preferences.SetInt(DurationKey, value);
     }
 
     /// <summary>True while an impression-based report waits for its answer.</summary>
@@ -210,12 +211,12 @@ public sealed class QelGmSessionReporting : IDisposable
             Duration += duration;
         }
 
-        if (!QelGm.IsInitialized)
+        if (!_service.IsInitialized)
         {
             return;
         }
 
-        if (QelGm.GameSettings.LegacyMarketingEnabled)
+        if (_service.GameSettings.LegacyMarketingEnabled)
         {
             ReportSessionForLegacyMarketing();
             return;
@@ -237,7 +238,7 @@ public sealed class QelGmSessionReporting : IDisposable
         {
             _isSessionDataUpdateInProgress = false;
             Log.Error("Session report failed: " + ex.GetType().Name + ": " + ex.Message);
-            PodiumDash.Engine.Logging.EngineLog.Exception(ex);
+            _service.LogOutput.Exception(ex);
             ScheduleRetry(RetrySessionDataKey, () => ReportSession(0, false));
         }
 #pragma warning restore CA1031
@@ -249,7 +250,7 @@ public sealed class QelGmSessionReporting : IDisposable
     /// </summary>
     public void ReportSessionForLegacyMarketing()
     {
-        if (!QelGm.IsInitialized)
+        if (!_service.IsInitialized)
         {
             Log.Error("Tarvel GM is NOT initialized yet!");
             return;
@@ -262,13 +263,13 @@ public sealed class QelGmSessionReporting : IDisposable
             return;
         }
 
-        var form = QelGm.CreateRequest()
-            .AddField("playerId", QelGm.PlayerId)
+        var form = _service.CreateRequest()
+            .AddField("playerId", _service.PlayerId)
             .AddField("duration", duration)
             .AddField("rewardedWatched", _rewardedCountInCurrentSession)
             .AddField("interstitialWatched", _interstitialCountInCurrentSession)
             .AddField("bannerWatched", _bannerCountInCurrentSession);
-        _ = GmPost.Send("updateSession", form, 0);
+        _ = _service.Post("updateSession", form, 0);
 
         _rewardedCountInCurrentSession = 0;
         _interstitialCountInCurrentSession = 0;
@@ -288,14 +289,14 @@ public sealed class QelGmSessionReporting : IDisposable
             return;
         }
 
-        if (CoroutineController.IsCoroutineRunning(ConfirmRoutineKey))
+        if (_service.Routines.IsCoroutineRunning(ConfirmRoutineKey))
         {
             _confirmationWanted = true;
             return;
         }
 
         _confirmationWanted = false;
-        CoroutineController.StartCoroutine(ConfirmationRoutine(), ConfirmRoutineKey, false, _onConfirmationFinished);
+        _service.Routines.StartCoroutine(ConfirmationRoutine(), ConfirmRoutineKey, false, _onConfirmationFinished);
     }
 
     /// <summary>
@@ -326,15 +327,15 @@ public sealed class QelGmSessionReporting : IDisposable
     {
         StopIntervalRoutine();
         _sendSessionDataInIntervalEnumerator = SendSessionDataInInterval();
-        CoroutineController.StartCoroutine(_sendSessionDataInIntervalEnumerator);
+        _service.Routines.StartCoroutine(_sendSessionDataInIntervalEnumerator);
     }
 
     /// <summary>Stops the periodic report if it runs.</summary>
     public void StopIntervalRoutine()
     {
-        if (_sendSessionDataInIntervalEnumerator is not null && CoroutineController.IsCoroutineRunning(_sendSessionDataInIntervalEnumerator))
+        if (_sendSessionDataInIntervalEnumerator is not null && _service.Routines.IsCoroutineRunning(_sendSessionDataInIntervalEnumerator))
         {
-            CoroutineController.StopCoroutine(_sendSessionDataInIntervalEnumerator);
+            _service.Routines.StopCoroutine(_sendSessionDataInIntervalEnumerator);
         }
 
         _sendSessionDataInIntervalEnumerator = null;
@@ -376,26 +377,21 @@ public sealed class QelGmSessionReporting : IDisposable
         }
 
         _disposed = true;
-        QelGmIDFAController.IDFANativeUiAuthorizationInitiated -= _onNativeUiAuthorizationInitiated;
-        QelGmIDFAController.AuthorizationStatusChanged -= _onAuthorizationStatusChanged;
+        _service.Tracking.IDFANativeUiAuthorizationInitiated -= _onNativeUiAuthorizationInitiated;
+        _service.Tracking.AuthorizationStatusChanged -= _onAuthorizationStatusChanged;
         if (_listening)
         {
-            QelGmControllerBase.PauseStateChanged -= _onPauseStateChanged;
-            QelGmControllerBase.FocusStateChanged -= _onFocusStateChanged;
+            _service.PauseStateChanged -= _onPauseStateChanged;
+            _service.FocusStateChanged -= _onFocusStateChanged;
             _listening = false;
         }
 
-        if (EngineHostAlive())
+        StopIntervalRoutine();
+        if (_service.Routines.IsCoroutineRunning(CheckpointRoutineKey))
         {
-            StopIntervalRoutine();
-            if (CoroutineController.IsCoroutineRunning(CheckpointRoutineKey))
-            {
-                CoroutineController.StopCoroutine(CheckpointRoutineKey);
-            }
+            _service.Routines.StopCoroutine(CheckpointRoutineKey);
         }
     }
-
-    private static bool EngineHostAlive() => PodiumDash.Engine.Hosting.EngineHost.Current is not null;
 
     private void OnControllerReady()
     {
@@ -404,8 +400,8 @@ public sealed class QelGmSessionReporting : IDisposable
             return;
         }
 
-        QelGmControllerBase.PauseStateChanged += _onPauseStateChanged;
-        QelGmControllerBase.FocusStateChanged += _onFocusStateChanged;
+        _service.PauseStateChanged += _onPauseStateChanged;
+        _service.FocusStateChanged += _onFocusStateChanged;
         _listening = true;
         _stopwatch.Start();
         StartCheckpoints();
@@ -413,7 +409,7 @@ public sealed class QelGmSessionReporting : IDisposable
 
     private void OnGmReady()
     {
-        if (_disposed || QelGm.GameSettings.LegacyMarketingEnabled)
+        if (_disposed || _service.GameSettings.LegacyMarketingEnabled)
         {
             return;
         }
@@ -451,14 +447,14 @@ public sealed class QelGmSessionReporting : IDisposable
         _stopwatch.Reset();
         var whole = (int)Math.Round(total, MidpointRounding.ToEven);
         _carriedSeconds = total - whole;
-        Preferences.SetFloat(UnsettledSecondsKey, (float)_carriedSeconds);
+        _service.Preferences.SetFloat(UnsettledSecondsKey, (float)_carriedSeconds);
         return whole;
     }
 
     /// <summary>Takes over what an earlier run measured but never settled (a kill leaves its last checkpoint).</summary>
     private void SettleLeftoverSeconds()
     {
-        var leftover = Preferences.GetFloat(UnsettledSecondsKey, 0f);
+        var leftover = _service.Preferences.GetFloat(UnsettledSecondsKey, 0f);
         if (!float.IsFinite(leftover))
         {
             Log.Warning("The stored unsettled play time was unreadable; it is dropped.");
@@ -469,16 +465,16 @@ public sealed class QelGmSessionReporting : IDisposable
         _carriedSeconds = leftover - whole;
         if (whole != 0)
         {
-            Preferences.SetFloat(UnsettledSecondsKey, (float)_carriedSeconds);
+            _service.Preferences.SetFloat(UnsettledSecondsKey, (float)_carriedSeconds);
             Duration += whole;
         }
     }
 
     private void StartCheckpoints()
     {
-        if (!_disposed && !CoroutineController.IsCoroutineRunning(CheckpointRoutineKey))
+        if (!_disposed && !_service.Routines.IsCoroutineRunning(CheckpointRoutineKey))
         {
-            CoroutineController.StartCoroutine(CheckpointRoutine(), CheckpointRoutineKey);
+            _service.Routines.StartCoroutine(CheckpointRoutine(), CheckpointRoutineKey);
         }
     }
 
@@ -490,7 +486,7 @@ public sealed class QelGmSessionReporting : IDisposable
             yield return _checkpointWait;
             if (_stopwatch.IsRunning)
             {
-                Preferences.SetFloat(UnsettledSecondsKey, (float)(_carriedSeconds + _stopwatch.Elapsed));
+                _service.Preferences.SetFloat(UnsettledSecondsKey, (float)(_carriedSeconds + _stopwatch.Elapsed));
             }
         }
     }
@@ -498,7 +494,7 @@ public sealed class QelGmSessionReporting : IDisposable
     /// <summary>Builds and sends the impression-based report up to its network wait; the answer is read by a routine.</summary>
     private void ReportSessionForImpressionBasedMarketing(bool updateDuration)
     {
-        if (!QelGm.IsInitialized)
+        if (!_service.IsInitialized)
         {
             Log.Error("Tarvel GM is NOT initialized yet!");
             _isSessionDataUpdateInProgress = false;
@@ -545,11 +541,11 @@ public sealed class QelGmSessionReporting : IDisposable
 
         // The document carries the player id in every key, so the log gets its size only.
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "Sending Session Data:\n{0} record(s)", keys.Count));
-        var form = QelGm.CreateRequest()
-            .AddField("playerId", QelGm.PlayerId)
+        var form = _service.CreateRequest()
+            .AddField("playerId", _service.PlayerId)
             .AddField("sessionData", text);
-        var request = GmPost.Send("updateSessionData", form, RequestTimeoutSeconds);
-        CoroutineController.StartCoroutine(AwaitReport(request, keys, duration), ReportRoutineKey, false, _onReportFinished);
+        var request = _service.Post("updateSessionData", form, _service.Timeouts.Session);
+        _service.Routines.StartCoroutine(AwaitReport(request, keys, duration), ReportRoutineKey, false, _onReportFinished);
     }
 
     /// <summary>Whatever ended the report, the next may run; one that broke off (it threw) is retried like a failure.</summary>
@@ -579,7 +575,7 @@ public sealed class QelGmSessionReporting : IDisposable
             "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
             response.Code,
             response.Error,
-            GmRedact.Body(response.Text)));
+            _service.LogOutput.Body(response.Text)));
         ScheduleRetry(RetrySessionDataKey, () => ReportSession(duration, false));
     }
 
@@ -625,7 +621,7 @@ public sealed class QelGmSessionReporting : IDisposable
 
     private IEnumerator ConfirmationRoutine()
     {
-        if (!QelGm.IsInitialized)
+        if (!_service.IsInitialized)
         {
             Log.Error("Tarvel GM is NOT initialized yet!");
             yield break;
@@ -641,8 +637,8 @@ public sealed class QelGmSessionReporting : IDisposable
 
             Log.Debug("Sending UpdateSessionDataSuccess with: " + CountKeys(keys).ToString(CultureInfo.InvariantCulture) + " key(s)");
             _confirmationWanted = false;
-            var form = QelGm.CreateRequest().AddField("keys", keys);
-            var request = GmPost.Send("updateSessionDataSuccess", form, RequestTimeoutSeconds);
+            var form = _service.CreateRequest().AddField("keys", keys);
+            var request = _service.Post("updateSessionDataSuccess", form, _service.Timeouts.Session);
             yield return request;
             var response = GmPost.Result(request);
             if (response.Code != 200)
@@ -652,7 +648,7 @@ public sealed class QelGmSessionReporting : IDisposable
                     "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
                     response.Code,
                     response.Error,
-                    GmRedact.Body(response.Text)));
+                    _service.LogOutput.Body(response.Text)));
                 ScheduleRetry(RetrySessionSuccessDataKey, NotifyServerWithKeys);
                 yield break;
             }
@@ -678,16 +674,16 @@ public sealed class QelGmSessionReporting : IDisposable
     {
         // A confirmation asked for while one was in flight, whose keys the running one did not take.
         if (_confirmationWanted && !_disposed && UpdatedSessionDataKeyString.Length > 0
-            && !CoroutineController.IsCoroutineRunning(RetrySessionSuccessDataKey))
+            && !_service.Routines.IsCoroutineRunning(RetrySessionSuccessDataKey))
         {
-            CoroutineController.DoAfterFixedUpdate(NotifyServerWithKeys);
+            _service.Routines.DoAfterFixedUpdate(NotifyServerWithKeys);
         }
 
         _confirmationWanted = false;
     }
 
     /// <summary>Schedules one retry under <paramref name="key"/> 10 s of real time from now; one already pending is kept.</summary>
-    private void ScheduleRetry(string key, Action action) => GmRetry.ScheduleOnce(key, RetryInterval, () => _disposed, action);
+    private void ScheduleRetry(string key, Action action) => GmRetry.ScheduleOnce(_service.Routines, key, RetryInterval, () => _disposed, action);
 
     /// <summary>
     /// A record key: the player id, "_" and the Unix seconds of the server clock, moved on by a second where it would
@@ -695,8 +691,8 @@ public sealed class QelGmSessionReporting : IDisposable
     /// </summary>
     private string NewRecordKey(SentSessionDataContainer container)
     {
-        var prefix = QelGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_";
-        var seconds = Math.Max(new DateTimeOffset(QelGm.ServerTimeNow, TimeSpan.Zero).ToUnixTimeSeconds(), _lastKeySeconds + 1);
+        var prefix = _service.PlayerId.ToString(CultureInfo.InvariantCulture) + "_";
+        var seconds = Math.Max(new DateTimeOffset(_service.ServerTimeNow, TimeSpan.Zero).ToUnixTimeSeconds(), _lastKeySeconds + 1);
         var awaiting = UpdatedSessionDataKeyString;
         while (true)
         {
@@ -769,7 +765,7 @@ public sealed class QelGmSessionReporting : IDisposable
         }
         catch (FormatException ex)
         {
-            Log.Error("The stored session records are unreadable and are dropped (" + ex.Message + "): " + GmRedact.Body(text));
+            Log.Error("The stored session records are unreadable and are dropped (" + ex.Message + "): " + _service.LogOutput.Body(text));
             return new SentSessionDataContainer();
         }
     }

@@ -43,7 +43,7 @@ public struct ImpressionData
 }
 
 /// <summary>The impression document: {"impressionDataList":[...]}; the text "{}" stands for an empty one.</summary>
-public sealed class ImpressionDataContainer
+public sealed class ImpressionDataContainer : IJsonStoredTypes
 {
     [SerializeField] private List<ImpressionData> impressionDataList = [];
 
@@ -53,6 +53,8 @@ public sealed class ImpressionDataContainer
         get => impressionDataList;
         set => impressionDataList = value ?? [];
     }
+
+    void IJsonStoredTypes.DeclareStoredTypes() => JsonObjectSerializer.Declare<ImpressionData>();
 }
 
 /// <summary>One pending session record: key, seconds of play, impression document text. JSON: {"k","d","i"}.</summary>
@@ -81,7 +83,7 @@ public struct SentSessionData
 }
 
 /// <summary>The pending-session document: {"impressionDataList":[{"k","d","i"}...]}; "{}" stands for an empty one.</summary>
-public sealed class SentSessionDataContainer
+public sealed class SentSessionDataContainer : IJsonStoredTypes
 {
     [SerializeField] private List<SentSessionData> impressionDataList = [];
 
@@ -91,6 +93,8 @@ public sealed class SentSessionDataContainer
         get => impressionDataList;
         set => impressionDataList = value ?? [];
     }
+
+    void IJsonStoredTypes.DeclareStoredTypes() => JsonObjectSerializer.Declare<SentSessionData>();
 }
 
 #pragma warning restore IDE1006

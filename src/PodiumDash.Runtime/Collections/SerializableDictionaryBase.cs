@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using PodiumDash.Engine.Logging;
 
 namespace TarvelUtils;
@@ -191,7 +192,7 @@ public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage>
     /// <param name="options">Options for the elements; the dictionary converter is added when missing.</param>
     public string ToJson(JsonSerializerOptions? options = null)
     {
-        options = SerializableDictionaryJsonConverter.WithConverter(options);
+        options ??= SerializableDictionaryJsonConverter.DefaultOptions;
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = options.WriteIndented }))
         {
@@ -210,7 +211,7 @@ public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage>
     public void LoadFromJson(string json, JsonSerializerOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(json);
-        options = SerializableDictionaryJsonConverter.WithConverter(options);
+        options ??= SerializableDictionaryJsonConverter.DefaultOptions;
         var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(json), new JsonReaderOptions
         {
             CommentHandling = options.ReadCommentHandling,
@@ -235,9 +236,9 @@ public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage>
         OnBeforeSerialize();
         writer.WriteStartObject();
         writer.WritePropertyName("m_keys");
-        JsonSerializer.Serialize(writer, m_keys, options);
+        JsonSerializer.Serialize(writer, m_keys, TypeInfo<TKey[]?>(options));
         writer.WritePropertyName("m_values");
-        JsonSerializer.Serialize(writer, m_values, options);
+        JsonSerializer.Serialize(writer, m_values, TypeInfo<TValueStorage[]?>(options));
         writer.WriteEndObject();
     }
 
@@ -265,12 +266,12 @@ public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage>
             if (reader.ValueTextEquals("m_keys"u8))
             {
                 reader.Read();
-                keys = JsonSerializer.Deserialize<TKey[]>(ref reader, options);
+                keys = JsonSerializer.Deserialize(ref reader, TypeInfo<TKey[]>(options));
             }
             else if (reader.ValueTextEquals("m_values"u8))
             {
                 reader.Read();
-                values = JsonSerializer.Deserialize<TValueStorage[]>(ref reader, options);
+                values = JsonSerializer.Deserialize(ref reader, TypeInfo<TValueStorage[]>(options));
             }
             else
             {
@@ -283,4 +284,10 @@ public abstract class SerializableDictionaryBase<TKey, TValue, TValueStorage>
         m_values = values;
         OnAfterDeserialize();
     }
+
+    /// <summary>The element arrays' JSON description from the options' resolver (a source-generated context in a native build).</summary>
+    private static JsonTypeInfo<T> TypeInfo<T>(JsonSerializerOptions options) =>
+        options.TryGetTypeInfo(typeof(T), out var info)
+            ? (JsonTypeInfo<T>)info
+            : throw new NotSupportedException($"The JSON options know no {typeof(T).Name}: add [JsonSerializable(typeof({typeof(T).Name}))] to the JSON context they use.");
 }

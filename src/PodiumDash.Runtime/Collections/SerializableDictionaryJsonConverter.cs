@@ -4,61 +4,61 @@ using System.Text.Json.Serialization;
 namespace TarvelUtils;
 
 /// <summary>
-/// System.Text.Json support for every storable dictionary: writes and reads the stored form
-/// {"m_keys":[...],"m_values":[...]} instead of a JSON map, and runs the store/load hooks around it. Add it to
-/// the options' converters when a dictionary sits inside another stored object; <see cref="SerializableDictionaryBase{TKey, TValue, TValueStorage}.ToJson"/>
-/// adds it by itself. Reading makes a new dictionary through its public parameterless constructor.
+/// System.Text.Json support for one storable dictionary type: writes and reads the stored form
+/// {"m_keys":[...],"m_values":[...]} instead of a JSON map, and runs the store/load hooks around it. Put it on the
+/// dictionary type (<c>[JsonConverter(typeof(SerializableDictionaryJsonConverter&lt;WheelDictionary&gt;))]</c>) or
+/// in the options' converters when a dictionary sits inside another stored object;
+/// <see cref="SerializableDictionaryBase{TKey, TValue, TValueStorage}.ToJson"/> needs neither. The key and value
+/// arrays are read and written through the options' type descriptions, so a source-generated context that lists
+/// them (<c>[JsonSerializable(typeof(string[]))]</c>) is all a native build needs.
 /// </summary>
-public sealed class SerializableDictionaryJsonConverter : JsonConverterFactory
+/// <typeparam name="TDictionary">The dictionary type; reading makes a new one through its parameterless constructor.</typeparam>
+public sealed class SerializableDictionaryJsonConverter<TDictionary> : JsonConverter<TDictionary>
+    where TDictionary : SerializableDictionaryBase, new()
 {
-    private static readonly JsonSerializerOptions _defaultOptions = new() { Converters = { new SerializableDictionaryJsonConverter() } };
+    /// <inheritdoc />
+    public override TDictionary? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+    {
+        var dictionary = new TDictionary();
+        dictionary.ReadStoredForm(ref reader, options);
+        return dictionary;
+    }
 
     /// <inheritdoc />
-    public override bool CanConvert(Type typeToConvert) => typeof(SerializableDictionaryBase).IsAssignableFrom(typeToConvert);
-
-    /// <inheritdoc />
-    public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options)
+    public override void Write(Utf8JsonWriter writer, TDictionary value, JsonSerializerOptions options)
     {
-        ArgumentNullException.ThrowIfNull(typeToConvert);
-        return (JsonConverter)Activator.CreateInstance(typeof(DictionaryConverter<>).MakeGenericType(typeToConvert))!;
+        ArgumentNullException.ThrowIfNull(value);
+        value.WriteStoredForm(writer, options);
     }
+}
 
-    /// <summary>The given options if they already carry this converter, else a copy with it (or defaults with it).</summary>
-    internal static JsonSerializerOptions WithConverter(JsonSerializerOptions? options)
+/// <summary>The options storable dictionaries use when given none.</summary>
+public static class SerializableDictionaryJsonConverter
+{
+    /// <summary>
+    /// Options whose resolver knows arrays of the common key and value types (text, numbers, booleans). A dictionary
+    /// of other types (enumeration keys, records) is written and read with options over a context that lists its arrays.
+    /// </summary>
+    public static JsonSerializerOptions DefaultOptions { get; } = CreateDefaultOptions();
+
+    private static JsonSerializerOptions CreateDefaultOptions()
     {
-        if (options is null)
+        var options = new JsonSerializerOptions
         {
-            return _defaultOptions;
-        }
-
-        foreach (var converter in options.Converters)
-        {
-            if (converter is SerializableDictionaryJsonConverter)
-            {
-                return options;
-            }
-        }
-
-        var copy = new JsonSerializerOptions(options);
-        copy.Converters.Add(new SerializableDictionaryJsonConverter());
-        return copy;
+            TypeInfoResolver = StoredArrayJsonContext.Default,
+        };
+        options.MakeReadOnly();
+        return options;
     }
+}
 
-    private sealed class DictionaryConverter<T> : JsonConverter<T>
-        where T : SerializableDictionaryBase
-    {
-        public override T? Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-        {
-            if (typeToConvert.IsAbstract || typeToConvert.GetConstructor(Type.EmptyTypes) is null)
-            {
-                throw new JsonException($"{typeToConvert.Name} needs a public parameterless constructor to be read.");
-            }
-
-            var dictionary = (T)Activator.CreateInstance(typeToConvert)!;
-            dictionary.ReadStoredForm(ref reader, options);
-            return dictionary;
-        }
-
-        public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => value.WriteStoredForm(writer, options);
-    }
+/// <summary>Arrays of the common stored key and value types.</summary>
+[JsonSerializable(typeof(string[]))]
+[JsonSerializable(typeof(int[]))]
+[JsonSerializable(typeof(long[]))]
+[JsonSerializable(typeof(float[]))]
+[JsonSerializable(typeof(double[]))]
+[JsonSerializable(typeof(bool[]))]
+internal sealed partial class StoredArrayJsonContext : JsonSerializerContext
+{
 }

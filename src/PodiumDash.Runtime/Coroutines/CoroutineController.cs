@@ -1,292 +1,77 @@
 using System.Collections;
-using PodiumDash.Engine.Routines;
-using PodiumDash.Engine.Timing;
 using TarvelLog;
 
 namespace TarvelCoroutine;
 
 /// <summary>
 /// Runs routines and delayed calls for any code, including plain objects with no presence in the scene, under
-/// string keys. Keyed routines are kept in <see cref="Coroutines"/> while they live, so callers can ask whether one
-/// is running, stop it, or replace it by starting another under the same key. Everything runs on the
-/// <see cref="CoroutineWorker"/>.
-/// <para>
-/// Timing: a keyed routine first runs on the frame after its start (the wrapper waits one frame); an unkeyed delayed
-/// call is started directly on the worker, so its wait begins inside the call. Stops are cooperative (see
-/// <see cref="QelCoroutine"/>). A keyed routine that throws is logged with its key, finishes as stopped
-/// (its onFinished gets true) and leaves the registry with <see cref="CoroutineFinished"/>(isStopped: false).
-/// </para>
-/// <para>
-/// The registry lives as long as the worker's scene. When the worker is gone (destroyed, or its engine host
-/// replaced, as in tests), its routines are dead: the next operation drops them from the registry, each with
-/// <see cref="CoroutineFinished"/>(isStopped: true) and no onFinished call. Within one run with one host the
-/// registry is only ever changed by starts, stops and ends.
-/// </para>
+/// string keys: the static front of the shared <see cref="KeyedRoutines"/> registry, whose routines run on the
+/// running host's <see cref="CoroutineWorker"/>. Keyed routines are kept in <see cref="Coroutines"/> while they
+/// live, so callers can ask whether one is running, stop it, or replace it by starting another under the same key.
+/// The timing, failure and host-change rules are those of <see cref="KeyedRoutines"/>. A service that owns its
+/// scheduling makes its own registry instead.
 /// All operations are main-thread only and need a running engine host when they start something.
 /// </summary>
 public static class CoroutineController
 {
-    private const string AlreadyExistsHint =
-        "\nHint: You can override it or if you want multiple instances then give this coroutine a key!";
-
-    private static readonly Dictionary<string, QelCoroutine> _coroutines = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, string> _keysByType = [];
-    private static readonly Action<QelCoroutine, bool> _onCoroutineFinished = OnCoroutineFinished;
-
     /// <summary>Raised after a keyed routine is registered (inside the start call).</summary>
-    public static event Action<QelCoroutine>? CoroutineStarted;
+    public static event Action<QelCoroutine>? CoroutineStarted
+    {
+        add => KeyedRoutines.Shared.CoroutineStarted += value;
+        remove => KeyedRoutines.Shared.CoroutineStarted -= value;
+    }
 
     /// <summary>
     /// Raised when a registered routine leaves the registry: by a stop (isStopped true, at the stop call), by running
     /// to its end or throwing (isStopped false, when the wrapper ends), or because its host went away (true).
     /// </summary>
-    public static event Action<QelCoroutine, bool>? CoroutineFinished;
+    public static event Action<QelCoroutine, bool>? CoroutineFinished
+    {
+        add => KeyedRoutines.Shared.CoroutineFinished += value;
+        remove => KeyedRoutines.Shared.CoroutineFinished -= value;
+    }
 
     /// <summary>The controller's logger ("CoroutineController", threshold Warning: only errors get through).</summary>
     public static QelLog Log { get; } = new("CoroutineController", DebugLevels.Warning);
 
     /// <summary>The live keyed routines by key. Entries of a host that has gone away are dropped at the next operation.</summary>
-    public static IReadOnlyDictionary<string, QelCoroutine> Coroutines => _coroutines;
+    public static IReadOnlyDictionary<string, QelCoroutine> Coroutines => KeyedRoutines.Shared.Coroutines;
 
-    /// <summary>
-    /// The key of a routine's kind: the name of the class that declares the routine followed by the routine's own
-    /// type name (for an iterator method, its compiler-made type), so every routine made by one method has the same
-    /// key whatever its arguments, and different methods have different keys. Null, or a type with no declaring
-    /// class, gives the empty key.
-    /// </summary>
-    public static string GenerateKey(IEnumerator? routine)
-    {
-        if (routine is null)
-        {
-            return string.Empty;
-        }
+    /// <inheritdoc cref="KeyedRoutines.GenerateKey"/>
+    public static string GenerateKey(IEnumerator? routine) => KeyedRoutines.GenerateKey(routine);
 
-        var type = routine.GetType();
-        if (_keysByType.TryGetValue(type, out var key))
-        {
-            return key;
-        }
-
-        key = type.DeclaringType is { } owner ? owner.Name + type.Name : string.Empty;
-        _keysByType[type] = key;
-        return key;
-    }
-
-    /// <summary>Starts a routine under the key of its kind (<see cref="GenerateKey"/>).</summary>
-    /// <param name="routine">The routine; first stepped on the next frame.</param>
-    /// <param name="overrideIfExists">When the key is taken: false refuses (error line, nothing starts, onFinished
-    /// never called); true stops the registered routine (its onFinished gets true later) and starts this one.</param>
-    /// <param name="onFinished">Called once at the end with true when stopped (or failed), false when it ran out.</param>
+    /// <inheritdoc cref="KeyedRoutines.StartCoroutine(IEnumerator?, bool, Action{bool}?)"/>
     public static void StartCoroutine(IEnumerator? routine, bool overrideIfExists = false, Action<bool>? onFinished = null)
-        => StartCoroutine(routine, null, overrideIfExists, onFinished);
+        => KeyedRoutines.Shared.StartCoroutine(routine, null, overrideIfExists, onFinished);
 
-    /// <summary>Starts a routine under <paramref name="key"/> (null: the key of its kind). See the other overload.</summary>
+    /// <inheritdoc cref="KeyedRoutines.StartCoroutine(IEnumerator?, string?, bool, Action{bool}?)"/>
     public static void StartCoroutine(IEnumerator? routine, string? key, bool overrideIfExists = false, Action<bool>? onFinished = null)
-    {
-        CoroutineWorker.ReleaseIfGone();
-        key ??= GenerateKey(routine);
-        if (_coroutines.ContainsKey(key))
-        {
-            if (!overrideIfExists)
-            {
-                Log.Error("Coroutine ALREADY exists! Key: " + key + AlreadyExistsHint);
-                return;
-            }
+        => KeyedRoutines.Shared.StartCoroutine(routine, key, overrideIfExists, onFinished);
 
-            Log.Info("Coroutine already exists! It will be OVERRIDEN! Key: " + key);
-            StopCoroutine(key);
-        }
+    /// <inheritdoc cref="KeyedRoutines.StopCoroutine(string?)"/>
+    public static void StopCoroutine(string? key) => KeyedRoutines.Shared.StopCoroutine(key);
 
-        RegisterAndStart(routine, key, onFinished);
-    }
+    /// <inheritdoc cref="KeyedRoutines.StopCoroutine(IEnumerator?)"/>
+    public static void StopCoroutine(IEnumerator? routine) => KeyedRoutines.Shared.StopCoroutine(routine);
 
-    /// <summary>
-    /// Stops the routine registered under <paramref name="key"/>: it leaves the registry at once (the key is free)
-    /// with <see cref="CoroutineFinished"/>(true); its onFinished(true) comes when its wrapper next resumes.
-    /// An unknown key writes an error line and changes nothing.
-    /// </summary>
-    public static void StopCoroutine(string? key)
-    {
-        CoroutineWorker.ReleaseIfGone();
-        if (key is null || !_coroutines.TryGetValue(key, out var coroutine))
-        {
-            Log.Error("Coroutine does NOT exist! Key: " + key);
-            return;
-        }
+    /// <inheritdoc cref="KeyedRoutines.IsCoroutineRunning(string?)"/>
+    public static bool IsCoroutineRunning(string? key) => KeyedRoutines.Shared.IsCoroutineRunning(key);
 
-        coroutine.Stop();
-        _coroutines.Remove(key);
-        CoroutineFinished?.Invoke(coroutine, true);
-        Log.Debug("Coroutine is STOPPED! Key: " + key);
-    }
+    /// <inheritdoc cref="KeyedRoutines.IsCoroutineRunning(IEnumerator?)"/>
+    public static bool IsCoroutineRunning(IEnumerator? routine) => KeyedRoutines.Shared.IsCoroutineRunning(routine);
 
-    /// <summary>Stops by the key of the routine's kind; a null routine does nothing and writes nothing.</summary>
-    public static void StopCoroutine(IEnumerator? routine)
-    {
-        if (routine is null)
-        {
-            return;
-        }
-
-        StopCoroutine(GenerateKey(routine));
-    }
-
-    /// <summary>True when <paramref name="key"/> is registered and its routine is running (from the start call on).</summary>
-    public static bool IsCoroutineRunning(string? key)
-    {
-        CoroutineWorker.ReleaseIfGone();
-        return key is not null && _coroutines.TryGetValue(key, out var coroutine) && coroutine.Running;
-    }
-
-    /// <summary>Same as <see cref="IsCoroutineRunning(string?)"/> with the key of the routine's kind.</summary>
-    public static bool IsCoroutineRunning(IEnumerator? routine) => IsCoroutineRunning(GenerateKey(routine));
-
-    /// <summary>
-    /// Calls <paramref name="action"/> once after <paramref name="time"/> seconds.
-    /// Without a key the wait starts at once on the worker and can be neither queried nor stopped. With a key it is a
-    /// keyed start with <paramref name="overrideIfExists"/> (a replaced call never runs).
-    /// </summary>
-    /// <param name="time">Seconds to wait; 0 or less runs the action on a later frame, never inside the call.</param>
-    /// <param name="ignoreTimeScale">True: real time; false: scaled game time.</param>
-    /// <exception cref="ArgumentNullException">The action is null.</exception>
+    /// <inheritdoc cref="KeyedRoutines.DoAfterGivenTime"/>
     public static void DoAfterGivenTime(float time, Action action, string? key = null, bool overrideIfExists = false, bool ignoreTimeScale = true)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        var routine = ignoreTimeScale ? WaitRealTime(time, action) : WaitGameTime(time, action);
-        if (key is null)
-        {
-            CoroutineWorker.Instance.StartRoutine(routine);
-            return;
-        }
+        => KeyedRoutines.Shared.DoAfterGivenTime(time, action, key, overrideIfExists, ignoreTimeScale);
 
-        StartCoroutine(routine, key, overrideIfExists);
-    }
-
-    /// <summary>
-    /// Calls <paramref name="action"/> once after one physics-step length of time (read now). With a key that is
-    /// already registered the call is refused with the "ALREADY exists" error; there is no override.
-    /// </summary>
-    /// <exception cref="ArgumentNullException">The action is null.</exception>
+    /// <inheritdoc cref="KeyedRoutines.DoAfterFixedUpdate"/>
     public static void DoAfterFixedUpdate(Action action, string? key = null, bool ignoreTimeScale = true)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        var time = GameTime.FixedDeltaTime;
-        var routine = ignoreTimeScale ? WaitRealTime(time, action) : WaitGameTime(time, action);
-        StartUnkeyedOrRefusing(routine, key);
-    }
+        => KeyedRoutines.Shared.DoAfterFixedUpdate(action, key, ignoreTimeScale);
 
-    /// <summary>
-    /// Calls <paramref name="action"/> (if any) once, on the first frame on which <paramref name="predicate"/> is
-    /// true (checked once per frame, never inside this call). A registered key is refused as for
-    /// <see cref="DoAfterFixedUpdate"/>.
-    /// </summary>
-    /// <exception cref="ArgumentNullException">The predicate is null.</exception>
+    /// <inheritdoc cref="KeyedRoutines.DoAfterCondition"/>
     public static void DoAfterCondition(Func<bool> predicate, Action? action, string? key = null)
-    {
-        ArgumentNullException.ThrowIfNull(predicate);
-        StartUnkeyedOrRefusing(WaitCondition(predicate, action), key);
-    }
+        => KeyedRoutines.Shared.DoAfterCondition(predicate, action, key);
 
-    /// <summary>
-    /// Drops every registered routine that does not run on <paramref name="liveWorker"/> (its host is gone, so it
-    /// will never be stepped again): marked stopped, removed, <see cref="CoroutineFinished"/>(true). No onFinished.
-    /// </summary>
-    internal static void ReleaseRoutinesNotOn(CoroutineWorker? liveWorker)
-    {
-        if (_coroutines.Count == 0)
-        {
-            return;
-        }
-
-        var dead = new List<QelCoroutine>();
-        foreach (var coroutine in _coroutines.Values)
-        {
-            if (liveWorker is null || coroutine.Handle is null || !ReferenceEquals(coroutine.Handle.Host, liveWorker))
-            {
-                dead.Add(coroutine);
-            }
-        }
-
-        foreach (var coroutine in dead)
-        {
-            if (!_coroutines.TryGetValue(coroutine.Key, out var registered) || !ReferenceEquals(registered, coroutine))
-            {
-                continue;
-            }
-
-            coroutine.Stop();
-            coroutine.Finished -= _onCoroutineFinished;
-            _coroutines.Remove(coroutine.Key);
-            Log.Warning("Coroutine's host is gone, it is dropped. Key: " + coroutine.Key);
-            CoroutineFinished?.Invoke(coroutine, true);
-        }
-    }
-
-    private static void StartUnkeyedOrRefusing(IEnumerator routine, string? key)
-    {
-        if (key is null)
-        {
-            CoroutineWorker.Instance.StartRoutine(routine);
-            return;
-        }
-
-        CoroutineWorker.ReleaseIfGone();
-        if (_coroutines.ContainsKey(key))
-        {
-            Log.Error("Coroutine ALREADY exists! Key: " + key + AlreadyExistsHint);
-            return;
-        }
-
-        RegisterAndStart(routine, key, null);
-    }
-
-    private static void RegisterAndStart(IEnumerator? routine, string key, Action<bool>? onFinished)
-    {
-        Log.Debug("Coroutine will be started. Key: " + key);
-        var coroutine = new QelCoroutine(key, routine, onFinished);
-        coroutine.Finished += _onCoroutineFinished;
-
-        // The wrapper's first step is a one-frame wait, so registering after the start is safe.
-        coroutine.Start();
-        _coroutines.Add(key, coroutine);
-        CoroutineStarted?.Invoke(coroutine);
-    }
-
-    private static void OnCoroutineFinished(QelCoroutine coroutine, bool isStopped)
-    {
-        coroutine.Finished -= _onCoroutineFinished;
-
-        // A stop already released the key, which may by now belong to a new routine. A failure did not.
-        if (isStopped && !coroutine.Faulted)
-        {
-            return;
-        }
-
-        if (!_coroutines.TryGetValue(coroutine.Key, out var registered) || !ReferenceEquals(registered, coroutine))
-        {
-            Log.Error("Coroutine does NOT exist! Key: " + coroutine.Key);
-            return;
-        }
-
-        _coroutines.Remove(coroutine.Key);
-        CoroutineFinished?.Invoke(coroutine, false);
-    }
-
-    private static IEnumerator WaitGameTime(float time, Action action)
-    {
-        yield return new WaitForSeconds(time);
-        action();
-    }
-
-    private static IEnumerator WaitRealTime(float time, Action action)
-    {
-        yield return new WaitForSecondsRealtime(time);
-        action();
-    }
-
-    private static IEnumerator WaitCondition(Func<bool> predicate, Action? action)
-    {
-        yield return new WaitUntil(predicate);
-        action?.Invoke();
-    }
+    /// <summary>Drops every shared routine that does not run on <paramref name="liveWorker"/>.</summary>
+    internal static void ReleaseRoutinesNotOn(CoroutineWorker? liveWorker) => KeyedRoutines.Shared.ReleaseRoutinesNotOn(liveWorker);
 }

@@ -15,6 +15,7 @@ public sealed class CoroutineWorker : Component
     public const string ObjectName = "_CoroutineWorker";
 
     private static CoroutineWorker? _instance;
+    private KeyedRoutines? _registry;
     private Action<QelCoroutine>? _onStarted;
     private Action<QelCoroutine, bool>? _onFinished;
 
@@ -60,17 +61,23 @@ public sealed class CoroutineWorker : Component
         CoroutineController.ReleaseRoutinesNotOn(null);
     }
 
-    protected override void Awake()
-    {
-        _onStarted = OnCoroutineStarted;
-        _onFinished = OnCoroutineFinished;
-        CoroutineController.CoroutineStarted += _onStarted;
-        CoroutineController.CoroutineFinished += _onFinished;
-    }
+    protected override void Awake() => Follow(KeyedRoutines.Shared);
 
     protected override void OnDestroy() => Unsubscribe();
 
-    private static bool IsUsable(CoroutineWorker? worker)
+    /// <summary>Mirrors the keys of <paramref name="registry"/> from now on (instead of those it mirrored before).</summary>
+    internal void Follow(KeyedRoutines registry)
+    {
+        Unsubscribe();
+        _registry = registry;
+        _onStarted = OnCoroutineStarted;
+        _onFinished = OnCoroutineFinished;
+        registry.CoroutineStarted += _onStarted;
+        registry.CoroutineFinished += _onFinished;
+    }
+
+    /// <summary>Whether <paramref name="worker"/> can still run routines in <paramref name="scene"/> (the running host's when null).</summary>
+    internal static bool IsUsable(CoroutineWorker? worker, Scene? scene = null)
     {
         if (worker is null || worker.IsDestroyed)
         {
@@ -79,10 +86,11 @@ public sealed class CoroutineWorker : Component
 
         var obj = worker.SceneObject;
         return !obj.IsDestroyed && !obj.IsDestroyPending && obj.ActiveInHierarchy
-            && ReferenceEquals(obj.Scene, EngineHost.Current?.Scene);
+            && ReferenceEquals(obj.Scene, scene ?? EngineHost.Current?.Scene);
     }
 
-    private static void Retire(CoroutineWorker? worker)
+    /// <summary>Stops a worker mirroring its registry; one switched off in <paramref name="scene"/> is removed.</summary>
+    internal static void Retire(CoroutineWorker? worker, Scene? scene = null)
     {
         if (worker is null)
         {
@@ -93,7 +101,7 @@ public sealed class CoroutineWorker : Component
 
         // A worker switched off in the running scene is removed so only one "_CoroutineWorker" remains.
         var obj = worker.SceneObject;
-        if (!obj.IsDestroyed && ReferenceEquals(obj.Scene, EngineHost.Current?.Scene))
+        if (!obj.IsDestroyed && ReferenceEquals(obj.Scene, scene ?? EngineHost.Current?.Scene))
         {
             obj.Destroy();
         }
@@ -101,17 +109,24 @@ public sealed class CoroutineWorker : Component
 
     private void Unsubscribe()
     {
+        if (_registry is null)
+        {
+            return;
+        }
+
         if (_onStarted is not null)
         {
-            CoroutineController.CoroutineStarted -= _onStarted;
+            _registry.CoroutineStarted -= _onStarted;
             _onStarted = null;
         }
 
         if (_onFinished is not null)
         {
-            CoroutineController.CoroutineFinished -= _onFinished;
+            _registry.CoroutineFinished -= _onFinished;
             _onFinished = null;
         }
+
+        _registry = null;
     }
 
     private void OnCoroutineStarted(QelCoroutine coroutine) => ActiveCoroutines.Add(coroutine.Key);

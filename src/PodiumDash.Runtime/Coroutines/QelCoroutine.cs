@@ -76,7 +76,10 @@ public sealed class QelCoroutine
     /// Starts the wrapper on the <see cref="CoroutineWorker"/>. The wrapped routine first runs on the next frame.
     /// A second call does nothing. Needs a running engine host.
     /// </summary>
-    public void Start()
+    public void Start() => Start(null);
+
+    /// <summary>Starts the wrapper on <paramref name="worker"/> (the running host's worker when null).</summary>
+    internal void Start(CoroutineWorker? worker)
     {
         if (_started)
         {
@@ -85,7 +88,7 @@ public sealed class QelCoroutine
 
         _started = true;
         _running = true;
-        Handle = CoroutineWorker.Instance.StartRoutine(CallWrapper());
+        Handle = (worker ?? CoroutineWorker.Instance).StartRoutine(CallWrapper());
     }
 
     /// <summary>Marks the routine stopped: it is never stepped again, and the wrapper ends at its next resume.</summary>

@@ -29,6 +29,12 @@ public sealed class QelLog
     /// </summary>
     public static bool IsDebugModeOn { get; set; }
 
+    /// <summary>
+    /// Where this logger's lines go, with its own switch, instead of the engine log under <see cref="IsDebugModeOn"/>
+    /// (a service that masks its secrets or keeps its lines to itself). Null: the engine log.
+    /// </summary>
+    public IQelLogOutput? Output { get; set; }
+
     /// <summary>The instance's threshold: calls below it are dropped before any text is built.</summary>
     public DebugLevels DebugLevel { get; set; }
 
@@ -95,11 +101,26 @@ public sealed class QelLog
             ? _decoratedName + ": " + log
             : _decoratedName + "[" + prefix + "]: " + log;
 
-        if (!IsDebugModeOn)
+        var output = Output;
+        if (output is not null)
         {
+            if (output.IsEnabled)
+            {
+                output.Write(debugLevel, message);
+            }
+
             return;
         }
 
+        if (IsDebugModeOn)
+        {
+            WriteToEngineLog(debugLevel, message);
+        }
+    }
+
+    /// <summary>Writes a composed line on the engine log's channel for <paramref name="debugLevel"/>.</summary>
+    public static void WriteToEngineLog(DebugLevels debugLevel, string message)
+    {
         switch (debugLevel)
         {
             case DebugLevels.Debug:

@@ -22,12 +22,18 @@ public sealed class ContentRootTests : IDisposable
     }
 
     [Fact]
-    public void An_explicit_path_wins_over_the_environment_and_the_environment_over_the_walk()
+    public void An_explicit_path_wins_then_the_folder_beside_the_program_then_the_environment_then_the_walk()
     {
+        var program = _root.File("release");
+        Directory.CreateDirectory(Path.Combine(program, "content"));
         Directory.CreateDirectory(_root.File("content"));
-        Assert.Equal(_root.File("mine"), ContentRoot.Find(_root.File("mine"), _root.File("env"), _root.Path));
-        Assert.Equal(_root.File("env"), ContentRoot.Find("", _root.File("env"), _root.Path));
-        Assert.Equal(_root.File("content"), ContentRoot.Find(null, "", _root.Path));
+
+        Assert.Equal(_root.File("mine"), ContentRoot.Find(_root.File("mine"), _root.File("env"), program));
+        Assert.Equal(Path.Combine(program, "content"), ContentRoot.Find("", _root.File("env"), program));
+
+        Directory.Delete(Path.Combine(program, "content"));
+        Assert.Equal(_root.File("env"), ContentRoot.Find("", _root.File("env"), program));
+        Assert.Equal(_root.File("content"), ContentRoot.Find(null, "", program));
     }
 
     [Fact]

@@ -1,23 +1,23 @@
 using PodiumDash.Engine.Content;
-using PodiumDash.Engine.Serialization;
+using System.Text.Json.Serialization;
 using PodiumDash.Engine.Tests.Support;
 using Xunit;
 
 namespace PodiumDash.Engine.Tests.Content;
 
-public sealed class ResourceLibraryTests : IDisposable
+public sealed partial class ResourceLibraryTests : IDisposable
 {
     private readonly TempFolder _root = new();
     private readonly ResourceLibrary _library;
 
-    public ResourceLibraryTests() => _library = new ResourceLibrary(ContentFolder);
+    public ResourceLibraryTests() => _library = new ResourceLibrary(ContentFolder, LibraryJson.Default);
 
     private string ContentFolder => _root.File("content");
 
     public void Dispose() => _root.Dispose();
 
     [Fact]
-    public void A_json_data_file_loads_with_public_and_marked_private_fields_enum_names_and_comments()
+    public void A_json_data_file_loads_with_public_and_included_internal_fields_enum_names_and_comments()
     {
         Write("CarData/Tier2.json", """
             // second tier
@@ -31,6 +31,15 @@ public sealed class ResourceLibraryTests : IDisposable
         Assert.Equal(Colour.Orange, car.Colour);
         Assert.Equal([1, 2], car.Wheels);
         Assert.Equal("T2", car.Label);
+    }
+
+    [Fact]
+    public void A_type_missing_from_the_json_context_is_a_resource_error_that_says_what_to_add()
+    {
+        Write("Data/Unlisted.json", "{ \"Count\": 1 }");
+
+        var error = Assert.Throws<ResourceException>(() => _library.Load<Unlisted>("Data/Unlisted"));
+        Assert.Contains("[JsonSerializable(typeof(Unlisted))]", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -163,8 +172,8 @@ public sealed class ResourceLibraryTests : IDisposable
         public Colour Colour;
         public int[] Wheels = [];
 
-        [SerializeField]
-        private float _topSpeed = 20f;
+        [JsonInclude]
+        internal float _topSpeed = 20f;
 
         public string Label { get; set; } = "";
 
@@ -177,4 +186,16 @@ public sealed class ResourceLibraryTests : IDisposable
     }
 
     public sealed record TextAsset(string Text);
+
+    public sealed class Unlisted
+    {
+        public int Count;
+    }
+
+    [JsonSourceGenerationOptions(IncludeFields = true, UseStringEnumConverter = true)]
+    [JsonSerializable(typeof(CarData))]
+    [JsonSerializable(typeof(LevelTemplate))]
+    internal sealed partial class LibraryJson : JsonSerializerContext
+    {
+    }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using PodiumDash.Engine.Content;
 using PodiumDash.Engine.Tests.Support;
 using Xunit;
@@ -5,14 +6,14 @@ using Xunit;
 namespace PodiumDash.Engine.Tests.Content;
 
 [Collection("Engine")]
-public sealed class ResourcesTests
+public sealed partial class ResourcesTests
 {
     [Fact]
     public void The_static_front_uses_the_library_it_is_given()
     {
         using var root = new TempFolder();
         File.WriteAllText(root.File("Flags.json"), "{ \"Count\": 3 }");
-        var library = new ResourceLibrary(root.Path);
+        var library = new ResourceLibrary(root.Path, FrontJson.Default);
         Resources.Library = library;
         try
         {
@@ -31,5 +32,11 @@ public sealed class ResourcesTests
     public sealed class Flags
     {
         public int Count;
+    }
+
+    [JsonSourceGenerationOptions(IncludeFields = true)]
+    [JsonSerializable(typeof(Flags))]
+    internal sealed partial class FrontJson : JsonSerializerContext
+    {
     }
 }

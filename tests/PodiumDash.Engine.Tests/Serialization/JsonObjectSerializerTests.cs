@@ -238,7 +238,25 @@ public sealed class JsonObjectSerializerTests
         Assert.Equal("{\"inner\":\"{\\\"level\\\":1,\\\"name\\\":\\\"start\\\",\\\"values\\\":[1,2],\\\"nested\\\":null}\",\"after\":7}", json);
     }
 
+    [Fact]
+    public void A_nested_type_that_is_not_declared_is_reported_with_the_declaration_to_add()
+    {
+        var error = Assert.Throws<InvalidOperationException>(() => JsonObjectSerializer.ToJson(new Undeclared()));
+        Assert.Contains("JsonObjectSerializer.Declare<Leaf>()", error.Message, StringComparison.Ordinal);
+        Assert.Contains(nameof(Undeclared), error.Message, StringComparison.Ordinal);
+    }
+
 #pragma warning disable CS0649, CS0169, CS0414, IDE0044, IDE0051, IDE1006 // fields exist to be stored
+    private sealed class Leaf
+    {
+        public int value;
+    }
+
+    private sealed class Undeclared
+    {
+        public List<Leaf> leaves = [];
+    }
+
     private sealed class Progress
     {
         public string stepName = "";
@@ -248,9 +266,11 @@ public sealed class JsonObjectSerializerTests
         private readonly Stopwatch _stopwatch = new();
     }
 
-    private sealed class ProgressCollection
+    private sealed class ProgressCollection : IJsonStoredTypes
     {
         public List<Progress> ProgressList = [];
+
+        void IJsonStoredTypes.DeclareStoredTypes() => JsonObjectSerializer.Declare<Progress>();
     }
 
     private sealed class GameSettings
@@ -280,7 +300,7 @@ public sealed class JsonObjectSerializerTests
         public List<int> Items => _list;
     }
 
-    private sealed class ProgressMap : ISerializationCallbackReceiver
+    private sealed class ProgressMap : ISerializationCallbackReceiver, IJsonStoredTypes
     {
         [SerializeField]
         private string[]? m_keys;
@@ -289,6 +309,8 @@ public sealed class JsonObjectSerializerTests
         private Progress[]? m_values;
 
         public Dictionary<string, Progress> Entries { get; private set; } = [];
+
+        void IJsonStoredTypes.DeclareStoredTypes() => JsonObjectSerializer.Declare<Progress>();
 
         public void OnBeforeSerialize()
         {
@@ -345,7 +367,7 @@ public sealed class JsonObjectSerializerTests
         public int baseValue = 1;
     }
 
-    private sealed class Derived : Base
+    private sealed class Derived : Base, IJsonStoredTypes
     {
         public const int Constant = 5;
         public static int Shared = 6;
@@ -363,6 +385,8 @@ public sealed class JsonObjectSerializerTests
 
         [field: SerializeField]
         private int Backed { get; set; } = 4;
+
+        void IJsonStoredTypes.DeclareStoredTypes() => JsonObjectSerializer.Declare<Vector3>();
     }
 
     private enum Tier

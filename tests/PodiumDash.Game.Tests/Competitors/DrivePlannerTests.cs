@@ -12,18 +12,23 @@ namespace PodiumDash.Game.Tests.Competitors;
 public sealed class DrivePlannerTests(ITestOutputHelper output)
 {
     /// <summary>
-    /// The planner is only as good as its model: a real car on flat ground, its stick swung to a new world direction
-    /// while at speed, must end up where the model said, within a car's length, a second later.
+    /// The planner is only as good as its model, and its model is the car's own: a real car on flat ground, its stick
+    /// swung to a new world direction at speed (also right after a boost, faster than its top speed), goes where the
+    /// model rolled forward at the physics step says, step by step, for a second and a half; with a window's shorter
+    /// frames (inputs eased per frame, not per step) it still ends within a car's width.
     /// </summary>
     [Theory]
-    [InlineData(0, 90f)]
-    [InlineData(0, -135f)]
-    [InlineData(1, 45f)]
-    [InlineData(2, 100f)]
-    [InlineData(2, 0f)]
-    [InlineData(1, 120f, 1.0 / 60.0)]
-    [InlineData(2, -90f, 1.0 / 60.0)]
-    public void TheModelPredictsWhereTheRealCarDrives(int tier, float swingDegrees, double frameTime = 0.02)
+    [InlineData(0, 90f, 0f)]
+    [InlineData(0, -135f, 0f)]
+    [InlineData(1, 45f, 0f)]
+    [InlineData(2, 100f, 0f)]
+    [InlineData(2, 0f, 0f)]
+    [InlineData(0, 70f, 12f)]
+    [InlineData(1, -110f, 12f)]
+    [InlineData(0, 0f, 0f, true)]
+    [InlineData(1, 120f, 0f, false, 1.0 / 60.0)]
+    [InlineData(2, -90f, 12f, false, 1.0 / 60.0)]
+    public void TheModelPredictsWhereTheRealCarDrives(int tier, float swingDegrees, float boost, bool letGo = false, double frameTime = 0.02)
     {
         var tiers = new[]
         {
@@ -42,28 +47,43 @@ public sealed class DrivePlannerTests(ITestOutputHelper output)
         }
 
         player.OnRaceStarted();
-        Assert.True(rig.RunUntil(() => car.Speed > tiers[tier].MaxSpeed * 0.8f, 600), "the car gets up to speed");
-
-        var data = car.Body!.Data!;
-        var model = new DriveModel(data.ForwardAcceleration, data.MaxSpeed, data.TurnStrength, data.BreakForce, car.LateralGrip, car.LateralGripTime, CarPhysics.Drag);
-        var wanted = DrivePlanner.Rotate(new Vector2(car.Transform.Forward.X, car.Transform.Forward.Z), swingDegrees);
-        var state = new DriveState(
-            GroundMap.Flat(car.Transform.Position),
-            GroundMap.Flat(car.Rigidbody!.Velocity),
-            GroundMap.Flat(car.Transform.Forward),
-            car.AccelerationDirection,
-            car.SteeringDirection);
-        stick.Horizontal = wanted.X;
-        stick.Vertical = wanted.Y;
-        var predicted = DrivePlanner.Predict(state, model, wanted, 1f);
-        for (var i = 0; i < (int)Math.Round(1.0 / frameTime); i++)
+        Assert.True(rig.RunUntil(() => car.Speed > tiers[tier].MaxSpeed * 0.95f, 600), "the car gets up to speed");
+        if (boost > 0f)
         {
-            rig.Host.Step();
+            car.DoSpeedBoost(boost, 1f);
+            rig.Host.RunSeconds(0.3);
+            Assert.True(car.Speed > tiers[tier].MaxSpeed + 1f, $"the boost took the car over its top speed ({car.Speed})");
         }
 
-        var actual = GroundMap.Flat(car.Transform.Position);
-        output.WriteLine($"tier {tier} swing {swingDegrees}: predicted {predicted.Position} heading {predicted.Heading}, actual {actual} heading {GroundMap.Flat(car.Transform.Forward)}");
-        Assert.True(Vector2.Distance(predicted.Position, actual) < 2f, $"predicted {predicted.Position}, flown {actual}");
+        var model = new DriveModel(car.Handling);
+        var wanted = letGo ? Vector2.Zero : DrivePlanner.Rotate(car.Motion.Heading, swingDegrees);
+        var sim = new DriveSim(new DriveState(car.Motion, wanted));
+        var step = (float)frameTime;
+        var hand = new HandTurn(0f);
+        stick.Horizontal = wanted.X;
+        stick.Vertical = wanted.Y;
+        var worst = 0f;
+        var frames = (int)Math.Round(1.5 / frameTime);
+        for (var k = 1; k <= frames; k++)
+        {
+            rig.Host.Step();
+            sim.Advance(model, wanted, step, model.Handling.GripShare(step), hand);
+            var actual = car.Motion;
+            worst = MathF.Max(worst, Vector2.Distance(sim.Position, actual.Position));
+            if (frameTime == 0.02)
+            {
+                // At the top speed a hair's difference in the measured speed can cut the throttle a step earlier or
+                // later (a few tenths of a unit per second for a step or two), so the velocity is held less tightly.
+                Assert.True(Vector2.Distance(sim.Position, actual.Position) < 0.05f, $"step {k}: predicted {sim.Position}, driven {actual.Position}");
+                Assert.True(Vector2.Distance(sim.Velocity, actual.Velocity) < 0.5f, $"step {k}: predicted velocity {sim.Velocity}, driven {actual.Velocity}");
+                Assert.True(MathF.Abs(GroundMap.SignedAngle(sim.Heading, actual.Heading)) < 0.5f, $"step {k}: predicted heading {sim.Heading}, driven {actual.Heading}");
+            }
+        }
+
+        output.WriteLine($"tier {tier} swing {swingDegrees} boost {boost}: worst gap {worst:F4} over {frames} frames");
+        Assert.True(worst < 0.6f, $"the model strayed {worst} from the car");
+        var predicted = DrivePlanner.Predict(new DriveState(car.Motion, wanted), model, wanted, 0f, step);
+        Assert.Equal(car.Motion.Position, predicted.Position);
     }
 
     /// <summary>
@@ -87,14 +107,23 @@ public sealed class DrivePlannerTests(ITestOutputHelper output)
         var planner = new DrivePlanner { Home = Vector2.Zero, Ready = goal == DriveGoalKind.Ramp };
         planner.Lanes.Add(new RampLane(new Vector2(4f, 6f), new Vector2(4f, 12f), 2.1f));
         planner.Obstacles.Add(new DriveObstacle(new Vector2(-3f, 2f), new Vector2(1f, 0f), 0.9f));
-        var model = new DriveModel(10f, 10f, 280f, 20f, CarPhysics.LateralGrip, CarPhysics.LateralGripTime, CarPhysics.Drag, 6f, new DriveUpgrade(13f, 13f, 300f), 1000f);
+        var model = new DriveModel(new Handling(10f, 6f, 20f, 10f, 280f), 6f, new Handling(13f, 7f, 20f, 13f, 300f), 1000f);
         var random = new Random(5);
         var pruned = 0;
         for (var trial = 0; trial < 300; trial++)
         {
             var position = new Vector2((random.NextSingle() - 0.5f) * 18f, (random.NextSingle() - 0.5f) * 24f);
             var heading = DrivePlanner.Rotate(Vector2.UnitY, random.NextSingle() * 360f);
-            var state = new DriveState(position, heading * (random.NextSingle() * 9f), heading, random.NextSingle(), (random.NextSingle() * 2f) - 1f, Stick: heading);
+            var throttle = random.NextSingle();
+            var car = new DriveMotion
+            {
+                Position = position,
+                Velocity = heading * (random.NextSingle() * 9f),
+                Heading = heading,
+                Controls = new DriveControls { Throttle = throttle, Steering = (random.NextSingle() * 2f) - 1f, Strength = throttle * 10f },
+            };
+            car.MeasuredSpeed = car.Velocity.Length();
+            var state = new DriveState(car, heading);
             var target = goal switch
             {
                 DriveGoalKind.Ramp => new Vector2(4f, 2f),
@@ -108,8 +137,8 @@ public sealed class DrivePlannerTests(ITestOutputHelper output)
             // The same fan, each rolled out to the end.
             var best = float.MaxValue;
             Vector2? bestStick = null;
-            var direct = GroundMap.SafeNormalize(target - state.Position);
-            var unitHeading = GroundMap.SafeNormalize(state.Heading);
+            var direct = GroundMap.SafeNormalize(target - state.Car.Position);
+            var unitHeading = GroundMap.SafeNormalize(state.Car.Heading);
             for (var i = 0; i < offsets.Length; i++)
             {
                 var stick = DrivePlanner.Rotate(unitHeading, offsets[i]);

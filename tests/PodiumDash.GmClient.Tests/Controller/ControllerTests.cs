@@ -13,11 +13,11 @@ public sealed class ControllerTests : GmTestHost
 
     public ControllerTests()
     {
-        QelGm.Transport = new FakeGmTransport(Host);
-        QelGmControllerBase.PauseStateChanged += p => _events.Add("pause " + p);
-        QelGmControllerBase.FocusStateChanged += f => _events.Add("focus " + f);
-        QelGmControllerBase.ApplicationQuit += () => _events.Add("quit");
-        QelGmControllerBase.ResolutionChanged += (w, h) => _events.Add($"resolution {w}x{h}");
+        Service.Transport = new FakeGmTransport(Host);
+        Service.PauseStateChanged += p => _events.Add("pause " + p);
+        Service.FocusStateChanged += f => _events.Add("focus " + f);
+        Service.ApplicationQuit += () => _events.Add("quit");
+        Service.ResolutionChanged += (w, h) => _events.Add($"resolution {w}x{h}");
     }
 
     [Fact]
@@ -30,7 +30,7 @@ public sealed class ControllerTests : GmTestHost
         Assert.Empty(_events);
         Assert.Equal(1, CountLines("On first frame. Will not fire Pause event."));
         Assert.Equal(1, CountLines("On first frame. Will not fire Focus event."));
-        Assert.False(Preferences.HasKey("gmLastActiveAt"));
+        Assert.False(Store.HasKey("gmLastActiveAt"));
 
         Host.RunSeconds(0.1);
         Host.SetPaused(false);
@@ -38,7 +38,7 @@ public sealed class ControllerTests : GmTestHost
         Host.SetPaused(true);
 
         Assert.Equal(["pause False", "focus True", "pause True"], _events);
-        Assert.Equal("10 March 2026", Preferences.GetString("gmLastActiveAt"));
+        Assert.Equal("10 March 2026", Store.GetString("gmLastActiveAt"));
     }
 
     [Fact]
@@ -51,7 +51,7 @@ public sealed class ControllerTests : GmTestHost
         Host.RaiseQuit();
 
         Assert.Equal(["quit"], _events);
-        Assert.Equal("01 April 2026", Preferences.GetString("gmLastActiveAt"));
+        Assert.Equal("01 April 2026", Store.GetString("gmLastActiveAt"));
     }
 
     [Theory]
@@ -61,7 +61,7 @@ public sealed class ControllerTests : GmTestHost
     public void A_quality_setting_scales_the_3d_view_and_reports_a_changed_size(int quality, float scale, string? raised)
     {
         var target = new RecordingRenderScale();
-        QelGmControllerBase.RenderScaleTarget = target;
+        Service.RenderScaleTarget = target;
         var controller = StartController();
 
         controller.OnQualitySettingsApplied(quality);

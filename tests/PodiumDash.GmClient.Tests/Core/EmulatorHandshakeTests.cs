@@ -25,10 +25,10 @@ public sealed class EmulatorHandshakeTests : GmTestHost
     public EmulatorHandshakeTests()
     {
         _emulator = Task.Run(() => EmulatorHost.StartAsync(new EmulatorOptions { SecretKey = Secret, GameId = GameId })).GetAwaiter().GetResult();
-        QelGm.Transport = _transport;
-        QelGm.QelGmTrackerUrl = _emulator.TrackerUrl;
-        QelGm.StatusChanged += _statuses.Add;
-        QelGm.RemoteSettings.Initialized += _ => _providerInitialized++;
+        Service.Transport = _transport;
+        Service.TrackerUrl = _emulator.TrackerUrl;
+        Service.StatusChanged += _statuses.Add;
+        Service.RemoteSettings.Initialized += _ => _providerInitialized++;
     }
 
     [Fact]
@@ -36,11 +36,11 @@ public sealed class EmulatorHandshakeTests : GmTestHost
     {
         var mainThread = Environment.CurrentManagedThreadId;
         var threads = new List<int>();
-        QelGm.StatusChanged += _ => threads.Add(Environment.CurrentManagedThreadId);
-        QelGm.Initialized += (_, _) => threads.Add(Environment.CurrentManagedThreadId);
+        Service.StatusChanged += _ => threads.Add(Environment.CurrentManagedThreadId);
+        Service.Initialized += (_, _) => threads.Add(Environment.CurrentManagedThreadId);
         StartController();
 
-        Assert.True(RunUntilReal(() => QelGmControllerBase.IsInitialized, _bound));
+        Assert.True(RunUntilReal(() => Service.IsControllerReady, _bound));
 
         var request = Assert.Single(_emulator.GetRequests("initialize"));
         Assert.Equal(
@@ -56,13 +56,13 @@ public sealed class EmulatorHandshakeTests : GmTestHost
         Assert.Equal([Status.Initializing, Status.Initialized], _statuses);
         Assert.Equal([mainThread, mainThread, mainThread], threads);
         var player = Assert.Single(_emulator.GetPlayers());
-        Assert.Equal(player.PlayerId, QelGm.PlayerId);
-        Assert.Equal(player.DeviceId, Preferences.GetString("gmDeviceId"));
-        Assert.True(Preferences.HasKey("gmIsFirstTime"));
-        Assert.True(Preferences.HasKey("gmInitialLaunchTime"));
-        Assert.True(QelGm.RemoteSettings.IsRemoteSettingsReceived);
-        Assert.Equal(Preferences.GetString("settings"), (string)QelGm.Parameters["settings"]!);
-        Assert.Equal(player.AbTestId, QelGm.Config!.AbTestId);
+        Assert.Equal(player.PlayerId, Service.PlayerId);
+        Assert.Equal(player.DeviceId, Store.GetString("gmDeviceId"));
+        Assert.True(Store.HasKey("gmIsFirstTime"));
+        Assert.True(Store.HasKey("gmInitialLaunchTime"));
+        Assert.True(Service.RemoteSettings.IsRemoteSettingsReceived);
+        Assert.Equal(Store.GetString("settings"), (string)Service.Parameters["settings"]!);
+        Assert.Equal(player.AbTestId, Service.Config!.AbTestId);
     }
 
     [Fact]
@@ -70,10 +70,10 @@ public sealed class EmulatorHandshakeTests : GmTestHost
     {
         _emulator.Faults.Enqueue([new FaultRule { Endpoint = "initialize", Count = 2, Status = 503 }]);
         var readyBeforeSuccess = false;
-        QelGmControllerBase.Initialized += () => readyBeforeSuccess = !QelGm.IsInitialized;
+        Service.ControllerReady += () => readyBeforeSuccess = !Service.IsInitialized;
         StartController();
 
-        Assert.True(RunUntilReal(() => QelGm.Status == Status.Initialized && _providerInitialized == 2, _bound));
+        Assert.True(RunUntilReal(() => Service.Status == Status.Initialized && _providerInitialized == 2, _bound));
 
         Assert.Equal(3, _emulator.GetRequests("initialize").Count);
         Assert.Equal(
@@ -86,31 +86,31 @@ public sealed class EmulatorHandshakeTests : GmTestHost
     [Fact]
     public void An_answer_slower_than_the_time_out_fails_the_attempt_and_the_retry_succeeds()
     {
-        QelGm.InitializeTimeoutSeconds = 1;
-        QelGm.RetryTimeoutSeconds = 2;
+        Service.Timeouts.Initialize = 1;
+        Service.Timeouts.InitializeRetry = 2;
         _emulator.Faults.Enqueue([new FaultRule { Endpoint = "initialize", DelayMs = 2500 }]);
         StartController();
 
-        Assert.True(RunUntilReal(() => QelGm.Status == Status.Failed, _bound));
+        Assert.True(RunUntilReal(() => Service.Status == Status.Failed, _bound));
         Assert.Contains(Log.Lines, l => l.Message.Contains("error: timeout", StringComparison.Ordinal));
-        Assert.True(RunUntilReal(() => QelGm.Status == Status.Initialized, _bound));
+        Assert.True(RunUntilReal(() => Service.Status == Status.Initialized, _bound));
 
         Assert.Equal(2, _emulator.GetRequests("initialize").Count);
-        Assert.Equal(Assert.Single(_emulator.GetPlayers()).PlayerId, QelGm.PlayerId);
+        Assert.Equal(Assert.Single(_emulator.GetPlayers()).PlayerId, Service.PlayerId);
     }
 
     [Fact]
     public void A_request_that_is_never_answered_fails_at_its_time_out()
     {
-        QelGm.InitializeTimeoutSeconds = 1;
+        Service.Timeouts.Initialize = 1;
         _emulator.Faults.Enqueue([new FaultRule { Endpoint = "initialize", DelayMs = 60_000 }]);
         StartController();
         var watch = System.Diagnostics.Stopwatch.StartNew();
 
-        Assert.True(RunUntilReal(() => QelGm.Status == Status.Failed, _bound));
+        Assert.True(RunUntilReal(() => Service.Status == Status.Failed, _bound));
 
         Assert.InRange(watch.Elapsed.TotalSeconds, 0.8, 3);
-        Assert.True(RunUntilReal(() => QelGmControllerBase.IsInitialized, _bound));
+        Assert.True(RunUntilReal(() => Service.IsControllerReady, _bound));
     }
 
     [Theory]
@@ -123,9 +123,9 @@ public sealed class EmulatorHandshakeTests : GmTestHost
         _emulator.Faults.Enqueue([new FaultRule { Endpoint = "initialize", Body = body, Status = status, Handle = false }]);
         StartController();
 
-        Assert.True(RunUntilReal(() => QelGm.Status == Status.Failed, _bound));
-        Assert.True(RunUntilReal(() => QelGmControllerBase.IsInitialized, _bound));
-        Assert.True(RunUntilReal(() => QelGm.Status == Status.Initialized, _bound));
+        Assert.True(RunUntilReal(() => Service.Status == Status.Failed, _bound));
+        Assert.True(RunUntilReal(() => Service.IsControllerReady, _bound));
+        Assert.True(RunUntilReal(() => Service.Status == Status.Initialized, _bound));
 
         Assert.Equal(2, _emulator.GetRequests("initialize").Count);
     }
@@ -136,25 +136,25 @@ public sealed class EmulatorHandshakeTests : GmTestHost
         _emulator.Faults.Enqueue([new FaultRule { Endpoint = "initialize", Drop = true }]);
         StartController();
 
-        Assert.True(RunUntilReal(() => QelGm.Status == Status.Failed, _bound));
-        Assert.True(RunUntilReal(() => QelGm.Status == Status.Initialized, _bound));
+        Assert.True(RunUntilReal(() => Service.Status == Status.Failed, _bound));
+        Assert.True(RunUntilReal(() => Service.Status == Status.Initialized, _bound));
     }
 
     [Fact]
     public void A_relaunch_with_the_same_data_is_the_same_player()
     {
         StartController();
-        Assert.True(RunUntilReal(() => QelGm.IsInitialized, _bound));
-        var first = QelGm.PlayerId;
+        Assert.True(RunUntilReal(() => Service.IsInitialized, _bound));
+        var first = Service.PlayerId;
 
         Relaunch();
-        QelGm.Transport = _transport;
-        QelGm.QelGmTrackerUrl = _emulator.TrackerUrl;
+        Service.Transport = _transport;
+        Service.TrackerUrl = _emulator.TrackerUrl;
         StartController();
-        Assert.True(RunUntilReal(() => QelGm.IsInitialized, _bound));
+        Assert.True(RunUntilReal(() => Service.IsInitialized, _bound));
 
-        Assert.Equal(first, QelGm.PlayerId);
-        Assert.False(QelGm.Config!.IsFirstSession);
+        Assert.Equal(first, Service.PlayerId);
+        Assert.False(Service.Config!.IsFirstSession);
         Assert.Equal(2, Assert.Single(_emulator.GetPlayers()).InitializeCount);
     }
 
@@ -163,8 +163,8 @@ public sealed class EmulatorHandshakeTests : GmTestHost
     {
         StartController(secret: "not the key");
 
-        Assert.True(RunUntilReal(() => QelGm.Status == Status.Failed, _bound));
-        Assert.True(RunUntilReal(() => QelGmControllerBase.IsInitialized, _bound));
+        Assert.True(RunUntilReal(() => Service.Status == Status.Failed, _bound));
+        Assert.True(RunUntilReal(() => Service.IsControllerReady, _bound));
 
         Assert.False(Assert.Single(_emulator.GetRequests("initialize")).CredentialsValid);
         Assert.DoesNotContain(Log.Lines, l => l.Message.Contains("not the key", StringComparison.Ordinal));

@@ -19,10 +19,10 @@ public sealed class HandshakeTests : GmTestHost
     public HandshakeTests()
     {
         _transport = new FakeGmTransport(Host);
-        QelGm.Transport = _transport;
-        QelGm.StatusChanged += s => _statuses.Add((s, Host.Clock.UnscaledTime));
-        QelGmControllerBase.Initialized += () => _controllerReadyAt ??= Host.Clock.UnscaledTime;
-        QelGm.RemoteSettings.Initialized += ok => _providerInitialized.Add((ok, Host.Clock.UnscaledTime));
+        Service.Transport = _transport;
+        Service.StatusChanged += s => _statuses.Add((s, Host.Clock.UnscaledTime));
+        Service.ControllerReady += () => _controllerReadyAt ??= Host.Clock.UnscaledTime;
+        Service.RemoteSettings.Initialized += ok => _providerInitialized.Add((ok, Host.Clock.UnscaledTime));
     }
 
     private Status[] Statuses => [.. _statuses.Select(s => s.Status)];
@@ -33,11 +33,11 @@ public sealed class HandshakeTests : GmTestHost
         _transport.Enqueue(FakeAnswer.Json(Handshakes.Good(), latency: 0.5));
         StartController();
 
-        Assert.True(RunUntil(() => QelGmControllerBase.IsInitialized, 5));
+        Assert.True(RunUntil(() => Service.IsControllerReady, 5));
         Host.RunSeconds(2);
 
         var request = Assert.Single(_transport.Requests);
-        Assert.Equal(QelGm.QelGmTrackerUrl + "/initialize", request.Url);
+        Assert.Equal(Service.TrackerUrl + "/initialize", request.Url);
         Assert.Equal(
             ["clientApiVersion", "secretKey", "gameId", "platform", "environment", "deviceId", "userAge", "lang", "deviceModel", "deviceOs", "clientVersion", "refSource", "adjustId"],
             request.Names);
@@ -54,17 +54,17 @@ public sealed class HandshakeTests : GmTestHost
         Assert.Equal(5, request.TimeoutSeconds);
 
         Assert.Equal([Status.Initializing, Status.Initialized], Statuses);
-        Assert.Equal(Handshakes.PlayerId, QelGm.PlayerId);
-        Assert.Equal(3, QelGm.Config!.AbTestId);
-        Assert.Equal(2, QelGm.Config.AbTestGroup);
-        Assert.Equal("store-7", QelGm.GameSettings.AppStoreId);
-        Assert.True(QelGm.GameSettings.TrackProgress);
+        Assert.Equal(Handshakes.PlayerId, Service.PlayerId);
+        Assert.Equal(3, Service.Config!.AbTestId);
+        Assert.Equal(2, Service.Config.AbTestGroup);
+        Assert.Equal("store-7", Service.GameSettings.AppStoreId);
+        Assert.True(Service.GameSettings.TrackProgress);
 
-        Assert.Equal(request.Field("deviceId"), Preferences.GetString("gmDeviceId"));
+        Assert.Equal(request.Field("deviceId"), Store.GetString("gmDeviceId"));
         Assert.True(Guid.TryParse(request.Field("deviceId"), out _));
-        Assert.True(Preferences.HasKey("gmIsFirstTime"));
-        Assert.Equal("10 March 2026", Preferences.GetString("gmInitialLaunchTime"));
-        Assert.Equal(Handshakes.DefaultSettings, Preferences.GetString("settings"));
+        Assert.True(Store.HasKey("gmIsFirstTime"));
+        Assert.Equal("10 March 2026", Store.GetString("gmInitialLaunchTime"));
+        Assert.Equal(Handshakes.DefaultSettings, Store.GetString("settings"));
 
         // Ready one physics step (of game time) after the answer, not before.
         var answeredAt = _statuses.Single(s => s.Status == Status.Initialized).At;
@@ -72,10 +72,10 @@ public sealed class HandshakeTests : GmTestHost
         Assert.InRange(_controllerReadyAt!.Value - answeredAt, 0.02 - 1e-6, 0.02 + (3 * Host.FrameTime));
         Assert.Equal([(true, _controllerReadyAt.Value)], _providerInitialized);
 
-        Assert.False(QelGmIDFAController.IdfaAuthorizationEnabled.Value);
-        Assert.Equal(9, QelGmIDFAController.IdfaAuthorizationInterval.Value);
-        Assert.True(QelGmIDFAController.IdfaAuthorizationEnabled.IsUpdated);
-        Assert.Equal("hello", QelGm.RemoteSettings.GetString("greeting", "none"));
+        Assert.False(Service.Tracking.IdfaAuthorizationEnabled.Value);
+        Assert.Equal(9, Service.Tracking.IdfaAuthorizationInterval.Value);
+        Assert.True(Service.Tracking.IdfaAuthorizationEnabled.IsUpdated);
+        Assert.Equal("hello", Service.RemoteSettings.GetString("greeting", "none"));
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class HandshakeTests : GmTestHost
         _transport.Enqueue(FakeAnswer.Json("Service Unavailable", 503));
         StartController();
 
-        Assert.True(RunUntil(() => QelGm.Status == Status.Initialized, 40));
+        Assert.True(RunUntil(() => Service.Status == Status.Initialized, 40));
         Host.RunSeconds(1);
 
         Assert.Equal(3, _transport.Requests.Count);
@@ -112,7 +112,7 @@ public sealed class HandshakeTests : GmTestHost
         _transport.Fallback = _ => FakeAnswer.Json(Handshakes.Good(), latency: 7);
         StartController();
 
-        Assert.True(RunUntil(() => QelGm.Status == Status.Initialized, 40));
+        Assert.True(RunUntil(() => Service.Status == Status.Initialized, 40));
 
         Assert.Equal(2, _transport.Requests.Count);
         var failedAt = _statuses.First(s => s.Status == Status.Failed).At;
@@ -129,10 +129,10 @@ public sealed class HandshakeTests : GmTestHost
         _transport.Fallback = _ => FakeAnswer.NeverAnswers;
         StartController();
 
-        Assert.True(RunUntil(() => QelGm.Status == Status.Failed, 6));
+        Assert.True(RunUntil(() => Service.Status == Status.Failed, 6));
 
         Assert.InRange(_statuses.Single(s => s.Status == Status.Failed).At - _transport.Requests[0].SentAt, 4.99, 5.1);
-        Assert.True(RunUntil(() => QelGmControllerBase.IsInitialized, 0.2));
+        Assert.True(RunUntil(() => Service.IsControllerReady, 0.2));
     }
 
     [Fact]
@@ -145,13 +145,13 @@ public sealed class HandshakeTests : GmTestHost
 
         Assert.Equal([Status.WaitingToConnectInternet], Statuses);
         Assert.Empty(_transport.Requests);
-        Assert.True(QelGmControllerBase.IsInitialized);
+        Assert.True(Service.IsControllerReady);
 
         Reachability.Online = true;
         var back = Host.Clock.UnscaledTime;
         Assert.True(RunUntil(() => _transport.Requests.Count == 1, 1.1));
         Assert.InRange(_transport.Requests[0].SentAt - back, 0, 1.05);
-        Assert.True(RunUntil(() => QelGm.Status == Status.Initialized, 2));
+        Assert.True(RunUntil(() => Service.Status == Status.Initialized, 2));
         Assert.Equal([Status.WaitingToConnectInternet, Status.Initializing, Status.Initialized], Statuses);
         Host.RunSeconds(1);
         Assert.Equal(2, _providerInitialized.Count);
@@ -160,16 +160,16 @@ public sealed class HandshakeTests : GmTestHost
     [Fact]
     public void The_offline_switch_skips_the_handshake_and_the_game_starts_from_the_cache()
     {
-        Preferences.SetString("settings", "{\"idfaAuthorizationInterval\":4}");
-        QelGm.IsOfflineMode = true;
+        Store.SetString("settings", "{\"idfaAuthorizationInterval\":4}");
+        Service.IsOfflineMode = true;
         StartController();
 
         Host.RunSeconds(30);
 
         Assert.Empty(_transport.Requests);
-        Assert.Equal(Status.NotStarted, QelGm.Status);
-        Assert.True(QelGmControllerBase.IsInitialized);
-        Assert.Equal(4, QelGmIDFAController.IdfaAuthorizationInterval.Value);
+        Assert.Equal(Status.NotStarted, Service.Status);
+        Assert.True(Service.IsControllerReady);
+        Assert.Equal(4, Service.Tracking.IdfaAuthorizationInterval.Value);
     }
 
     [Theory]
@@ -182,20 +182,20 @@ public sealed class HandshakeTests : GmTestHost
         Host.RunSeconds(30);
 
         Assert.Empty(_transport.Requests);
-        Assert.True(QelGmControllerBase.IsInitialized);
+        Assert.True(Service.IsControllerReady);
         Assert.Equal(1, CountLines("Please change default gameId to a valid value!"));
     }
 
     [Fact]
     public void A_plain_http_address_outside_loopback_is_never_contacted()
     {
-        QelGm.QelGmTrackerUrl = "http://gm.example.com/tracker";
+        Service.TrackerUrl = "http://gm.example.com/tracker";
         StartController();
 
         Host.RunSeconds(30);
 
         Assert.Empty(_transport.Requests);
-        Assert.True(QelGmControllerBase.IsInitialized);
+        Assert.True(Service.IsControllerReady);
     }
 
     [Fact]
@@ -204,10 +204,10 @@ public sealed class HandshakeTests : GmTestHost
         _transport.Fallback = _ => FakeAnswer.Json("{\"ServerReturnCode\":3}");
         StartController(secret: null);
 
-        Assert.True(RunUntil(() => QelGmControllerBase.IsInitialized, 6));
+        Assert.True(RunUntil(() => Service.IsControllerReady, 6));
 
         Assert.Equal(string.Empty, _transport.Requests[0].Field("secretKey"));
-        Assert.Equal(Status.Failed, QelGm.Status);
+        Assert.Equal(Status.Failed, Service.Status);
     }
 
     [Fact]
@@ -218,9 +218,9 @@ public sealed class HandshakeTests : GmTestHost
         Host.Step();
         Host.Step();
 
-        QelGm.Initialize(QelGm.Config!);
-        Assert.True(RunUntil(() => QelGm.Status == Status.Initialized, 5));
-        QelGm.Initialize(QelGm.Config!);
+        Service.Initialize(Service.Config!);
+        Assert.True(RunUntil(() => Service.Status == Status.Initialized, 5));
+        Service.Initialize(Service.Config!);
         Host.RunSeconds(12);
 
         Assert.Single(_transport.Requests);
@@ -231,18 +231,18 @@ public sealed class HandshakeTests : GmTestHost
     public void Do_after_initialized_runs_at_once_when_ready_and_once_on_success_otherwise()
     {
         var calls = 0;
-        QelGm.DoAfterInitialized(() => calls++);
+        Service.DoAfterInitialized(() => calls++);
         _transport.Enqueue(FakeAnswer.Json("oops", 500));
         StartController();
 
-        Assert.True(RunUntil(() => QelGm.IsInitialized, 20));
+        Assert.True(RunUntil(() => Service.IsInitialized, 20));
         Host.RunSeconds(1);
         Assert.Equal(1, calls);
 
-        QelGm.DoAfterInitialized((parameters, settings) =>
+        Service.DoAfterInitialized((parameters, settings) =>
         {
             Assert.Equal(Handshakes.PlayerId, (long)parameters["playerId"]!);
-            Assert.Same(QelGm.GameSettings, settings);
+            Assert.Same(Service.GameSettings, settings);
             calls++;
         });
         Assert.Equal(2, calls);
@@ -252,14 +252,14 @@ public sealed class HandshakeTests : GmTestHost
     public void The_server_time_runs_on_with_the_local_clock()
     {
         _transport.Enqueue(FakeAnswer.Json(Handshakes.Good(serverTime: new DateTimeOffset(2030, 1, 1, 0, 0, 0, TimeSpan.Zero).ToUnixTimeMilliseconds())));
-        Assert.Equal(Clock.Now.UtcDateTime, QelGm.ServerTimeNow);
+        Assert.Equal(Clock.Now.UtcDateTime, Service.ServerTimeNow);
         StartController();
-        Assert.True(RunUntil(() => QelGm.IsInitialized, 2));
+        Assert.True(RunUntil(() => Service.IsInitialized, 2));
 
         Clock.Now = Clock.Now.AddMinutes(5);
 
-        Assert.Equal(new DateTime(2030, 1, 1, 0, 5, 0, DateTimeKind.Utc), QelGm.ServerTimeNow);
-        Assert.Equal(new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc), QelGm.ServerTime);
+        Assert.Equal(new DateTime(2030, 1, 1, 0, 5, 0, DateTimeKind.Utc), Service.ServerTimeNow);
+        Assert.Equal(new DateTime(2030, 1, 1, 0, 0, 0, DateTimeKind.Utc), Service.ServerTime);
     }
 
     [Fact]
@@ -268,9 +268,9 @@ public sealed class HandshakeTests : GmTestHost
         _transport.Fallback = _ => new FakeAnswer(GmResponse.TransportFailure("connection failed: refused"));
         StartController();
 
-        Assert.True(RunUntil(() => QelGm.Status == Status.Failed, 1));
+        Assert.True(RunUntil(() => Service.Status == Status.Failed, 1));
 
         Assert.Contains(Log.Lines, l => l.Message.Contains("error: connection failed: refused", StringComparison.Ordinal));
-        Assert.False(QelGm.IsInitialized);
+        Assert.False(Service.IsInitialized);
     }
 }

@@ -14,7 +14,7 @@ public sealed class LaunchTests : GmTestHost
     public LaunchTests()
     {
         _transport = new FakeGmTransport(Host);
-        QelGm.Transport = _transport;
+        Service.Transport = _transport;
     }
 
     [Fact]
@@ -22,59 +22,59 @@ public sealed class LaunchTests : GmTestHost
     {
         Clock.Now = new DateTimeOffset(2026, 3, 10, 23, 59, 0, TimeSpan.Zero);
         StartController();
-        Assert.True(RunUntil(() => QelGm.IsInitialized, 2));
+        Assert.True(RunUntil(() => Service.IsInitialized, 2));
         var first = _transport.Requests.Single();
-        Assert.True(QelGm.Config!.IsFirstSession);
+        Assert.True(Service.Config!.IsFirstSession);
 
         Clock.Now = new DateTimeOffset(2026, 3, 12, 0, 30, 0, TimeSpan.Zero);
         Relaunch();
         _transport = new FakeGmTransport(Host);
-        QelGm.Transport = _transport;
+        Service.Transport = _transport;
         StartController();
-        Assert.True(RunUntil(() => QelGm.IsInitialized, 2));
+        Assert.True(RunUntil(() => Service.IsInitialized, 2));
 
         var second = _transport.Requests.Single();
-        Assert.False(QelGm.Config!.IsFirstSession);
+        Assert.False(Service.Config!.IsFirstSession);
         Assert.Equal(first.Field("deviceId"), second.Field("deviceId"));
         Assert.Equal("0", first.Field("userAge"));
         Assert.Equal("2", second.Field("userAge"));
-        Assert.Equal("10 March 2026", Preferences.GetString("gmInitialLaunchTime"));
+        Assert.Equal("10 March 2026", Store.GetString("gmInitialLaunchTime"));
     }
 
     [Fact]
     public void An_unreadable_launch_date_counts_as_today()
     {
-        Preferences.SetInt("gmIsFirstTime", 0);
-        Preferences.SetString("gmInitialLaunchTime", "not a date");
+        Store.SetInt("gmIsFirstTime", 0);
+        Store.SetString("gmInitialLaunchTime", "not a date");
         StartController();
-        Assert.True(RunUntil(() => QelGm.IsInitialized, 2));
+        Assert.True(RunUntil(() => Service.IsInitialized, 2));
 
         Assert.Equal("0", _transport.Requests.Single().Field("userAge"));
-        Assert.False(QelGm.Config!.IsFirstSession);
+        Assert.False(Service.Config!.IsFirstSession);
     }
 
     [Fact]
     public void The_desktop_answer_clears_a_stored_advertising_id_so_none_is_sent()
     {
-        Preferences.SetString("gmAdvertisingId", "ad-identifier-123");
-        var config = new QelGmConfig(GameId, Secret);
+        Store.SetString("gmAdvertisingId", "ad-identifier-123");
+        var config = new QelGmConfig(Service, GameId, Secret);
 
         // The desktop platform answers at once with the all-zero id, which clears the stored one.
         Assert.True(config.IsAdvertisingIdReceived);
         Assert.Null(config.AdvertisingId);
         StartController();
-        Assert.True(RunUntil(() => QelGm.IsInitialized, 2));
+        Assert.True(RunUntil(() => Service.IsInitialized, 2));
 
         Assert.Null(_transport.Requests.Single().Field("advertiserId"));
-        Assert.False(QelGm.Config!.IsAdvertisingIdUpdated);
+        Assert.False(Service.Config!.IsAdvertisingIdUpdated);
     }
 
     [Fact]
     public void A_non_zero_advertising_id_is_stored_and_announced()
     {
         var raised = 0;
-        var config = new QelGmConfig(GameId, Secret);
-        QelGmConfig.AdvertisingIdReceived += () => raised++;
+        var config = new QelGmConfig(Service, GameId, Secret);
+        Service.AdvertisingIdReceived += () => raised++;
 
         config.OnAdvertisingIdReceived("1234-5678", trackingEnabled: true, error: null);
 
@@ -88,7 +88,7 @@ public sealed class LaunchTests : GmTestHost
     {
         Application.Version = "1.0.3";
         StartController();
-        Assert.True(RunUntil(() => QelGm.IsInitialized, 2));
+        Assert.True(RunUntil(() => Service.IsInitialized, 2));
 
         Assert.Equal("0", _transport.Requests.Single().Field("clientVersion"));
         Assert.Equal(1, CountLines("is not a plain decimal number"));
@@ -101,11 +101,11 @@ public sealed class LaunchTests : GmTestHost
     public void Update_required_is_raised_once_when_the_server_minimum_is_above_the_client(double minimum, bool raised)
     {
         var count = 0;
-        QelGmControllerBase.UpdateRequired += () => count++;
+        Service.UpdateRequired += () => count++;
         _transport.Enqueue(FakeAnswer.Json(Handshakes.Good(gameSettings: Handshakes.GameSettingsWith("minClientVersion", minimum))));
         StartController();
 
-        Assert.True(RunUntil(() => QelGmControllerBase.IsInitialized, 2));
+        Assert.True(RunUntil(() => Service.IsControllerReady, 2));
         Host.RunSeconds(30);
 
         Assert.Equal(raised ? 1 : 0, count);
@@ -117,15 +117,15 @@ public sealed class LaunchTests : GmTestHost
     public void After_an_offline_start_the_update_check_runs_once_the_server_answers()
     {
         var count = 0;
-        QelGmControllerBase.UpdateRequired += () => count++;
+        Service.UpdateRequired += () => count++;
         _transport.Enqueue(FakeAnswer.Json("busy", 503));
         _transport.Enqueue(FakeAnswer.Json(Handshakes.Good(gameSettings: Handshakes.GameSettingsWith("minClientVersion", 3))));
         StartController();
 
-        Assert.True(RunUntil(() => QelGmControllerBase.IsInitialized, 6));
+        Assert.True(RunUntil(() => Service.IsControllerReady, 6));
         Assert.Equal(0, count);
         Assert.Equal(1, CountLines("Tarvel GM is not initialized yet!"));
-        Assert.True(RunUntil(() => QelGm.IsInitialized, 12));
+        Assert.True(RunUntil(() => Service.IsInitialized, 12));
         Host.RunSeconds(15);
 
         Assert.Equal(1, count);
@@ -134,9 +134,9 @@ public sealed class LaunchTests : GmTestHost
     [Fact]
     public void The_store_page_is_the_configured_one()
     {
-        QelGm.StorePageUrl = "https://podiumdash.example/download";
+        Service.StorePageUrl = "https://podiumdash.example/download";
 
-        QelGm.OpenStorePage();
+        Service.OpenStorePage();
 
         Assert.Equal(["https://podiumdash.example/download"], Urls.Opened);
     }

@@ -57,7 +57,7 @@ public sealed class MalformedAnswerTests : GmTestHost
     public MalformedAnswerTests()
     {
         _transport = new FakeGmTransport(Host);
-        QelGm.Transport = _transport;
+        Service.Transport = _transport;
     }
 
     public static TheoryData<string, bool> Variants => new()
@@ -104,23 +104,23 @@ public sealed class MalformedAnswerTests : GmTestHost
         _transport.Enqueue(FakeAnswer.Json(Handshakes.Good(edit: _edits[variant])));
         StartController();
 
-        Assert.True(RunUntil(() => QelGmControllerBase.IsInitialized, 5 + 0.02 + (2 * Host.FrameTime)));
+        Assert.True(RunUntil(() => Service.IsControllerReady, 5 + 0.02 + (2 * Host.FrameTime)));
 
         Assert.DoesNotContain(Log.Lines, l => l.Channel == LogChannel.Exception);
-        Assert.NotEqual(Status.Initializing, QelGm.Status);
+        Assert.NotEqual(Status.Initializing, Service.Status);
         if (accepted)
         {
-            Assert.Equal(Status.Initialized, QelGm.Status);
-            Assert.True(QelGm.IsInitialized);
+            Assert.Equal(Status.Initialized, Service.Status);
+            Assert.True(Service.IsInitialized);
             return;
         }
 
-        Assert.Equal(Status.Failed, QelGm.Status);
-        Assert.False(QelGm.IsInitialized);
+        Assert.Equal(Status.Failed, Service.Status);
+        Assert.False(Service.IsInitialized);
         Assert.Equal(1, CountLines("Initialization FAILED!"));
 
         // The usual retry follows 10 s later, and the next good answer is taken.
-        Assert.True(RunUntil(() => QelGm.Status == Status.Initialized, 11));
+        Assert.True(RunUntil(() => Service.Status == Status.Initialized, 11));
         Assert.Equal(2, _transport.Requests.Count);
     }
 
@@ -133,10 +133,10 @@ public sealed class MalformedAnswerTests : GmTestHost
         _transport.Enqueue(FakeAnswer.Json(Handshakes.Good(edit: _edits[variant])));
         StartController();
 
-        Assert.True(RunUntil(() => QelGm.IsInitialized, 1));
+        Assert.True(RunUntil(() => Service.IsInitialized, 1));
 
-        Assert.Equal(expected, QelGm.Config!.AbTestId);
-        Assert.Equal(2, QelGm.Config.AbTestGroup);
+        Assert.Equal(expected, Service.Config!.AbTestId);
+        Assert.Equal(2, Service.Config.AbTestGroup);
     }
 
     [Fact]
@@ -145,10 +145,10 @@ public sealed class MalformedAnswerTests : GmTestHost
         _transport.Enqueue(FakeAnswer.Json(Handshakes.Good(edit: a => { a.Remove("abTestId"); a.Remove("abTestGroup"); })));
         StartController();
 
-        Assert.True(RunUntil(() => QelGm.IsInitialized, 1));
+        Assert.True(RunUntil(() => Service.IsInitialized, 1));
 
-        Assert.Equal(0, QelGm.Config!.AbTestId);
-        Assert.Equal(0, QelGm.Config.AbTestGroup);
+        Assert.Equal(0, Service.Config!.AbTestId);
+        Assert.Equal(0, Service.Config.AbTestGroup);
     }
 
     [Fact]
@@ -157,38 +157,38 @@ public sealed class MalformedAnswerTests : GmTestHost
         _transport.Enqueue(FakeAnswer.Json(Handshakes.Good(edit: _edits["gameSettings booleans missing"])));
         StartController();
 
-        Assert.True(RunUntil(() => QelGm.IsInitialized, 1));
+        Assert.True(RunUntil(() => Service.IsInitialized, 1));
 
-        Assert.False(QelGm.GameSettings.TrackProgress);
-        Assert.False(QelGm.GameSettings.LiveTuneEnabled);
-        Assert.Equal(0.5f, QelGm.GameSettings.MinClientVersion);
-        Assert.Equal(string.Empty, QelGm.GameSettings.AppStoreId);
+        Assert.False(Service.GameSettings.TrackProgress);
+        Assert.False(Service.GameSettings.LiveTuneEnabled);
+        Assert.Equal(0.5f, Service.GameSettings.MinClientVersion);
+        Assert.Equal(string.Empty, Service.GameSettings.AppStoreId);
     }
 
     [Fact]
     public void An_answer_without_settings_makes_the_game_start_from_the_cache()
     {
-        Preferences.SetString("settings", "{\"idfaAuthorizationInterval\":6}");
+        Store.SetString("settings", "{\"idfaAuthorizationInterval\":6}");
         _transport.Enqueue(FakeAnswer.Json(Handshakes.Good(edit: _edits["settings missing"])));
         StartController();
 
-        Assert.True(RunUntil(() => QelGmControllerBase.IsInitialized, 1));
+        Assert.True(RunUntil(() => Service.IsControllerReady, 1));
 
-        Assert.True(QelGm.RemoteSettings.IsRemoteSettingsReceived);
-        Assert.Equal(6, QelGmIDFAController.IdfaAuthorizationInterval.Value);
-        Assert.Equal("{\"idfaAuthorizationInterval\":6}", Preferences.GetString("settings"));
+        Assert.True(Service.RemoteSettings.IsRemoteSettingsReceived);
+        Assert.Equal(6, Service.Tracking.IdfaAuthorizationInterval.Value);
+        Assert.Equal("{\"idfaAuthorizationInterval\":6}", Store.GetString("settings"));
     }
 
     [Fact]
     public void A_settings_text_that_is_not_an_object_is_never_cached()
     {
-        Preferences.SetString("settings", "{\"kept\":1}");
+        Store.SetString("settings", "{\"kept\":1}");
         _transport.Enqueue(FakeAnswer.Json(Handshakes.Good(edit: _edits["settings an array text"])));
         StartController();
 
-        Assert.True(RunUntil(() => QelGmControllerBase.IsInitialized, 1));
+        Assert.True(RunUntil(() => Service.IsControllerReady, 1));
 
-        Assert.Equal("{\"kept\":1}", Preferences.GetString("settings"));
-        Assert.Equal(1, QelGm.RemoteSettings.GetInt("kept", 0));
+        Assert.Equal("{\"kept\":1}", Store.GetString("settings"));
+        Assert.Equal(1, Service.RemoteSettings.GetInt("kept", 0));
     }
 }

@@ -20,7 +20,7 @@ public sealed class SecureHandshakeTests : GmTestHost
     public SecureHandshakeTests()
     {
         _transport = new GmHttpTransport(new GmTransportOptions { CustomTrustRoots = _certificates.TrustedRoots });
-        QelGm.Transport = _transport;
+        Service.Transport = _transport;
     }
 
     [Fact]
@@ -29,7 +29,7 @@ public sealed class SecureHandshakeTests : GmTestHost
         using var stub = Serve(new LoopbackHttpStub(_ => StubReply.Json(Handshakes.Good()), _certificates.Trusted()));
         StartController();
 
-        Assert.True(RunUntilReal(() => QelGm.Status == Status.Initialized, _bound));
+        Assert.True(RunUntilReal(() => Service.Status == Status.Initialized, _bound));
 
         Assert.Contains("secretKey=", Assert.Single(stub.Stub.Requests).BodyText, StringComparison.Ordinal);
     }
@@ -49,8 +49,8 @@ public sealed class SecureHandshakeTests : GmTestHost
         using var stub = Serve(new LoopbackHttpStub(_ => StubReply.Json(Handshakes.Good()), certificate));
         StartController();
 
-        Assert.True(RunUntilReal(() => QelGm.Status == Status.Failed, _bound));
-        Assert.True(RunUntilReal(() => QelGmControllerBase.IsInitialized, _bound));
+        Assert.True(RunUntilReal(() => Service.Status == Status.Failed, _bound));
+        Assert.True(RunUntilReal(() => Service.IsControllerReady, _bound));
 
         Assert.Empty(stub.Stub.Requests);
         Assert.Contains(Log.Lines, l => l.Message.Contains("error: tls", StringComparison.Ordinal));
@@ -66,10 +66,10 @@ public sealed class SecureHandshakeTests : GmTestHost
             Body = string.Empty,
             Headers = [new("Location", elsewhere.Stub.Origin + "/tracker/initialize")],
         }));
-        QelGm.Transport = new GmHttpTransport();
+        Service.Transport = new GmHttpTransport();
         StartController();
 
-        Assert.True(RunUntilReal(() => QelGm.Status == Status.Failed, _bound));
+        Assert.True(RunUntilReal(() => Service.Status == Status.Failed, _bound));
         Host.RunSeconds(1);
 
         Assert.Single(stub.Stub.Requests);
@@ -84,9 +84,9 @@ public sealed class SecureHandshakeTests : GmTestHost
         _certificates.Dispose();
     }
 
-    private static StubLease Serve(LoopbackHttpStub stub)
+    private StubLease Serve(LoopbackHttpStub stub)
     {
-        QelGm.QelGmTrackerUrl = stub.Origin + "/tracker";
+        Service.TrackerUrl = stub.Origin + "/tracker";
         return new StubLease(stub);
     }
 

@@ -14,15 +14,15 @@ public sealed class LiveTuneTests : ReportingTestHost
 
     public LiveTuneTests()
     {
-        QelGmControllerBase.RenderScaleTarget = _target;
+        Service.RenderScaleTarget = _target;
     }
 
-    private static QelGmLiveTune Tuner => QelGm.LiveTune!;
+    private QelGmLiveTune Tuner => Service.LiveTune!;
 
     [Fact]
     public void A_stored_setting_of_7_draws_at_15_18_ends_tuning_and_measures_nothing()
     {
-        Preferences.SetInt("qualitySetting", 7);
+        Store.SetInt("qualitySetting", 7);
         StartReady();
         Host.RunSeconds(3);
 
@@ -42,7 +42,7 @@ public sealed class LiveTuneTests : ReportingTestHost
         Assert.Equal([12f / 18f], _target.Scales);
         Assert.Equal(QelGmLiveTune.LiveTuneSource.Remote, Tuner.Source);
         Assert.False(Tuner.IsTuningCompleted);
-        Assert.False(Preferences.HasKey("qualitySetting"));
+        Assert.False(Store.HasKey("qualitySetting"));
         Assert.Equal(0, CountLines("QuickTune is started"));
     }
 
@@ -60,7 +60,7 @@ public sealed class LiveTuneTests : ReportingTestHost
         Assert.Equal(expected, Tuner.CurrentQualitySetting);
         Assert.Equal(float.IsNaN(scale) ? [] : [scale], _target.Scales);
         Assert.Equal(fps < 40 ? (int)fps : -1, Tuner.InitialFps);
-        Assert.False(Preferences.HasKey("qualitySetting"));
+        Assert.False(Store.HasKey("qualitySetting"));
         Assert.False(Tuner.IsTuningCompleted);
     }
 
@@ -120,7 +120,7 @@ public sealed class LiveTuneTests : ReportingTestHost
         Host.RunSeconds(15);
 
         Assert.True(Tuner.IsTuningCompleted);
-        Assert.Equal(8, Preferences.GetInt("qualitySetting"));
+        Assert.Equal(8, Store.GetInt("qualitySetting"));
         Assert.Equal(QelGmLiveTune.LiveTuneSource.Runtime, Tuner.Source);
         Assert.Equal(50, Tuner.TargetFrameRate);
         var report = Assert.Single(Sent("performance"));
@@ -143,7 +143,7 @@ public sealed class LiveTuneTests : ReportingTestHost
 
         Assert.True(Tuner.IsTuningCompleted);
         Assert.Equal(10, Tuner.CurrentQualitySetting);
-        Assert.Equal(10, Preferences.GetInt("qualitySetting"));
+        Assert.Equal(10, Store.GetInt("qualitySetting"));
     }
 
     [Theory]
@@ -162,7 +162,7 @@ public sealed class LiveTuneTests : ReportingTestHost
     public void With_the_server_switch_off_nothing_is_applied_or_measured()
     {
         GameSettingsText = Handshakes.GameSettingsWith("liveTuneEnabled", false);
-        Preferences.SetInt("qualitySetting", 3);
+        Store.SetInt("qualitySetting", 3);
         StartReady();
         Host.RunSeconds(3);
 

@@ -10,7 +10,7 @@ namespace PodiumDash.GmClient.Tests.Progress;
 [Collection("Engine")]
 public sealed class PlayerProgressTests : ReportingTestHost
 {
-    private static QelGmPlayerProgress Tracker => QelGm.PlayerProgress!;
+    private QelGmPlayerProgress Tracker => Service.PlayerProgress!;
 
     [Fact]
     public void The_first_level_start_ends_GameStart_a_win_sends_the_bare_record_and_advances_the_level()
@@ -29,7 +29,7 @@ public sealed class PlayerProgressTests : ReportingTestHost
 
         Assert.Equal("[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":12,\"status\":1}]", Sent("updatePlayerProgress")[1].Field("progress"));
         Assert.Equal(2, Tracker.CurrentLevel);
-        Assert.False(Preferences.HasKey("gmPlayerProgress"));
+        Assert.False(Store.HasKey("gmPlayerProgress"));
     }
 
     [Theory]
@@ -38,7 +38,7 @@ public sealed class PlayerProgressTests : ReportingTestHost
     [InlineData(2, 0, 2)]
     public void A_stop_status_records_success_only_for_1_and_advances_the_level_for_1_and_2(int stopStatus, int recorded, int nextLevel)
     {
-        Preferences.SetInt("gmProgressGameStart", 1);
+        Store.SetInt("gmProgressGameStart", 1);
         StartReady();
         Tracker.StartProgress();
         Host.RunSeconds(1);
@@ -57,7 +57,7 @@ public sealed class PlayerProgressTests : ReportingTestHost
     [InlineData(200, "[1,2]")]
     public void An_undelivered_report_is_stored_and_retried_every_10_s_until_delivered(int status, string body)
     {
-        Preferences.SetInt("gmProgressGameStart", 1);
+        Store.SetInt("gmProgressGameStart", 1);
         StartReady();
         Script("updatePlayerProgress", FakeAnswer.Json(body, status), FakeAnswer.Json(body, status));
         Tracker.StartProgress();
@@ -66,7 +66,7 @@ public sealed class PlayerProgressTests : ReportingTestHost
         Host.RunSeconds(9);
 
         Assert.Single(Sent("updatePlayerProgress"));
-        Assert.Contains("L0011", Preferences.GetString("gmPlayerProgress"), StringComparison.Ordinal);
+        Assert.Contains("L0011", Store.GetString("gmPlayerProgress"), StringComparison.Ordinal);
 
         Host.RunSeconds(12);
         var sends = Sent("updatePlayerProgress");
@@ -74,7 +74,7 @@ public sealed class PlayerProgressTests : ReportingTestHost
         Assert.InRange(sends[1].SentAt - sends[0].SentAt, 10, 10.1);
         Assert.InRange(sends[2].SentAt - sends[1].SentAt, 10, 10.1);
         Assert.Equal(sends[0].Field("progress"), sends[2].Field("progress"));
-        Assert.False(Preferences.HasKey("gmPlayerProgress"));
+        Assert.False(Store.HasKey("gmPlayerProgress"));
         Host.RunSeconds(15);
         Assert.Equal(3, Sent("updatePlayerProgress").Count);
     }
@@ -82,7 +82,7 @@ public sealed class PlayerProgressTests : ReportingTestHost
     [Fact]
     public void Another_return_code_on_a_2xx_answer_counts_as_delivered()
     {
-        Preferences.SetInt("gmProgressGameStart", 1);
+        Store.SetInt("gmProgressGameStart", 1);
         StartReady();
         Script("updatePlayerProgress", FakeAnswer.Json("{\"ServerReturnCode\":5}"));
         Tracker.StartProgress();
@@ -90,14 +90,14 @@ public sealed class PlayerProgressTests : ReportingTestHost
         Host.RunSeconds(15);
 
         Assert.Single(Sent("updatePlayerProgress"));
-        Assert.False(Preferences.HasKey("gmPlayerProgress"));
+        Assert.False(Store.HasKey("gmPlayerProgress"));
     }
 
     [Fact]
     public void Steps_finished_during_a_send_wait_stored_and_go_merged_with_the_next_send()
     {
-        Preferences.SetInt("gmProgressGameStart", 1);
-        Preferences.SetInt("gmProgressLevel", 3);
+        Store.SetInt("gmProgressGameStart", 1);
+        Store.SetInt("gmProgressLevel", 3);
         StartReady();
         Script("updatePlayerProgress", FakeAnswer.Json(Success, latency: 4));
         Tracker.StartProgress();
@@ -112,19 +112,19 @@ public sealed class PlayerProgressTests : ReportingTestHost
         Tracker.StopProgress(0);
 
         // Stored: the attempt in flight and the two waiting, so a kill now loses none of them.
-        Assert.Contains("\"stepCount\":3", Preferences.GetString("gmPlayerProgress"), StringComparison.Ordinal);
+        Assert.Contains("\"stepCount\":3", Store.GetString("gmPlayerProgress"), StringComparison.Ordinal);
         Host.RunSeconds(4);
 
         var sends = Sent("updatePlayerProgress");
         Assert.Equal(2, sends.Count);
         Assert.Equal("[{\"stepName\":\"L003\",\"stepCount\":2,\"stepDuration\":2,\"status\":0}]", sends[1].Field("progress"));
-        Assert.False(Preferences.HasKey("gmPlayerProgress"));
+        Assert.False(Store.HasKey("gmPlayerProgress"));
     }
 
     [Fact]
     public void A_kill_during_a_send_keeps_the_record_and_the_restart_sends_it_once_GM_is_ready()
     {
-        Preferences.SetInt("gmProgressGameStart", 1);
+        Store.SetInt("gmProgressGameStart", 1);
         StartReady();
         Script("updatePlayerProgress", FakeAnswer.NeverAnswers);
         Tracker.StartProgress();
@@ -142,7 +142,7 @@ public sealed class PlayerProgressTests : ReportingTestHost
         Host.RunSeconds(10);
         var send = Assert.Single(Sent("updatePlayerProgress"));
         Assert.Equal("[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":5,\"status\":1}]", send.Field("progress"));
-        Assert.False(Preferences.HasKey("gmPlayerProgress"));
+        Assert.False(Store.HasKey("gmPlayerProgress"));
     }
 
     [Fact]
@@ -150,7 +150,7 @@ public sealed class PlayerProgressTests : ReportingTestHost
     {
         GameSettingsText = Handshakes.GameSettingsWith("trackProgress", false);
         PersistentProgress = true;
-        Preferences.SetString("gmNonFinalizedPlayerProgress", "{\"m_keys\":[\"L002\"],\"m_values\":[{\"stepName\":\"L002\",\"stepCount\":0,\"stepDuration\":9,\"status\":0}]}");
+        Store.SetString("gmNonFinalizedPlayerProgress", "{\"m_keys\":[\"L002\"],\"m_values\":[{\"stepName\":\"L002\",\"stepCount\":0,\"stepDuration\":9,\"status\":0}]}");
         StartReady();
         Tracker.StartProgress();
         Host.RunSeconds(1);
@@ -158,8 +158,8 @@ public sealed class PlayerProgressTests : ReportingTestHost
         Host.RunSeconds(1);
 
         Assert.Empty(Sent("updatePlayerProgress"));
-        Assert.False(Preferences.HasKey("gmPlayerProgress"));
-        Assert.False(Preferences.HasKey("gmNonFinalizedPlayerProgress"));
+        Assert.False(Store.HasKey("gmPlayerProgress"));
+        Assert.False(Store.HasKey("gmNonFinalizedPlayerProgress"));
         Assert.True(CountLines("Player Progress is disabled in GM. Please enable it.") >= 1);
     }
 
@@ -167,7 +167,7 @@ public sealed class PlayerProgressTests : ReportingTestHost
     public void In_persistent_mode_a_paused_and_killed_level_comes_back_with_its_seconds()
     {
         PersistentProgress = true;
-        Preferences.SetInt("gmProgressGameStart", 1);
+        Store.SetInt("gmProgressGameStart", 1);
         StartReady();
         Tracker.StartProgress();
         Host.RunSeconds(20);
@@ -183,13 +183,13 @@ public sealed class PlayerProgressTests : ReportingTestHost
         Host.RunSeconds(0.2);
 
         Assert.Equal("[{\"stepName\":\"L001\",\"stepCount\":1,\"stepDuration\":27,\"status\":1}]", Sent("updatePlayerProgress").Single().Field("progress"));
-        Assert.DoesNotContain("L001", Preferences.GetString("gmNonFinalizedPlayerProgress"), StringComparison.Ordinal);
+        Assert.DoesNotContain("L001", Store.GetString("gmNonFinalizedPlayerProgress"), StringComparison.Ordinal);
     }
 
     [Fact]
     public void A_send_that_throws_keeps_its_records_and_is_retried()
     {
-        Preferences.SetInt("gmProgressGameStart", 1);
+        Store.SetInt("gmProgressGameStart", 1);
         StartReady();
         Transport.Script.Enqueue(_ => throw new InvalidOperationException("transport bug"));
         Tracker.StartProgress();
@@ -197,13 +197,13 @@ public sealed class PlayerProgressTests : ReportingTestHost
         Tracker.StopProgress(1);
         Host.RunSeconds(1);
         Assert.False(Tracker.IsSending);
-        Assert.True(Preferences.HasKey("gmPlayerProgress"));
+        Assert.True(Store.HasKey("gmPlayerProgress"));
 
         Host.RunSeconds(10);
         var sends = Sent("updatePlayerProgress");
         Assert.Equal(2, sends.Count); // the one that threw, then the retry
         Assert.Contains("\"L001\"", sends[1].Field("progress"), StringComparison.Ordinal);
-        Assert.False(Preferences.HasKey("gmPlayerProgress"));
+        Assert.False(Store.HasKey("gmPlayerProgress"));
     }
 
     [Theory]

@@ -12,7 +12,7 @@ public sealed class RemoteSettingsTests : GmTestHost
     private const string Document = "{\"b\":true,\"bt\":\"TRUE\",\"one\":1,\"i\":7,\"it\":\"7\",\"r\":2.5,\"rt\":\"0.5\",\"s\":\"text\",\"z\":null,"
         + "\"l\":[1,\"2\",\"x\"],\"lx\":[\"x\",\"y\"],\"o\":{\"k\":1}}";
 
-    private QelRemoteSettingsProvider Provider => QelGm.RemoteSettings;
+    private QelRemoteSettingsProvider Provider => Service.RemoteSettings;
 
     [Fact]
     public void Lookups_follow_the_text_form_rules_in_the_invariant_culture()
@@ -134,7 +134,7 @@ public sealed class RemoteSettingsTests : GmTestHost
     [Fact]
     public void A_damaged_cache_is_ignored_and_the_game_starts_with_defaults()
     {
-        Preferences.SetString("settings", "[1,2,3]");
+        Store.SetString("settings", "[1,2,3]");
 
         ((QelGmRemoteSettings)Provider).InitializeInOfflineMode();
         Host.RunSeconds(0.1);
@@ -146,26 +146,26 @@ public sealed class RemoteSettingsTests : GmTestHost
     [Fact]
     public void A_second_launch_offline_applies_the_cached_settings_before_the_server_answers_then_the_servers()
     {
-        Preferences.SetString("settings", "{\"idfaAuthorizationInterval\":5}");
+        Store.SetString("settings", "{\"idfaAuthorizationInterval\":5}");
         var transport = new FakeGmTransport(Host);
-        QelGm.Transport = transport;
+        Service.Transport = transport;
         transport.Enqueue(FakeAnswer.Json("down", 503));
         var initialized = 0;
-        QelGm.RemoteSettings.Initialized += _ => initialized++;
+        Service.RemoteSettings.Initialized += _ => initialized++;
         StartController();
 
-        Assert.True(RunUntil(() => QelGmControllerBase.IsInitialized, 6));
-        Assert.Equal(5, QelGmIDFAController.IdfaAuthorizationInterval.Value);
-        Assert.False(QelGm.IsInitialized);
+        Assert.True(RunUntil(() => Service.IsControllerReady, 6));
+        Assert.Equal(5, Service.Tracking.IdfaAuthorizationInterval.Value);
+        Assert.False(Service.IsInitialized);
 
         Assert.True(RunUntil(() => initialized == 2, 12));
-        Assert.Equal(9, QelGmIDFAController.IdfaAuthorizationInterval.Value);
-        Assert.Equal(Handshakes.DefaultSettings, Preferences.GetString("settings"));
+        Assert.Equal(9, Service.Tracking.IdfaAuthorizationInterval.Value);
+        Assert.Equal(Handshakes.DefaultSettings, Store.GetString("settings"));
     }
 
     private void LoadCached(string text)
     {
-        Preferences.SetString("settings", text);
+        Store.SetString("settings", text);
         ((QelGmRemoteSettings)Provider).InitializeInOfflineMode();
     }
 }

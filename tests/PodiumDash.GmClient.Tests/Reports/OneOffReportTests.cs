@@ -11,17 +11,17 @@ public sealed class OneOffReportTests : ReportingTestHost
 {
     private const string AdvertisingId = "ad-0123-4567";
 
-    private static QelGmReporting Reporting => QelGm.Reporting!;
+    private QelGmReporting Reporting => Service.Reporting!;
 
     [Fact]
     public void The_advertising_id_is_reported_once_in_the_first_session_and_a_500_is_retried_every_10_s()
     {
         Script("updatePlayerAdvertiserId", FakeAnswer.Json("", 500));
         StartReady();
-        QelGm.Config!.OnAdvertisingIdReceived(AdvertisingId, trackingEnabled: true, error: null);
+        Service.Config!.OnAdvertisingIdReceived(AdvertisingId, trackingEnabled: true, error: null);
         Host.RunSeconds(9);
         Assert.Single(Sent("updatePlayerAdvertiserId"));
-        Assert.False(QelGm.Config.IsAdvertisingIdUpdated);
+        Assert.False(Service.Config.IsAdvertisingIdUpdated);
 
         Host.RunSeconds(30);
         var sends = Sent("updatePlayerAdvertiserId");
@@ -29,7 +29,7 @@ public sealed class OneOffReportTests : ReportingTestHost
         Assert.InRange(sends[1].SentAt - sends[0].SentAt, 10, 10.1);
         Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "advertiserId"], sends[1].Names);
         Assert.Equal(AdvertisingId, sends[1].Field("advertiserId"));
-        Assert.True(QelGm.Config.IsAdvertisingIdUpdated);
+        Assert.True(Service.Config.IsAdvertisingIdUpdated);
     }
 
     [Fact]
@@ -37,7 +37,7 @@ public sealed class OneOffReportTests : ReportingTestHost
     {
         StartClient();
         Host.Step();
-        QelGm.Config!.OnAdvertisingIdReceived(AdvertisingId, trackingEnabled: true, error: null);
+        Service.Config!.OnAdvertisingIdReceived(AdvertisingId, trackingEnabled: true, error: null);
         Host.RunSeconds(3);
 
         Assert.Equal(AdvertisingId, Sent("initialize").Single().Field("advertiserId"));
@@ -48,9 +48,9 @@ public sealed class OneOffReportTests : ReportingTestHost
     [Fact]
     public void A_later_session_does_not_report_the_advertising_id()
     {
-        Preferences.SetInt("gmIsFirstTime", 0);
+        Store.SetInt("gmIsFirstTime", 0);
         StartReady();
-        QelGm.Config!.OnAdvertisingIdReceived(AdvertisingId, trackingEnabled: true, error: null);
+        Service.Config!.OnAdvertisingIdReceived(AdvertisingId, trackingEnabled: true, error: null);
         Host.RunSeconds(3);
 
         Assert.Empty(Sent("updatePlayerAdvertiserId"));
@@ -123,7 +123,7 @@ public sealed class OneOffReportTests : ReportingTestHost
         var sends = Sent("updatePlayerPushAttributes");
         Assert.Equal(2, sends.Count);
         Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "pushToken"], sends[1].Names);
-        Assert.True(QelGm.Config!.IsPushTokenSent);
+        Assert.True(Service.Config!.IsPushTokenSent);
 
         Reporting.UpdatePushToken("push-token-abcdef", "one-signal-id");
         Host.RunSeconds(1);

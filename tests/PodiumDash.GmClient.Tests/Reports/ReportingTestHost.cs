@@ -57,8 +57,8 @@ public abstract class ReportingTestHost : GmTestHost
     /// <summary>Adds the controller the way the app does, with <see cref="PersistentProgress"/>.</summary>
     protected void StartClient()
     {
-        var root = new PodiumDash.Engine.Scenes.SceneObject("QelGmController", active: false);
-        root.AddComponent<TarvelGames.QelGmController>().Configure(GameId, Secret, new GameSettings { PersistentProgressEnabled = PersistentProgress });
+        var root = new PodiumDash.Engine.Scenes.SceneObject(Host.Scene, "QelGmController", active: false);
+        root.AddComponent(new TarvelGames.QelGmController(Service)).Configure(GameId, Secret, new GameSettings { PersistentProgressEnabled = PersistentProgress });
         root.SetActive(true);
     }
 
@@ -66,7 +66,7 @@ public abstract class ReportingTestHost : GmTestHost
     protected void StartReady()
     {
         StartClient();
-        if (!RunUntil(() => QelGm.IsInitialized && QelGmControllerBase.IsInitialized, 5))
+        if (!RunUntil(() => Service.IsInitialized && Service.IsControllerReady, 5))
         {
             throw new InvalidOperationException("The GM client did not get ready.");
         }
@@ -84,7 +84,7 @@ public abstract class ReportingTestHost : GmTestHost
     private FakeGmTransport NewTransport()
     {
         var transport = new FakeGmTransport(Host) { Fallback = Answer };
-        QelGm.Transport = transport;
+        Service.Transport = transport;
         return transport;
     }
 

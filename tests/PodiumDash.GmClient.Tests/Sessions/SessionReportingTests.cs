@@ -14,7 +14,7 @@ public sealed class SessionReportingTests : ReportingTestHost
 {
     private static readonly string FirstKey = Handshakes.PlayerId + "_1780000000";
 
-    private static QelGmSessionReporting Reporter => QelGm.Reporting!.SessionReporting;
+    private QelGmSessionReporting Reporter => Service.Reporting!.SessionReporting;
 
     [Fact]
     public void A_pause_after_47_6_s_sends_one_record_of_48_s_then_confirms_its_key_and_empties_the_store()
@@ -34,9 +34,9 @@ public sealed class SessionReportingTests : ReportingTestHost
         var confirmation = Assert.Single(Sent("updateSessionDataSuccess"));
         Assert.Equal(["clientApiVersion", "secretKey", "gameId", "keys"], confirmation.Names);
         Assert.Equal(FirstKey, confirmation.Field("keys"));
-        Assert.Equal(0, Preferences.GetInt("gmSessionDuration"));
-        Assert.Equal("{}", Preferences.GetString("gmSentImpressionData"));
-        Assert.Equal("", Preferences.GetString("gmUpdatedSessionDataKeys"));
+        Assert.Equal(0, Store.GetInt("gmSessionDuration"));
+        Assert.Equal("{}", Store.GetString("gmSentImpressionData"));
+        Assert.Equal("", Store.GetString("gmUpdatedSessionDataKeys"));
     }
 
     [Fact]
@@ -82,7 +82,7 @@ public sealed class SessionReportingTests : ReportingTestHost
         Host.SetPaused(true);
         Host.RunSeconds(1);
         Assert.Single(Sent("updateSessionData"));
-        Assert.Contains(FirstKey, Preferences.GetString("gmSentImpressionData"), StringComparison.Ordinal);
+        Assert.Contains(FirstKey, Store.GetString("gmSentImpressionData"), StringComparison.Ordinal);
 
         // Another report while the retry waits: it fails as well, and still only one retry is pending.
         Host.SetPaused(false);
@@ -98,8 +98,8 @@ public sealed class SessionReportingTests : ReportingTestHost
         Assert.Equal([5, 2], Records(sends[2]).Select(r => r.Duration));
         Host.RunSeconds(20);
         Assert.Equal(3, Sent("updateSessionData").Count);
-        Assert.Equal("{}", Preferences.GetString("gmSentImpressionData"));
-        Assert.Equal("", Preferences.GetString("gmUpdatedSessionDataKeys"));
+        Assert.Equal("{}", Store.GetString("gmSentImpressionData"));
+        Assert.Equal("", Store.GetString("gmUpdatedSessionDataKeys"));
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class SessionReportingTests : ReportingTestHost
         Host.SetFocused(false); // delivers both records while the retry still waits
         Host.RunSeconds(0.5);
         Host.SetFocused(true);
-        Assert.Equal("{}", Preferences.GetString("gmSentImpressionData"));
+        Assert.Equal("{}", Store.GetString("gmSentImpressionData"));
 
         Host.RunSeconds(31);
 
@@ -134,13 +134,13 @@ public sealed class SessionReportingTests : ReportingTestHost
         Host.SetPaused(true);
         Host.RunSeconds(1);
         Assert.False(Reporter.IsReportInProgress);
-        Assert.Contains(FirstKey, Preferences.GetString("gmSentImpressionData"), StringComparison.Ordinal);
+        Assert.Contains(FirstKey, Store.GetString("gmSentImpressionData"), StringComparison.Ordinal);
 
         Host.RunSeconds(10);
         var sends = Sent("updateSessionData");
         Assert.Equal(2, sends.Count); // the one that threw, then the retry
         Assert.Equal(3, Records(sends[1]).Single().Duration);
-        Assert.Equal("{}", Preferences.GetString("gmSentImpressionData"));
+        Assert.Equal("{}", Store.GetString("gmSentImpressionData"));
     }
 
     [Fact]
@@ -161,14 +161,14 @@ public sealed class SessionReportingTests : ReportingTestHost
         Assert.Equal(2, Sent("updateSessionData").Count);
         Assert.Single(Sent("updateSessionDataSuccess"));
         var secondKey = Records(Sent("updateSessionData")[1]).Single().Key;
-        Assert.Equal(FirstKey + "," + secondKey, Preferences.GetString("gmUpdatedSessionDataKeys"));
+        Assert.Equal(FirstKey + "," + secondKey, Store.GetString("gmUpdatedSessionDataKeys"));
 
         Host.RunSeconds(5);
         var confirmations = Sent("updateSessionDataSuccess");
         Assert.Equal(2, confirmations.Count);
         Assert.Equal(FirstKey, confirmations[0].Field("keys"));
         Assert.Equal(secondKey, confirmations[1].Field("keys"));
-        Assert.Equal("", Preferences.GetString("gmUpdatedSessionDataKeys"));
+        Assert.Equal("", Store.GetString("gmUpdatedSessionDataKeys"));
     }
 
     [Fact]
@@ -180,8 +180,8 @@ public sealed class SessionReportingTests : ReportingTestHost
             stored.SentImpressionDataList.Add(new SentSessionData("old_" + i, 1, "{}"));
         }
 
-        Preferences.SetString("gmSentImpressionData", PodiumDash.Engine.Serialization.JsonObjectSerializer.ToJson(stored));
-        Preferences.SetInt("gmSessionDuration", 7);
+        Store.SetString("gmSentImpressionData", PodiumDash.Engine.Serialization.JsonObjectSerializer.ToJson(stored));
+        Store.SetInt("gmSessionDuration", 7);
         Default("updateSessionData", FakeAnswer.Json("", 503));
         StartReady();
         Host.RunSeconds(1);
@@ -196,13 +196,13 @@ public sealed class SessionReportingTests : ReportingTestHost
     [Fact]
     public void At_most_500_keys_wait_for_confirmation_the_oldest_dropped_with_a_warning()
     {
-        Preferences.SetString("gmUpdatedSessionDataKeys", string.Join(',', Enumerable.Range(0, QelGmSessionReporting.MaxKeysAwaitingConfirmation).Select(i => "old_" + i)));
-        Preferences.SetInt("gmSessionDuration", 4);
+        Store.SetString("gmUpdatedSessionDataKeys", string.Join(',', Enumerable.Range(0, QelGmSessionReporting.MaxKeysAwaitingConfirmation).Select(i => "old_" + i)));
+        Store.SetInt("gmSessionDuration", 4);
         Default("updateSessionDataSuccess", FakeAnswer.Json("", 502));
         StartReady();
         Host.RunSeconds(1);
 
-        var keys = Preferences.GetString("gmUpdatedSessionDataKeys").Split(',');
+        var keys = Store.GetString("gmUpdatedSessionDataKeys").Split(',');
         Assert.Equal(500, keys.Length);
         Assert.Equal("old_1", keys[0]);
         Assert.Equal(FirstKey, keys[^1]);
@@ -218,7 +218,7 @@ public sealed class SessionReportingTests : ReportingTestHost
         Host.RunSeconds(4);
         Host.SetPaused(true);
         Host.RunSeconds(1);
-        Assert.Equal(FirstKey, Preferences.GetString("gmUpdatedSessionDataKeys"));
+        Assert.Equal(FirstKey, Store.GetString("gmUpdatedSessionDataKeys"));
 
         Restart();
         StartReady();
@@ -230,7 +230,7 @@ public sealed class SessionReportingTests : ReportingTestHost
         var confirmation = Sent("updateSessionDataSuccess").Last();
         var newKey = Records(Sent("updateSessionData").Single()).Single().Key;
         Assert.Equal(FirstKey + "," + newKey, confirmation.Field("keys"));
-        Assert.Equal("", Preferences.GetString("gmUpdatedSessionDataKeys"));
+        Assert.Equal("", Store.GetString("gmUpdatedSessionDataKeys"));
     }
 
     [Fact]
@@ -291,7 +291,7 @@ public sealed class SessionReportingTests : ReportingTestHost
     {
         GameSettingsText = Handshakes.GameSettingsWith("legacyMarketingEnabled", true);
         Default("updateSession", FakeAnswer.NeverAnswers);
-        Preferences.SetInt("gmSessionDuration", 9);
+        Store.SetInt("gmSessionDuration", 9);
         StartReady();
         Host.Clock.TimeScale = 0f;
         Host.RunSeconds(1);
@@ -306,7 +306,7 @@ public sealed class SessionReportingTests : ReportingTestHost
         Assert.Equal(["clientApiVersion", "secretKey", "gameId", "playerId", "duration", "rewardedWatched", "interstitialWatched", "bannerWatched"], legacy.Names);
         Assert.Equal("14", legacy.Field("duration")); // 9 stored + 5 measured
         Assert.Equal("1", legacy.Field("rewardedWatched"));
-        Assert.Equal(0, Preferences.GetInt("gmSessionDuration"));
+        Assert.Equal(0, Store.GetInt("gmSessionDuration"));
         Assert.Empty(Sent("updateSessionData"));
     }
 
@@ -319,7 +319,7 @@ public sealed class SessionReportingTests : ReportingTestHost
         Reporter.SaveAdWatched(AdFormat.Interstitial);
         Reporter.SaveAdWatched(AdFormat.Native);
 
-        Assert.Equal("{\"impressionDataList\":[{\"n\":\"NaN\",\"f\":\"\",\"c\":3,\"r\":0}]}", Preferences.GetString("gmRawImpressionData"));
+        Assert.Equal("{\"impressionDataList\":[{\"n\":\"NaN\",\"f\":\"\",\"c\":3,\"r\":0}]}", Store.GetString("gmRawImpressionData"));
         Assert.Equal(1, CountLines("Enter a valid AdFormat! Current AdFormat: Native"));
     }
 
@@ -339,7 +339,7 @@ public sealed class SessionReportingTests : ReportingTestHost
 
         Assert.Equal(1, CountLines("Task Is Already Running!"));
         Assert.Single(Sent("updateSessionData"));
-        Assert.Equal(1, Preferences.GetInt("gmSessionDuration"));
+        Assert.Equal(1, Store.GetInt("gmSessionDuration"));
 
         Host.SetPaused(false);
         Host.RunSeconds(2);

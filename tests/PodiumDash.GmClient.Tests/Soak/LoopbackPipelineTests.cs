@@ -26,12 +26,12 @@ public sealed class LoopbackPipelineTests : LoopbackTestHost
             Host.SetPaused(false);
         }
 
-        Assert.Contains("\"k\"", Preferences.GetString("gmSentImpressionData"), StringComparison.Ordinal);
-        Assert.Equal(5, Preferences.GetString("gmSentImpressionData").Split("\"k\"").Length - 1);
+        Assert.Contains("\"k\"", Store.GetString("gmSentImpressionData"), StringComparison.Ordinal);
+        Assert.Equal(5, Store.GetString("gmSentImpressionData").Split("\"k\"").Length - 1);
         Assert.Empty(Emulator.GetSessions());
 
         Emulator.Faults.Clear();
-        Assert.True(PlayUntil(() => Preferences.GetString("gmUpdatedSessionDataKeys").Length == 0 && Emulator.GetLedger() is { UniqueKeys: > 0, Unconfirmed: 0 }, 30));
+        Assert.True(PlayUntil(() => Store.GetString("gmUpdatedSessionDataKeys").Length == 0 && Emulator.GetLedger() is { UniqueKeys: > 0, Unconfirmed: 0 }, 30));
 
         var delivered = Emulator.GetRequests("updateSessionData").First(r => r.Status == 200);
         Assert.Equal(5, delivered.Field("sessionData")!.Split("\"k\"").Length - 1);
@@ -40,7 +40,7 @@ public sealed class LoopbackPipelineTests : LoopbackTestHost
         Assert.Equal(0, ledger.Duplicates);
         Assert.Equal(0, ledger.Unconfirmed);
         Assert.Equal(1 + (5 * 7), ledger.TotalSeconds);
-        Assert.Equal("{}", Preferences.GetString("gmSentImpressionData"));
+        Assert.Equal("{}", Store.GetString("gmSentImpressionData"));
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public sealed class LoopbackPipelineTests : LoopbackTestHost
         Host.SetPaused(true);
         Play(0.5);
         Assert.Equal(1, Emulator.GetLedger().Unconfirmed);
-        Assert.NotEqual("", Preferences.GetString("gmUpdatedSessionDataKeys"));
+        Assert.NotEqual("", Store.GetString("gmUpdatedSessionDataKeys"));
 
         Restart();
         Assert.True(StartClient());
@@ -67,6 +67,6 @@ public sealed class LoopbackPipelineTests : LoopbackTestHost
         Assert.Equal(2, ledger.UniqueKeys);
         Assert.Equal(0, ledger.Unconfirmed);
         Assert.Equal(0, ledger.Duplicates);
-        Assert.Equal("", Preferences.GetString("gmUpdatedSessionDataKeys"));
+        Assert.Equal("", Store.GetString("gmUpdatedSessionDataKeys"));
     }
 }

@@ -65,10 +65,10 @@ public abstract class LoopbackTestHost : GmTestHost
     /// <summary>Adds the controller and plays until GM and the controller are ready.</summary>
     protected bool StartClient(double maxSeconds = 30)
     {
-        var root = new PodiumDash.Engine.Scenes.SceneObject("QelGmController", active: false);
-        root.AddComponent<QelGmController>().Configure(GameId, Secret, new GameSettings { PersistentProgressEnabled = PersistentProgress });
+        var root = new PodiumDash.Engine.Scenes.SceneObject(Host.Scene, "QelGmController", active: false);
+        root.AddComponent(new QelGmController(Service)).Configure(GameId, Secret, new GameSettings { PersistentProgressEnabled = PersistentProgress });
         root.SetActive(true);
-        return PlayUntil(() => QelGm.IsInitialized && QelGmControllerBase.IsInitialized, maxSeconds);
+        return PlayUntil(() => Service.IsInitialized && Service.IsControllerReady, maxSeconds);
     }
 
     /// <summary>Restart with the data folder kept: no quit, no pause; a new host and controller.</summary>
@@ -92,7 +92,7 @@ public abstract class LoopbackTestHost : GmTestHost
             }
         }
 
-        var foreground = QelGmControllerBase.IsInitialized && !Host.IsPaused && Host.IsFocused;
+        var foreground = Service.IsControllerReady && !Host.IsPaused && Host.IsFocused;
         Host.Step();
         if (foreground)
         {
@@ -139,25 +139,24 @@ public abstract class LoopbackTestHost : GmTestHost
     private void Configure()
     {
         Host.FrameTime = FrameTime;
-        QelGm.TimeProvider = _utc;
         _utc.Host = Host;
         if (_transport is not null)
         {
-            QelGm.Transport = _transport;
+            Service.Transport = _transport;
         }
 
         if (Emulator is not null)
         {
-            QelGm.QelGmTrackerUrl = Emulator.TrackerUrl;
+            Service.TrackerUrl = Emulator.TrackerUrl;
         }
 
-        QelGm.InitializeTimeoutSeconds = 1;
-        QelGm.RetryTimeoutSeconds = 1;
-        QelGmSessionReporting.RequestTimeoutSeconds = 1;
-        QelGmPlayerProgress.RequestTimeoutSeconds = 1;
-        QelGmReporting.PaymentTimeoutSeconds = 1;
-        QelGmReporting.RequestTimeoutSeconds = 1;
-        QelGmLiveTune.PerformanceTimeoutSeconds = 1;
+        Service.Timeouts.Initialize = 1;
+        Service.Timeouts.InitializeRetry = 1;
+        Service.Timeouts.Session = 1;
+        Service.Timeouts.Progress = 1;
+        Service.Timeouts.Payment = 1;
+        Service.Timeouts.Report = 1;
+        Service.Timeouts.Performance = 1;
     }
 
     /// <summary>UTC that starts at a fixed date and moves with the host's virtual time, runs added up.</summary>

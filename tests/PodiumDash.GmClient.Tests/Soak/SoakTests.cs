@@ -32,7 +32,7 @@ public sealed class SoakTests : LoopbackTestHost
         PersistentProgress = true;
     }
 
-    private static QelGmPlayerProgress Tracker => QelGm.PlayerProgress!;
+    private QelGmPlayerProgress Tracker => Service.PlayerProgress!;
 
     [Fact]
     public void Two_hours_with_a_fifth_of_all_answers_failing_and_five_restarts_account_for_every_second_and_step_once()
@@ -43,7 +43,7 @@ public sealed class SoakTests : LoopbackTestHost
         EnqueueFaults();
 
         Assert.True(StartClient(120), "the client never got ready");
-        QelGm.Config!.OnAdvertisingIdReceived("ad-soak-0001", trackingEnabled: true, error: null);
+        Service.Config!.OnAdvertisingIdReceived("ad-soak-0001", trackingEnabled: true, error: null);
 
         var finished = new Dictionary<string, int>(StringComparer.Ordinal) { ["GameStart1"] = 1 };
         var restartsAt = new Queue<double>(Enumerable.Range(1, Restarts).Select(i => (i * PlaySeconds / (Restarts + 1)) + _random.Next(-300, 300)));
@@ -128,25 +128,25 @@ public sealed class SoakTests : LoopbackTestHost
             {
                 payments++;
                 decimal? price = payments % 2 == 0 ? 0.99m : null;
-                QelGm.Reporting!.Payment(false, "receipt-" + payments, true, price, price is null ? null : "EUR", (_, _) => paymentAnswers++);
+                Service.Reporting!.Payment(false, "receipt-" + payments, true, price, price is null ? null : "EUR", (_, _) => paymentAnswers++);
                 nextPaymentAt = now + _random.Next(600, 1200);
             }
 
             if (now >= nextAbTestAt)
             {
                 abTests++;
-                QelGm.Reporting!.UpdateAbTestAttributes(1, 2, _ => abAnswers++);
+                Service.Reporting!.UpdateAbTestAttributes(1, 2, _ => abAnswers++);
                 nextAbTestAt = now + _random.Next(900, 1500);
             }
 
             if (pushAt > 0 && now >= pushAt)
             {
-                QelGm.Reporting!.UpdatePushToken("push-soak-token", "signal-id");
+                Service.Reporting!.UpdatePushToken("push-soak-token", "signal-id");
                 pushAt = -1;
             }
 
-            maxRecords = Math.Max(maxRecords, CountRecords(Preferences.GetString("gmSentImpressionData", "{}")));
-            maxKeys = Math.Max(maxKeys, CountKeys(Preferences.GetString("gmUpdatedSessionDataKeys")));
+            maxRecords = Math.Max(maxRecords, CountRecords(Store.GetString("gmSentImpressionData", "{}")));
+            maxKeys = Math.Max(maxKeys, CountKeys(Store.GetString("gmUpdatedSessionDataKeys")));
 
             Play(0.5);
         }
@@ -158,14 +158,14 @@ public sealed class SoakTests : LoopbackTestHost
         var drained = PlayUntil(
             () => Transport.InFlight == 0
                 && !Tracker.IsSending
-                && Preferences.GetString("gmSentImpressionData", "{}") == "{}"
-                && Preferences.GetString("gmUpdatedSessionDataKeys").Length == 0
-                && Preferences.GetInt("gmSessionDuration") == 0
-                && !Preferences.HasKey("gmPlayerProgress")
-                && !QelGm.Reporting!.IsPaymentInProgress
+                && Store.GetString("gmSentImpressionData", "{}") == "{}"
+                && Store.GetString("gmUpdatedSessionDataKeys").Length == 0
+                && Store.GetInt("gmSessionDuration") == 0
+                && !Store.HasKey("gmPlayerProgress")
+                && !Service.Reporting!.IsPaymentInProgress
                 && paymentAnswers == payments
                 && abAnswers == abTests
-                && QelGm.Config!.IsPushTokenSent,
+                && Service.Config!.IsPushTokenSent,
             600);
 
         var ledger = Emulator.GetLedger();
@@ -200,7 +200,7 @@ public sealed class SoakTests : LoopbackTestHost
         Assert.Equal(serverSteps.Keys.Order(), finished.Keys.Order());
         Assert.InRange(maxRecords, 0, QelGmSessionReporting.MaxPendingRecords);
         Assert.InRange(maxKeys, 0, QelGmSessionReporting.MaxKeysAwaitingConfirmation);
-        Assert.True(QelGm.Config!.IsAdvertisingIdUpdated || Emulator.GetReports("advertiserId").Count > 0);
+        Assert.True(Service.Config!.IsAdvertisingIdUpdated || Emulator.GetReports("advertiserId").Count > 0);
         Assert.InRange(faulted, (int)(requests.Count * 0.12), (int)(requests.Count * 0.28));
     }
 

@@ -12,8 +12,9 @@ using TarvelUtils;
 namespace PodiumDash.GmClient.Tests.Support;
 
 /// <summary>
-/// A fresh headless host per test with a real preferences store in a temporary folder, the GM client's static state
-/// reset, switchable reachability, the engine log captured and the logger switch on. Everything is put back on dispose.
+/// A fresh headless host per test with its own GM client (<see cref="Service"/>) over a real preferences store in a
+/// temporary folder, switchable reachability, a manual UTC clock, and the client's log captured with its debug switch
+/// on. Nothing process-wide is changed.
 /// </summary>
 public abstract class GmTestHost : IDisposable
 {
@@ -27,20 +28,18 @@ public abstract class GmTestHost : IDisposable
     {
         _folder = Path.Combine(Path.GetTempPath(), "podiumdash-gm-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
-        QelGm.ResetForTests();
         Host = new HeadlessHost();
         _store = PreferencesStore.Open(PreferencesPath);
-        Preferences.Bind(_store);
-        InternetConnectionController.ReachabilitySource = Reachability;
-        PlatformServices.ApplicationInfo = Application;
-        PlatformServices.UrlOpener = Urls;
-        QelGm.TimeProvider = Clock;
-        EngineLog.AddSink(Log);
-        EngineLog.WriteToStandardError = false;
-        QelLog.IsDebugModeOn = true;
+        Service = NewService();
     }
 
     protected HeadlessHost Host { get; private set; }
+
+    /// <summary>The test's GM client, on <see cref="Host"/>.</summary>
+    protected GmService Service { get; private set; }
+
+    /// <summary>The preferences store of the current run.</summary>
+    protected PreferencesStore Store => _store;
 
     protected MemoryLogSink Log { get; } = new();
 
@@ -59,8 +58,8 @@ public abstract class GmTestHost : IDisposable
     /// <summary>Adds the GM controller the way the app does: configured while inactive, then switched on.</summary>
     protected QelGmController StartController(int gameId = GameId, string? secret = Secret)
     {
-        var root = new SceneObject("QelGmController", active: false);
-        var controller = root.AddComponent<QelGmController>();
+        var root = new SceneObject(Host.Scene, "QelGmController", active: false);
+        var controller = root.AddComponent(new QelGmController(Service));
         controller.Configure(gameId, secret, new GameSettings());
         root.SetActive(true);
         Controller = controller;
@@ -73,14 +72,12 @@ public abstract class GmTestHost : IDisposable
     /// </summary>
     protected void Relaunch()
     {
-        QelGm.ResetForTests();
+        Service.Dispose();
         Host.Dispose();
-        Preferences.Unbind();
         _store.Dispose();
         Host = new HeadlessHost();
         _store = PreferencesStore.Open(PreferencesPath);
-        Preferences.Bind(_store);
-        QelGm.TimeProvider = Clock;
+        Service = NewService();
         Controller = null;
     }
 
@@ -109,6 +106,18 @@ public abstract class GmTestHost : IDisposable
         return condition();
     }
 
+    private GmService NewService() => new(new GmServiceOptions
+    {
+        Host = Host,
+        Preferences = _store,
+        TimeProvider = Clock,
+        Reachability = Reachability,
+        ApplicationInfo = Application,
+        UrlOpener = Urls,
+        LogSink = Log,
+        DebugLogging = true,
+    });
+
     protected int CountLines(string text) => Log.Lines.Count(l => l.Message.Contains(text, StringComparison.Ordinal));
 
     public void Dispose()
@@ -119,15 +128,9 @@ public abstract class GmTestHost : IDisposable
 
     protected virtual void Dispose(bool disposing)
     {
-        QelGm.ResetForTests();
-        QelLog.IsDebugModeOn = false;
-        EngineLog.RemoveSink(Log);
-        EngineLog.WriteToStandardError = true;
+        Service.Dispose();
         Host.Dispose();
-        Preferences.Unbind();
         _store.Dispose();
-        InternetConnectionController.ReachabilitySource = new PlatformNetworkReachability();
-        PlatformServices.ResetToDesktop();
         try
         {
             Directory.Delete(_folder, recursive: true);

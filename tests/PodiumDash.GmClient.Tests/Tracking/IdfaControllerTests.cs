@@ -14,24 +14,24 @@ public sealed class IdfaControllerTests : GmTestHost
     {
         var calls = 0;
 
-        QelGmIDFAController.TryToInitiateAuthorization(true, true, () => calls++);
-        QelGmIDFAController.ExecuteCallback();
+        Service.Tracking.TryToInitiateAuthorization(true, true, () => calls++);
+        Service.Tracking.ExecuteCallback();
 
         Assert.Equal(1, calls);
-        Assert.False(QelGmIDFAController.IsAuthorizationNeeded());
+        Assert.False(Service.Tracking.IsAuthorizationNeeded());
         Assert.Equal(2, CountLines("Request Authorization is ONLY avaliable in iOS"));
-        Assert.Equal(IDFAAuthorizationStatus.NotNecessary, QelGmIDFAController.IDFAAuthorizationStatus);
+        Assert.Equal(IDFAAuthorizationStatus.NotNecessary, Service.Tracking.IDFAAuthorizationStatus);
     }
 
     [Fact]
     public void A_request_is_stored_once_when_enabled()
     {
-        QelGmIDFAController.Initialize();
+        Service.Tracking.Initialize();
 
-        QelGmIDFAController.RequestAuthorization(false, false);
-        QelGmIDFAController.RequestAuthorization(false, false);
+        Service.Tracking.RequestAuthorization(false, false);
+        Service.Tracking.RequestAuthorization(false, false);
 
-        Assert.Equal(1, Preferences.GetInt("idfaAuthorizationRequested"));
+        Assert.Equal(1, Store.GetInt("idfaAuthorizationRequested"));
         Assert.Equal(1, CountLines("Request Authorization is ONLY avaliable in iOS"));
     }
 
@@ -39,25 +39,25 @@ public sealed class IdfaControllerTests : GmTestHost
     public void Without_initialize_the_flow_still_works_and_the_custom_overlay_follows_its_setting()
     {
         var overlays = 0;
-        QelGmIDFAController.IDFACustomUiAuthorizationInitiated += (_, _) => overlays++;
+        Service.Tracking.IDFACustomUiAuthorizationInitiated += (_, _) => overlays++;
 
-        QelGmIDFAController.TriggerRequestAuthorization(true, true);
+        Service.Tracking.TriggerRequestAuthorization(true, true);
         Assert.Equal(0, overlays);
-        Assert.True(QelGmIDFAController.IDFAAuthorizationRequested);
+        Assert.True(Service.Tracking.IDFAAuthorizationRequested);
 
-        Preferences.SetString("settings", "{\"idfaAuthorizationWithCustomUi\":true}");
-        ((QelGmRemoteSettings)QelGm.RemoteSettings).InitializeInOfflineMode();
-        QelGmIDFAController.TriggerRequestAuthorization(true, false);
+        Store.SetString("settings", "{\"idfaAuthorizationWithCustomUi\":true}");
+        ((QelGmRemoteSettings)Service.RemoteSettings).InitializeInOfflineMode();
+        Service.Tracking.TriggerRequestAuthorization(true, false);
         Assert.Equal(1, overlays);
     }
 
     [Fact]
     public void The_controller_starts_the_flow_once_ready()
     {
-        QelGm.Transport = new FakeGmTransport(Host);
+        Service.Transport = new FakeGmTransport(Host);
         StartController();
 
-        Assert.True(RunUntil(() => QelGmControllerBase.IsInitialized, 2));
+        Assert.True(RunUntil(() => Service.IsControllerReady, 2));
 
         Assert.Equal(1, CountLines("Request Authorization is ONLY avaliable in iOS"));
     }

@@ -1,11 +1,12 @@
 using System.Collections;
 using System.Text.Json;
+using System.Text.Json.Serialization;
 using TarvelUtils;
 using Xunit;
 
 namespace PodiumDash.Runtime.Tests.Collections;
 
-public sealed class SerializableDictionaryTests
+public sealed partial class SerializableDictionaryTests
 {
     private sealed class ScoreDictionary : SerializableDictionary<string, int>
     {
@@ -28,6 +29,7 @@ public sealed class SerializableDictionaryTests
 
     private sealed record Progress(string Name, int Status);
 
+    [JsonConverter(typeof(SerializableDictionaryJsonConverter<ProgressDictionary>))]
     private sealed class ProgressDictionary : SerializableDictionary<string, Progress>
     {
     }
@@ -37,6 +39,15 @@ public sealed class SerializableDictionaryTests
         public string Title { get; set; } = string.Empty;
 
         public ProgressDictionary Steps { get; set; } = [];
+    }
+
+    // What a native build knows of these types: the documents and the arrays the dictionaries store.
+    [JsonSerializable(typeof(Document))]
+    [JsonSerializable(typeof(string[]))]
+    [JsonSerializable(typeof(Progress[]))]
+    [JsonSerializable(typeof(Colour[]))]
+    private sealed partial class TestJson : JsonSerializerContext
+    {
     }
 
     [Fact]
@@ -95,13 +106,12 @@ public sealed class SerializableDictionaryTests
     [Fact]
     public void Inside_another_object_the_dictionary_keeps_its_stored_form_and_records_are_objects()
     {
-        var options = new JsonSerializerOptions { Converters = { new SerializableDictionaryJsonConverter() } };
         var doc = new Document { Title = "run", Steps = { ["lvl1"] = new Progress("lvl1", 1) } };
 
-        var json = JsonSerializer.Serialize(doc, options);
+        var json = JsonSerializer.Serialize(doc, TestJson.Default.Document);
         Assert.Equal("""{"Title":"run","Steps":{"m_keys":["lvl1"],"m_values":[{"Name":"lvl1","Status":1}]}}""", json);
 
-        var back = JsonSerializer.Deserialize<Document>(json, options)!;
+        var back = JsonSerializer.Deserialize(json, TestJson.Default.Document)!;
         Assert.Equal(new Progress("lvl1", 1), back.Steps["lvl1"]);
     }
 
@@ -109,10 +119,10 @@ public sealed class SerializableDictionaryTests
     public void Enumeration_keys_are_numbers_and_unknown_members_are_ignored()
     {
         var dict = new ColourNames { [Colour.Red] = "red" };
-        Assert.Equal("""{"m_keys":[1],"m_values":["red"]}""", dict.ToJson());
+        Assert.Equal("""{"m_keys":[1],"m_values":["red"]}""", dict.ToJson(TestJson.Default.Options));
 
         var loaded = new ColourNames();
-        loaded.LoadFromJson("""{"version":2,"m_values":["blue"],"m_keys":[0],"extra":{"a":[1]}}""");
+        loaded.LoadFromJson("""{"version":2,"m_values":["blue"],"m_keys":[0],"extra":{"a":[1]}}""", TestJson.Default.Options);
         Assert.Equal("blue", loaded[Colour.Blue]);
     }
 

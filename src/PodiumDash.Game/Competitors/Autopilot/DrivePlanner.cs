@@ -1,34 +1,23 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using PodiumDash.Game.Car;
 
 namespace PodiumDash.Game.Competitors.Autopilot;
 
 /// <summary>
-/// How a car drives, as the planner models it (flat, on the ground, in units and seconds). <see cref="HandSpeed"/> is
-/// how fast the stick swings round to a new direction, degrees per second (0: at once).
+/// How a car drives, as the planner models it: the car's own <see cref="Game.Car.Handling"/>, the kick a boost gives
+/// (<see cref="PickupBoost"/>, units per second squared for a second), the handling of the tier a pickup would complete
+/// (<see cref="Upgrade"/>; none when the next pickup does not change the car) and <see cref="HandSpeed"/>, how fast
+/// the stick swings round to a new direction, degrees per second (0: at once).
 /// </summary>
 public readonly record struct DriveModel(
-    float ForwardAcceleration,
-    float MaxSpeed,
-    float TurnStrength,
-    float BrakeAcceleration,
-    float LateralGrip,
-    float LateralGripTime,
-    float Drag,
+    Handling Handling,
     float PickupBoost = 0f,
-    DriveUpgrade Upgrade = default,
+    Handling? Upgrade = null,
     float HandSpeed = 0f);
 
-/// <summary>
-/// The tier a pickup would complete (top speed, forward acceleration, turn rate); zeros when the next pickup does not
-/// change the car.
-/// </summary>
-public readonly record struct DriveUpgrade(float MaxSpeed, float ForwardAcceleration, float TurnStrength);
-
-/// <summary>The car's state at the start of a plan: position, velocity and heading on the ground plane (x, z), throttle and steering.</summary>
-/// <remarks>A running speed boost pushes forward with <see cref="BoostAcceleration"/> for <see cref="BoostTimeLeft"/> seconds more.
-/// <see cref="Stick"/> is the world direction the stick is held at now (zero: not touched).</remarks>
-public readonly record struct DriveState(Vector2 Position, Vector2 Velocity, Vector2 Heading, float Throttle, float Steering, float BoostAcceleration = 0f, float BoostTimeLeft = 0f, Vector2 Stick = default);
+/// <summary>The car's state at the start of a plan (<see cref="DriveMotion"/>) and the world direction the stick is held at now (zero: not touched).</summary>
+public readonly record struct DriveState(DriveMotion Car, Vector2 Stick = default);
 
 /// <summary>What the planner is asked to do.</summary>
 public enum DriveGoalKind
@@ -165,7 +154,7 @@ public sealed class DrivePlanner
     public Vector2 Choose(in DriveState state, in DriveModel model, GroundMap ground, DriveGoalKind goal, Vector2 target, int targetLane, float beat)
     {
         ArgumentNullException.ThrowIfNull(ground);
-        var heading = GroundMap.SafeNormalize(state.Heading);
+        var heading = GroundMap.SafeNormalize(state.Car.Heading);
         if (heading == Vector2.Zero)
         {
             heading = Vector2.UnitY;
@@ -173,11 +162,12 @@ public sealed class DrivePlanner
 
         // A car that is already closer to an edge or a ramp's mouth than the planner likes must still choose well:
         // it then plans with the least clearance that still keeps it on the ground and out of the ramp.
-        _margin = ground.HasGroundAround(state.Position, EdgeMargin) ? EdgeMargin : MinimumMargin;
+        var position = state.Car.Position;
+        _margin = ground.HasGroundAround(position, EdgeMargin) ? EdgeMargin : MinimumMargin;
         _mouthMargin = 0.9f;
         for (var r = 0; r < _lanes.Count; r++)
         {
-            if (_lanes[r].InMouth(state.Position, _mouthMargin))
+            if (_lanes[r].InMouth(position, _mouthMargin))
             {
                 _mouthMargin = -0.6f;
             }
@@ -185,7 +175,7 @@ public sealed class DrivePlanner
 
         var bestCost = float.MaxValue;
         var best = heading;
-        var direct = GroundMap.SafeNormalize(target - state.Position);
+        var direct = GroundMap.SafeNormalize(target - position);
         for (var i = 0; i <= Offsets.Length + 2; i++)
         {
             Vector2 stick;
@@ -200,7 +190,7 @@ public sealed class DrivePlanner
                 }
 
                 pursue = true;
-                stick = Pursuit(state.Position, goal, target, targetLane);
+                stick = Pursuit(position, goal, target, targetLane);
             }
             else if (i < Offsets.Length)
             {
@@ -256,9 +246,8 @@ public sealed class DrivePlanner
         var sim = new DriveSim(state);
         var m = model;
 
-        // A pickup's tier changes neither, so they hold for the whole roll-out.
-        var blend = DriveSim.Blend(Step);
-        var grip = DriveSim.Grip(model, Step);
+        // A pickup's tier keeps the grip, so its share holds for the whole roll-out.
+        var grip = model.Handling.GripShare(Step);
         var hand = new HandTurn(model.HandSpeed * Step);
         var lanes = CollectionsMarshal.AsSpan(_lanes);
         var obstacles = CollectionsMarshal.AsSpan(_obstacles);
@@ -326,7 +315,7 @@ public sealed class DrivePlanner
             }
 
             var input = !holding ? GroundMap.SafeNormalize(Home - sim.Position) : pursue ? Pursuit(sim.Position, goal, target, targetLane) : stick;
-            sim.Advance(m, input, Step, blend, grip, hand);
+            sim.Advance(m, input, Step, grip, hand);
             var p = sim.Position;
             var v = sim.Velocity;
             var h = sim.Heading;
@@ -366,7 +355,7 @@ public sealed class DrivePlanner
                     ref readonly var obstacle = ref obstacles[o];
                     var reach = obstacle.Radius + CarRadius;
                     if (Vector2.DistanceSquared(p, obstacle.Position + (obstacle.Velocity * t)) < reach * reach
-                        && Vector2.DistanceSquared(state.Position, obstacle.Position) >= reach * reach)
+                        && Vector2.DistanceSquared(state.Car.Position, obstacle.Position) >= reach * reach)
                     {
                         // A knock throws the car's line and heading out; better to go round, if going round is safe.
                         bump = BumpCost * (1f + Late(k, steps));
@@ -396,17 +385,12 @@ public sealed class DrivePlanner
                 {
                     // Taking a boost kicks the car forward: the way home must allow for it.
                     reachedAt = k * Step;
-                    sim.Boost = model.PickupBoost;
-                    sim.BoostLeft = model.PickupBoost > 0f ? 1f : 0f;
-                    if (model.Upgrade.MaxSpeed > 0f)
+                    sim.Motion.BoostAcceleration = model.PickupBoost;
+                    sim.Motion.BoostTimeLeft = model.PickupBoost > 0f ? 1f : 0f;
+                    if (model.Upgrade is { } upgrade)
                     {
                         // The pickup completes a tier: the car leaves it faster.
-                        m = m with
-                        {
-                            MaxSpeed = model.Upgrade.MaxSpeed,
-                            ForwardAcceleration = model.Upgrade.ForwardAcceleration,
-                            TurnStrength = model.Upgrade.TurnStrength,
-                        };
+                        m = m with { Handling = upgrade };
                     }
                 }
 
@@ -472,75 +456,58 @@ public sealed class DrivePlanner
         return GroundMap.SafeNormalize(target - position);
     }
 
-    /// <summary>Where the model puts the car after <paramref name="seconds"/> with the stick held at <paramref name="stick"/> (zero: let go).</summary>
-    public static DriveState Predict(in DriveState state, in DriveModel model, Vector2 stick, float seconds)
+    /// <summary>
+    /// Where the model puts the car after <paramref name="seconds"/> with the stick held at <paramref name="stick"/>
+    /// (zero: let go), stepped at the physics step length <paramref name="step"/> as the car is.
+    /// </summary>
+    public static DriveMotion Predict(in DriveState state, in DriveModel model, Vector2 stick, float seconds, float step)
     {
         var sim = new DriveSim(state);
-        for (var t = 0f; t < seconds - 1e-4f; t += Step)
+        var grip = model.Handling.GripShare(step);
+        var hand = new HandTurn(model.HandSpeed * step);
+        var steps = (int)MathF.Round(seconds / step);
+        for (var k = 0; k < steps; k++)
         {
-            sim.Advance(model, stick, MathF.Min(Step, seconds - t));
+            sim.Advance(model, stick, step, grip, hand);
         }
 
-        return new DriveState(sim.Position, sim.Velocity, sim.Heading, sim.Throttle, sim.Steering, sim.Boost, MathF.Max(0f, sim.BoostLeft));
+        return sim.Motion;
     }
 
     /// <summary><paramref name="v"/> turned by <paramref name="degrees"/>, positive to the right (clockwise seen from above).</summary>
-    public static Vector2 Rotate(Vector2 v, float degrees)
-    {
-        var radians = degrees * (MathF.PI / 180f);
-        var (sin, cos) = MathF.SinCos(radians);
-        var right = new Vector2(v.Y, -v.X);
-        return (v * cos) + (right * sin);
-    }
+    public static Vector2 Rotate(Vector2 v, float degrees) => CarDrive.Rotate(v, degrees);
 }
 
-/// <summary>The planner's model of a car on the ground, advanced a step at a time.</summary>
+/// <summary>
+/// The planner's car on the ground, advanced a step at a time by the car's own drive model
+/// (<see cref="CarDrive.Step(ref DriveMotion, Vector2, in Handling, float, float)"/>), with the player's hand in front
+/// of it: the stick swings round to a new direction at the model's hand speed.
+/// </summary>
 public struct DriveSim
 {
-    /// <summary>Position (x, z).</summary>
-    public Vector2 Position;
-
-    /// <summary>Velocity (x, z), units per second.</summary>
-    public Vector2 Velocity;
-
-    /// <summary>Unit heading (x, z).</summary>
-    public Vector2 Heading;
-
-    /// <summary>Smoothed throttle, 0 to 1.</summary>
-    public float Throttle;
-
-    /// <summary>Smoothed steering, -1 to 1.</summary>
-    public float Steering;
-
-    /// <summary>Seconds since the stick was let go.</summary>
-    public float Released;
-
-    /// <summary>Forward acceleration of a running boost.</summary>
-    public float Boost;
+    /// <summary>The car.</summary>
+    public DriveMotion Motion;
 
     /// <summary>The world direction the stick is held at (zero: not touched).</summary>
     public Vector2 Stick;
 
-    /// <summary>Seconds of boost left.</summary>
-    public float BoostLeft;
-
     /// <summary>Starts from <paramref name="state"/>.</summary>
     public DriveSim(in DriveState state)
     {
-        Position = state.Position;
-        Velocity = state.Velocity;
-        Heading = GroundMap.SafeNormalize(state.Heading);
-        if (Heading == Vector2.Zero)
-        {
-            Heading = Vector2.UnitY;
-        }
-
-        Throttle = state.Throttle;
-        Steering = state.Steering;
-        Boost = state.BoostAcceleration;
-        BoostLeft = state.BoostTimeLeft;
+        Motion = state.Car;
+        var heading = GroundMap.SafeNormalize(Motion.Heading);
+        Motion.Heading = heading == Vector2.Zero ? Vector2.UnitY : heading;
         Stick = state.Stick;
     }
+
+    /// <summary>Position (x, z).</summary>
+    public readonly Vector2 Position => Motion.Position;
+
+    /// <summary>Velocity (x, z), units per second.</summary>
+    public readonly Vector2 Velocity => Motion.Velocity;
+
+    /// <summary>Unit heading (x, z).</summary>
+    public readonly Vector2 Heading => Motion.Heading;
 
     /// <summary>Unit <paramref name="from"/> turned towards unit <paramref name="to"/> by at most <paramref name="degrees"/>, the short way round.</summary>
     public static Vector2 TurnTowards(Vector2 from, Vector2 to, float degrees)
@@ -558,81 +525,18 @@ public struct DriveSim
         }
 
         // Atan2 above measures anticlockwise in (x, y); Rotate turns clockwise.
-        return DrivePlanner.Rotate(from, -MathF.Sign(angle) * degrees);
+        return CarDrive.Rotate(from, -MathF.Sign(angle) * degrees);
     }
 
     /// <summary>
-    /// One step of <paramref name="dt"/> seconds with the stick at the world direction <paramref name="input"/>
-    /// (zero: let go): throttle and steering ease towards the stick as the car's own do, the car turns by steering
-    /// × throttle × its turn rate, pushes forward below its top speed, brakes a while after the stick is let go,
-    /// and its tires take the sideways slide away within the grip limit.
+    /// One step of <paramref name="dt"/> seconds with the hand moving the stick towards the world direction
+    /// <paramref name="input"/> (zero: let go) by <paramref name="hand"/>'s swing: the car's drive model with
+    /// <paramref name="gripShare"/>, the <see cref="Handling.GripShare"/> of <paramref name="dt"/>.
     /// </summary>
-    public void Advance(in DriveModel model, Vector2 input, float dt) =>
-        Advance(model, input, dt, Blend(dt), Grip(model, dt));
-
-    /// <summary>How far throttle and steering ease towards the stick in a step of <paramref name="dt"/> seconds.</summary>
-    internal static float Blend(float dt) => MathF.Min(1f, dt * 5f);
-
-    /// <summary>The share of the sideways slide <paramref name="model"/>'s tires take away in a step of <paramref name="dt"/> seconds.</summary>
-    internal static float Grip(in DriveModel model, float dt) => 1f - MathF.Exp(-dt / MathF.Max(dt, model.LateralGripTime));
-
-    /// <summary>
-    /// <see cref="Advance(in DriveModel, Vector2, float)"/> with the step's <see cref="Blend"/> and <see cref="Grip"/>
-    /// worked out already, and <paramref name="hand"/> the stick's swing per step when the hand is not instant.
-    /// </summary>
-    internal void Advance(in DriveModel model, Vector2 input, float dt, float blend, float grip, in HandTurn hand)
+    public void Advance(in DriveModel model, Vector2 input, float dt, float gripShare, in HandTurn hand)
     {
         Stick = input == Vector2.Zero ? Vector2.Zero : model.HandSpeed > 0f ? hand.Towards(Stick, input) : input;
-        Move(model, dt, blend, grip);
-    }
-
-    private void Advance(in DriveModel model, Vector2 input, float dt, float blend, float grip)
-    {
-        Stick = input == Vector2.Zero ? Vector2.Zero : model.HandSpeed > 0f ? TurnTowards(Stick, input, model.HandSpeed * dt) : input;
-        Move(model, dt, blend, grip);
-    }
-
-    private void Move(in DriveModel model, float dt, float blend, float grip)
-    {
-        var wanted = Stick == Vector2.Zero ? 0f : 1f;
-        var right = new Vector2(Heading.Y, -Heading.X);
-        var side = Vector2.Dot(Stick, right);
-        var steerIn = MathF.Abs(side) < 0.2f ? 0f : side;
-        Throttle += (wanted - Throttle) * blend;
-        Steering += (steerIn - Steering) * blend;
-        Heading = DrivePlanner.Rotate(Heading, Steering * Throttle * model.TurnStrength * dt);
-        right = new Vector2(Heading.Y, -Heading.X);
-
-        var forwardSpeed = Vector2.Dot(Velocity, Heading);
-        if (forwardSpeed <= model.MaxSpeed)
-        {
-            Velocity += Heading * (model.ForwardAcceleration * Throttle * dt);
-        }
-
-        if (BoostLeft > 0f)
-        {
-            Velocity += Heading * (Boost * MathF.Min(dt, BoostLeft));
-            BoostLeft -= dt;
-        }
-
-        if (wanted == 0f)
-        {
-            Released += dt;
-            if (Released > 0.9f && MathF.Abs(forwardSpeed) > 0.1f)
-            {
-                Velocity -= Heading * (MathF.Sign(forwardSpeed) * MathF.Min(MathF.Abs(forwardSpeed), model.BrakeAcceleration * dt));
-            }
-        }
-        else
-        {
-            Released = 0f;
-        }
-
-        Velocity *= 1f - (model.Drag * dt);
-        var sideways = Vector2.Dot(Velocity, right);
-        var correction = Math.Clamp(-sideways * grip / dt, -model.LateralGrip, model.LateralGrip);
-        Velocity += right * (correction * dt);
-        Position += Velocity * dt;
+        CarDrive.Step(ref Motion, Stick, model.Handling, dt, gripShare);
     }
 }
 
@@ -688,7 +592,7 @@ public readonly struct HandTurn
             if (cos < _cosOutside)
             {
                 // The arc tangent's sign is the cross product's.
-                return DrivePlanner.Rotate(from, -MathF.Sign(cross) * _degrees);
+                return CarDrive.Rotate(from, -MathF.Sign(cross) * _degrees);
             }
         }
 

@@ -291,21 +291,15 @@ public sealed class PlayerAutopilot : Component
         FindObstacles(car, body);
         _planner.Ready = _ready;
         _planner.Home = GroundMap.Flat(platform.Transform.Position);
-        var upgrade = default(DriveUpgrade);
+        Handling? upgrade = null;
         if (goal == DriveGoalKind.Reach && car.NextUpgradeData is { } next && car.Owner is { } owner && owner.CollectedCollectablesCount + 1 >= next.RequiredNosCount)
         {
-            upgrade = new DriveUpgrade(next.MaxSpeed, next.ForwardAcceleration, next.TurnStrength);
+            upgrade = Handling.Of(next, car.LateralGrip, car.LateralGripTime);
         }
 
-        var model = new DriveModel(data.ForwardAcceleration, data.MaxSpeed, data.TurnStrength, data.BreakForce, car.LateralGrip, car.LateralGripTime, CarPhysics.Drag, goal == DriveGoalKind.Reach ? _pickupBoost : 0f, upgrade, Skill.HandSpeed);
+        var model = new DriveModel(car.Handling, goal == DriveGoalKind.Reach ? _pickupBoost : 0f, upgrade, Skill.HandSpeed);
         var state = new DriveState(
-            GroundMap.Flat(car.Transform.Position),
-            GroundMap.Flat(body.Velocity),
-            GroundMap.Flat(car.Transform.Forward),
-            car.AccelerationDirection,
-            car.SteeringDirection,
-            car.BoostAcceleration,
-            car.BoostTimeLeft,
+            car.Motion,
             _pressing && (_hand - _anchor).LengthSquared() > 1e-4f ? Vector2.Normalize(_hand - _anchor) : Vector2.Zero);
         var stick = _planner.Choose(state, model, _ground, goal, GroundMap.Flat(target), targetLane);
         if (goal == DriveGoalKind.Reach && _candidates.Count > 1)
