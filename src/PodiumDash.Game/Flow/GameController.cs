@@ -40,6 +40,9 @@ public sealed class GameController : SingletonBehaviour<GameController>
     /// <summary>Raised by <see cref="InsufficientFunds"/>; the coin counter shakes.</summary>
     public static event Action? InsufficientFundOccured;
 
+    /// <summary>Raised during start-up once the player's data is loaded, before the loading panel opens.</summary>
+    public event Action<PlayerData>? PlayerDataLoaded;
+
     /// <summary>Raised when a level has ended and the player has left its game-over panel (after the level is counted).</summary>
     public event Action<bool>? LevelCycled;
 
@@ -134,6 +137,8 @@ public sealed class GameController : SingletonBehaviour<GameController>
         }
 
         StartRoutine(stats.SavePlayerStatsCoroutine(PlayerStats.SavePeriod));
+
+        PlayerDataLoaded?.Invoke(PlayerData);
 
         // The desktop has one pointer, so there is no multi-touch to turn off.
         _screens.OpenLoading();

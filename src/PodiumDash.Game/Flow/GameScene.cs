@@ -73,13 +73,15 @@ public sealed class GameScene
         var input = InputController.Build();
         var tutorials = TutorialController.Build();
         var crossfade = CrossfadeBehaviour.Build();
-        var screens = setup.Screens?.Invoke() ?? BasicGameScreens.Build();
+        var navScreens = setup.Screens is null ? NavGameScreens.Build() : null;
+        var screens = setup.Screens?.Invoke() ?? navScreens!;
 
         var resources = new CarResources(setup.Content.Tiers, setup.Content.Colors);
         var templateSettings = new CompetitorTemplateSettings
         {
             Resources = resources,
             NearMiss = NearMissRig.Add,
+            Speedometer = PodiumDash.Game.Screens.Hud.Speedometer.Add,
         };
         var build = new LevelBuildSettings
         {
@@ -95,16 +97,6 @@ public sealed class GameScene
         inGame.Configure(setup.Content, build, screens);
         var recorder = flow.AddComponent<LevelRecorder>();
         recorder.Initialize(inGame);
-        if (setup.Visuals && setup.Hud)
-        {
-            var hud = RaceHud.Build();
-            inGame.LevelReady += _ =>
-            {
-                hud.ShowLevel(inGame.CurrentPlayerLevel, inGame.CurrentDefinition?.Name ?? string.Empty);
-                hud.HidePrompt();
-            };
-        }
-
         AutoplayFlow? autoplay = null;
         if (setup.Autoplay)
         {
@@ -120,6 +112,7 @@ public sealed class GameScene
         var game = flow.AddComponent<GameController>();
         game.Configure(setup.Store, setup.Backend, screens);
         game.StartLevel = setup.StartLevel;
+        game.PlayerDataLoaded += data => navScreens?.Wallet.Bind(data);
         flow.SetActive(true);
         return new GameScene
         {
@@ -148,14 +141,11 @@ public sealed class GameSetup
     /// <summary>Where the flow reports to; by default nothing, ready at once.</summary>
     public IGameBackend Backend { get; init; } = new ImmediateBackend();
 
-    /// <summary>Makes the panels; null builds the basic ones.</summary>
+    /// <summary>Makes the panels; null builds the game's own on the navigation.</summary>
     public Func<IGameScreens>? Screens { get; init; }
 
     /// <summary>Whether to build meshes, labels and effects.</summary>
     public bool Visuals { get; init; } = true;
-
-    /// <summary>Whether to show the race HUD (with <see cref="Visuals"/>).</summary>
-    public bool Hud { get; init; } = true;
 
     /// <summary>Whether the autopilot plays the cycle.</summary>
     public bool Autoplay { get; init; }

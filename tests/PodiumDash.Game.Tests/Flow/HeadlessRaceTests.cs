@@ -73,7 +73,8 @@ public sealed class HeadlessRaceTests : IDisposable
         Assert.All(race.Results, r => Assert.Matches(@"^level \d+ [A-Za-z0-9_-]+ (won|lost) \d+\.\d podium=([A-Za-z]+(,[A-Za-z]+)*)?$", r.ToLine()));
         Assert.All(race.Results, r => Assert.False(r.TimedOut, r.ToDetailLine()));
         Assert.Equal(2, race.Scene.Autoplay!.RewardPresses);
-        Assert.InRange(data.CurrencyAmount, 200, 398);
+        // Each reward is 100 to 199 coins, raised by the panel's multiplier (x2 to x5) when the claim button is taken.
+        Assert.InRange(data.CurrencyAmount, 2 * 200, 2 * 5 * 199);
         Assert.Equal(1 + race.Results.Count(r => r.Won), data.PlayerLevel);
         Assert.Equal(race.Results[0].Won ? 2 : 1, race.Results[1].Number);
         Assert.Equal("start", backend.Calls[0]);
@@ -118,7 +119,7 @@ public sealed class HeadlessRaceTests : IDisposable
         Assert.True(second.Host.RunUntil(() => second.Scene.InGame.CurrentLevel is not null, 200));
 
         Assert.Equal(2, level);
-        Assert.InRange(coins, 100, 199);
+        Assert.InRange(coins, 2 * 100, 5 * 199);
         Assert.Equal(level, second.Scene.Game.PlayerData!.PlayerLevel);
         Assert.Equal(coins, second.Scene.Game.PlayerData.CurrencyAmount);
         Assert.Equal(TrackRig.Content.Levels[1].Name, second.Scene.InGame.CurrentDefinition!.Name);
