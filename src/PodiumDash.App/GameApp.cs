@@ -42,7 +42,14 @@ internal sealed class AppServices : IDisposable
     /// <summary>The analytics layers of this run (null before <see cref="Attach"/>).</summary>
     public AnalyticsServices? Analytics => _analytics;
 
-    private AppServices(string dataFolder) => DataFolderPath = dataFolder;
+    private AppServices(string dataFolder, QuitSignals signals)
+    {
+        DataFolderPath = dataFolder;
+        Signals = signals;
+    }
+
+    /// <summary>Ctrl-C and SIGTERM, caught from the start of the run; each host the run starts is attached.</summary>
+    public QuitSignals Signals { get; }
 
     /// <summary>The preferences store of the data folder (the player's data and the services' keys).</summary>
     public PreferencesStore Store => _store ?? throw new ObjectDisposedException(nameof(AppServices));
@@ -52,8 +59,10 @@ internal sealed class AppServices : IDisposable
 
     public static AppServices Start(AppOptions options)
     {
+        // Caught before anything else starts, so even a signal during loading quits through the host.
+        var signals = QuitSignals.Listen();
         var folder = DataFolder.ResolveAndCreate(options.DataDir);
-        var services = new AppServices(folder);
+        var services = new AppServices(folder, signals);
         // Only developers turn the services' debug logging on; players never see it.
         QelLog.IsDebugModeOn = options.Verbose;
         if (options.Verbose)
@@ -76,6 +85,7 @@ internal sealed class AppServices : IDisposable
     /// </summary>
     public void Attach(EngineHost host, AppOptions options)
     {
+        Signals.Attach(host);
         _gm = GmStartup.Start(host, _store!, options);
         _tracking = new GmTrackingAuthorization();
         _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(), _tracking);
@@ -124,5 +134,7 @@ internal sealed class AppServices : IDisposable
             _logFile.Dispose();
             _logFile = null;
         }
+
+        Signals.Dispose();
     }
 }

@@ -127,8 +127,10 @@ internal static class GameLauncher
             ScreenshotPath = options.Screenshot,
             ScreenshotAt = options.ScreenshotAt,
         };
+        WindowPlacement.Restore(services.Store, window, options.WindowSizeGiven, options.Fullscreen);
         return WindowHost.Run(window, host =>
         {
+            WindowPlacement.Track(host, services.Store);
             services.Attach(host, options);
             var scene = GameScene.Create(host, Setup(options, services, content, visuals: true));
             if (options.Levels is { } levels)

@@ -1,9 +1,13 @@
 using PodiumDash.App.CommandLine;
+using PodiumDash.Engine.Logging;
 
 namespace PodiumDash.App;
 
 internal static class Program
 {
+    /// <summary>Exit code of a run stopped by a fault in the game itself (the line says what it was).</summary>
+    private const int FaultExitCode = 70;
+
     private static int Main(string[] args)
     {
         if (!CommandLineParser.TryParse(args, out var options, out var error))
@@ -24,6 +28,28 @@ internal static class Program
             return CommandLineParser.UsageExitCode;
         }
 
-        return GameApp.Run(options);
+        try
+        {
+            return GameApp.Run(options);
+        }
+#pragma warning disable CA1031 // the last line of defence: one line for the player instead of a stack dump
+        catch (Exception ex)
+        {
+            if (options.Verbose)
+            {
+                // Developers get the whole trace, in the console and the log file.
+                EngineLog.Exception(ex);
+            }
+
+            Console.Error.WriteLine($"PodiumDash: stopped by an unexpected error: {ex.GetType().Name}: {FirstLine(ex.Message)}{(options.Verbose ? string.Empty : " (run with --verbose for details)")}");
+            return FaultExitCode;
+        }
+#pragma warning restore CA1031
+    }
+
+    private static string FirstLine(string text)
+    {
+        var end = text.IndexOfAny(['\r', '\n']);
+        return end < 0 ? text : text[..end];
     }
 }

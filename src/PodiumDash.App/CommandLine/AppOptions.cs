@@ -42,6 +42,9 @@ public sealed class AppOptions
     /// <summary>Window size in pixels (portrait 540×960 by default).</summary>
     public (int Width, int Height) WindowSize { get; set; } = (540, 960);
 
+    /// <summary>True when the command line gave the window size (it then wins over the size kept from the last run).</summary>
+    public bool WindowSizeGiven { get; set; }
+
     /// <summary>Start in full screen (F11 toggles it while playing).</summary>
     public bool Fullscreen { get; set; }
 

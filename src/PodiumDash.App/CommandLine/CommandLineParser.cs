@@ -25,8 +25,8 @@ public static class CommandLineParser
         new("--levels", "N", "play N levels, then quit (headless: each level once, in catalogue order)", (o, v) => o.Levels = ParseInt(v, 1)),
         new("--screenshot", "FILE", "save a screenshot of the window to FILE (PNG)", (o, v) => o.Screenshot = NonEmpty(v)),
         new("--at", "SECONDS", "when to take the screenshot, seconds after start (default 0)", (o, v) => o.ScreenshotAt = ParseSeconds(v)),
-        new("--window", "WxH", "window size in pixels (default 540x960)", (o, v) => o.WindowSize = ParseSize(v)),
-        new("--fullscreen", null, "start in full screen (F11 toggles it)", (o, _) => o.Fullscreen = true),
+        new("--window", "WxH", "window size in pixels (default: as the last run left it, else 540x960)", (o, v) => (o.WindowSize, o.WindowSizeGiven) = (ParseSize(v), true)),
+        new("--fullscreen", null, "start in full screen (F11 toggles it; the last run's choice is kept unless --window is given)", (o, _) => o.Fullscreen = true),
         new("--help", null, "print this help and exit", (o, _) => o.ShowHelp = true),
     ];
 

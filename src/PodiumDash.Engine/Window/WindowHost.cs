@@ -261,6 +261,13 @@ public sealed unsafe class WindowHost : EngineHost
         if (!_disposed)
         {
             _disposed = true;
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
+                // The window library keeps its window flags across windows of one process: a window closed in full
+                // screen would make the next one believe it is already there.
+                Raylib.ToggleBorderlessWindowed();
+            }
+
             Systems.Remove(LoopPhase.Render, _render);
             Systems.Remove(LoopPhase.FrameStart, _poll);
             _renderer.Dispose();

@@ -19,6 +19,16 @@ public sealed class CommandLineTests
         Assert.Equal(600, o.Frames);
     }
 
+    [Fact]
+    public void Only_a_given_window_size_counts_as_given()
+    {
+        Assert.True(CommandLineParser.TryParse(["--window", "800x600"], out var given, out _));
+        Assert.True(given.WindowSizeGiven);
+        Assert.Equal((800, 600), given.WindowSize);
+        Assert.True(CommandLineParser.TryParse(["--fullscreen"], out var notGiven, out _));
+        Assert.False(notGiven.WindowSizeGiven);
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--frames")]

@@ -186,4 +186,76 @@ public sealed class WindowHostTests : IClassFixture<DisplayFixture>
         Assert.NotEmpty(seen);
         Assert.All(seen, position => Assert.Equal(dragTo, position));
     }
+
+    [Fact]
+    public void A_full_screen_screenshot_has_the_monitor_size_and_the_pause_dimmer_covers_it_all()
+    {
+        if (!DisplayReady())
+        {
+            return;
+        }
+
+        var options = new WindowOptions { Fullscreen = true, TargetFps = 0, VSync = false, Audio = false, Frames = 6, FixedFrameTime = 0.02 };
+        using var host = new WindowHost(options);
+        DemoScene.Build(host);
+        CapturedFrame? before = null;
+        host.FrameCompleted += _ =>
+        {
+            if (host.Clock.FrameCount == 2)
+            {
+                host.Capture();
+            }
+            else if (host.Clock.FrameCount == 3)
+            {
+                before = host.LastCapture;
+                host.SetGamePaused(true);
+                host.Capture();
+            }
+        };
+
+        host.Run();
+
+        var paused = host.LastCapture;
+        Assert.NotNull(before);
+        Assert.NotNull(paused);
+        Assert.Equal((Screen.Width, Screen.Height), (paused.Width, paused.Height));
+        Assert.True(paused.Width > paused.Height, $"full screen captured {paused.Width}x{paused.Height}");
+
+        // Every corner and the middle of each edge is darker under the dimmer than before it.
+        foreach (var (x, y) in new[] { (2, 2), (paused.Width - 3, 2), (2, paused.Height - 3), (paused.Width - 3, paused.Height - 3), (paused.Width / 2, paused.Height - 3), (paused.Width - 3, paused.Height / 2) })
+        {
+            Assert.True(Brightness(paused.PixelRgb(x, y)) < Brightness(before.PixelRgb(x, y)), $"({x}, {y}) is not dimmed");
+        }
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_written_ends_the_run_with_exit_code_1()
+    {
+        if (!DisplayReady() || !OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var options = new WindowOptions
+        {
+            TargetFps = 0, VSync = false, Audio = false, Frames = 30, FixedFrameTime = 0.02,
+            ScreenshotPath = "/proc/podiumdash-shot.png", ScreenshotAt = 0.1,
+        };
+        var log = new global::PodiumDash.Engine.Logging.MemoryLogSink();
+        global::PodiumDash.Engine.Logging.EngineLog.AddSink(log);
+        try
+        {
+            using var host = new WindowHost(options);
+            Assert.Equal(1, host.Run());
+            Assert.True(host.Clock.FrameCount < 30);
+        }
+        finally
+        {
+            global::PodiumDash.Engine.Logging.EngineLog.RemoveSink(log);
+        }
+
+        Assert.True(log.Contains("/proc/podiumdash-shot.png"), "the failure names the file");
+    }
+
+    private static int Brightness(int rgb) => ((rgb >> 16) & 0xFF) + ((rgb >> 8) & 0xFF) + (rgb & 0xFF);
 }
