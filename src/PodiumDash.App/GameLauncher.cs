@@ -76,6 +76,12 @@ internal static class GameLauncher
         services.Drain(race.Host);
         wall.Stop();
         Console.WriteLine(race.SummaryLine(wall.Elapsed.TotalSeconds));
+        if (race.Host.IsQuitRequested)
+        {
+            // Closed like a window (a quit signal): the stats were saved on the way out.
+            return race.Host.ExitCode;
+        }
+
         if (complete || (options.Frames is { } frames && race.FramesRun >= frames))
         {
             // Every level played, or the frame budget asked for is spent: both are a finished run.

@@ -4,6 +4,7 @@ using PodiumDash.Engine.Rendering;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Tweening;
 using PodiumDash.Engine.UI;
+using TarvelLog;
 using TarvelUtils;
 
 namespace PodiumDash.Game.Flow;
@@ -63,7 +64,7 @@ public sealed class CrossfadeBehaviour : SingletonBehaviour<CrossfadeBehaviour>
     /// <summary>Fades the cover in; <paramref name="transitionActiveCallback"/> runs once the screen is covered.</summary>
     public void BeginTransition(Action? transitionActiveCallback)
     {
-        EngineLog.Info("Begin TRANSITION");
+        Trace("Begin TRANSITION");
         if (Tweens.IsTweening(this))
         {
             Tweens.Kill(this, complete: true);
@@ -84,7 +85,7 @@ public sealed class CrossfadeBehaviour : SingletonBehaviour<CrossfadeBehaviour>
     /// </summary>
     public void EndTransition(Action? transitionCompleteCallback)
     {
-        EngineLog.Info("End TRANSITION");
+        Trace("End TRANSITION");
         if (Tweens.IsTweening(this))
         {
             Tweens.Kill(this, complete: true);
@@ -119,6 +120,15 @@ public sealed class CrossfadeBehaviour : SingletonBehaviour<CrossfadeBehaviour>
 
     /// <inheritdoc />
     protected override void OnDestroy() => Tweens.Kill(this);
+
+    // A developer's trace of each fade: only with the debug switch (--verbose), so a run prints nothing.
+    private static void Trace(string line)
+    {
+        if (QelLog.IsDebugModeOn)
+        {
+            EngineLog.Info(line);
+        }
+    }
 
     private void SetFade(float fade)
     {

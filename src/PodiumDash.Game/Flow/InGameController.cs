@@ -7,6 +7,7 @@ using PodiumDash.Game.Content;
 using PodiumDash.Game.Data;
 using PodiumDash.Game.Race;
 using PodiumDash.Game.Tutorials;
+using TarvelLog;
 using TarvelUtils;
 
 namespace PodiumDash.Game.Flow;
@@ -191,7 +192,12 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     private IEnumerator EndGameRoutine(bool success)
     {
         yield return new WaitForSeconds(GameOverDelay);
-        EngineLog.Info("GameoverPanel");
+        if (QelLog.IsDebugModeOn)
+        {
+            // A developer's trace: only with the debug switch (--verbose), so a run prints nothing.
+            EngineLog.Info("GameoverPanel");
+        }
+
         var earnedCoin = GameRandom.Range(MinEarnedCoin, MaxEarnedCoin + 1);
         _screens!.ShowGameOver(success, earnedCoin, () => GameEnded?.Invoke(success));
     }
