@@ -6,6 +6,7 @@ using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Platform;
 using PodiumDash.Engine.Storage;
 using PodiumDash.Analytics;
+using PodiumDash.Game.Audio;
 using PodiumDash.Game.Services;
 using TarvelGM;
 using TarvelLog;
@@ -19,6 +20,11 @@ public static class GameApp
     public static int Run(AppOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
+        if (options.ExportSoundsDir is { } soundFolder)
+        {
+            return SoundExportCommand.Run(soundFolder);
+        }
+
         using var services = AppServices.Start(options);
         return GameLauncher.Run(options, services);
     }
@@ -32,6 +38,7 @@ internal sealed class AppServices : IDisposable
     private GmService? _gm;
     private GmTrackingAuthorization? _tracking;
     private AnalyticsServices? _analytics;
+    private SoundDirector? _sounds;
 
     /// <summary>Seconds of real time a headless run waits for the services' last sends.</summary>
     public const double DrainSeconds = 5;
@@ -89,6 +96,7 @@ internal sealed class AppServices : IDisposable
         _gm = GmStartup.Start(host, _store!, options);
         _tracking = new GmTrackingAuthorization();
         _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(), _tracking);
+        _sounds = SoundDirector.Attach(host, _store);
 
         host.PauseChanged += paused =>
         {
@@ -117,6 +125,8 @@ internal sealed class AppServices : IDisposable
 
     public void Dispose()
     {
+        _sounds?.Dispose();
+        _sounds = null;
         _tracking?.Dispose();
         _tracking = null;
         _gm?.Dispose();

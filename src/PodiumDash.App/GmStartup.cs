@@ -4,6 +4,7 @@ using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Storage;
+using PodiumDash.Engine.Window;
 using PodiumDash.GmClient.Settings;
 using TarvelGames;
 using TarvelGM;
@@ -49,6 +50,7 @@ internal static class GmStartup
             SimulatePlatform = settings.SimulatePlatform,
         });
         service.LogOutput.SetSecret(secret.Key);
+        service.RenderScaleTarget = new HostRenderScale(host as WindowHost);
         _log.Info($"GM server {settings.TrackerUrl}, game id {settings.GameId}, secret key from {secret.Source}{(settings.Offline ? ", offline" : string.Empty)}");
 
         var root = new SceneObject(host.Scene, "QelGmController", active: false);

@@ -48,6 +48,9 @@ public sealed class AppOptions
     /// <summary>Start in full screen (F11 toggles it while playing).</summary>
     public bool Fullscreen { get; set; }
 
+    /// <summary>Write every game sound as a WAV file into this folder and exit; null to play.</summary>
+    public string? ExportSoundsDir { get; set; }
+
     /// <summary>Print the options and exit.</summary>
     public bool ShowHelp { get; set; }
 }

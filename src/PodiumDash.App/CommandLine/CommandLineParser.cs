@@ -27,6 +27,7 @@ public static class CommandLineParser
         new("--at", "SECONDS", "when to take the screenshot, seconds after start (default 0)", (o, v) => o.ScreenshotAt = ParseSeconds(v)),
         new("--window", "WxH", "window size in pixels (default: as the last run left it, else 540x960)", (o, v) => (o.WindowSize, o.WindowSizeGiven) = (ParseSize(v), true)),
         new("--fullscreen", null, "start in full screen (F11 toggles it; the last run's choice is kept unless --window is given)", (o, _) => o.Fullscreen = true),
+        new("--export-sounds", "DIR", "write every game sound as a 16-bit WAV file into DIR and exit", (o, v) => o.ExportSoundsDir = NonEmpty(v)),
         new("--help", null, "print this help and exit", (o, _) => o.ShowHelp = true),
     ];
 

@@ -79,7 +79,10 @@ public static class RenderSettings
         set => _renderScale = float.IsFinite(value) ? System.Math.Clamp(value, 0.5f, 1f) : 1f;
     }
 
-    /// <summary>Puts every setting back to its default (tests, level teardown).</summary>
+    /// <summary>
+    /// Puts every look setting back to its default (tests, level teardown). The render scale is the device's quality,
+    /// not a level's look, so it stays.
+    /// </summary>
     public static void Reset()
     {
         Sky = new SkyMaterial();
@@ -95,6 +98,5 @@ public static class RenderSettings
         ShadowDistance = 60f;
         ShadowStrength = 0.85f;
         ShadowSoftness = 1.5f;
-        _renderScale = 1f;
     }
 }

@@ -58,6 +58,7 @@ public sealed class UiButton : UiEventComponent, IPointerDownHandler, IPointerUp
         }
 
         ClickCount++;
+        UiSystem.Current?.RaiseButtonClicked(this);
         OnClick.Invoke();
     }
 

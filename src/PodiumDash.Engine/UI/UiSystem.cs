@@ -56,6 +56,12 @@ public sealed class UiSystem
     /// <summary>The running host's UI system.</summary>
     public static UiSystem? Current => EngineHost.Current is { } host ? For(host) : null;
 
+    /// <summary>
+    /// Raised when any button of this host clicks (by the pointer or from code), just before the button's own
+    /// listeners run; the game's sound hangs its click here, so every button sounds without each screen asking.
+    /// </summary>
+    public event Action<UiButton>? ButtonClicked;
+
     /// <summary>Drag threshold in reference units (scaled by the pressed element's canvas).</summary>
     public float DragThreshold { get; set; } = 10f;
 
@@ -81,6 +87,8 @@ public sealed class UiSystem
         ArgumentNullException.ThrowIfNull(host);
         return _systems.GetValue(host, static h => new UiSystem(h));
     }
+
+    internal void RaiseButtonClicked(UiButton button) => ButtonClicked?.Invoke(button);
 
     /// <summary>The topmost raycast target under the screen point (pixels), or null.</summary>
     public SceneObject? Raycast(Vector2 screen)

@@ -112,6 +112,7 @@ public sealed unsafe class WindowHost : EngineHost
         _ = NativeLibraryPin.PinLoadedLibraries();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
+        FitOnMonitor();
         _windowedWidth = Raylib.GetScreenWidth();
         _windowedHeight = Raylib.GetScreenHeight();
         if (options.Fullscreen)
@@ -122,7 +123,7 @@ public sealed unsafe class WindowHost : EngineHost
         Raylib.SetTargetFPS(System.Math.Max(0, options.TargetFps));
         if (options.Audio)
         {
-            AudioOutput.TryOpen();
+            AudioOutput.TryOpen(this);
             _ = NativeLibraryPin.PinLoadedLibraries();
         }
 
@@ -279,6 +280,23 @@ public sealed unsafe class WindowHost : EngineHost
         }
 
         base.Dispose(disposing);
+    }
+
+    private static void FitOnMonitor()
+    {
+        // A size kept from a larger monitor (or asked for on a small one) is shrunk to fit, keeping its shape.
+        var monitor = Raylib.GetCurrentMonitor();
+        var monitorWidth = Raylib.GetMonitorWidth(monitor);
+        var monitorHeight = Raylib.GetMonitorHeight(monitor);
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        if (monitorWidth <= 0 || monitorHeight <= 0 || (width <= monitorWidth && height <= monitorHeight))
+        {
+            return;
+        }
+
+        var scale = MathF.Min((float)monitorWidth / width, (float)monitorHeight / height);
+        Raylib.SetWindowSize(System.Math.Max(180, (int)(width * scale)), System.Math.Max(320, (int)(height * scale)));
     }
 
     private void ApplyFullscreen(bool fullscreen)

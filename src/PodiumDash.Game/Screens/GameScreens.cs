@@ -1,3 +1,4 @@
+using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.UI;
 using PodiumDash.Game.Screens.GameOver;
 using PodiumDash.Game.Screens.Hud;
@@ -37,13 +38,14 @@ public sealed class GameScreens
     private PanelManager Panels => Navigation.PanelManager!;
 
     /// <summary>
-    /// Builds the panels into the running scene, on <paramref name="navigation"/> (a new navigation when null),
+    /// Builds the panels into the running scene, on <paramref name="navigation"/> (when null, the scene's navigation,
+    /// or a new one when it has none),
     /// reading and crediting the player's values through <paramref name="wallet"/>.
     /// </summary>
     public static GameScreens Build(IPlayerWallet wallet, Nav? navigation = null)
     {
         ArgumentNullException.ThrowIfNull(wallet);
-        navigation ??= Nav.Create();
+        navigation ??= EngineHost.Current?.Scene.FindFirstObjectByType<Nav>() ?? Nav.Create();
         var parent = navigation.PanelRoot.SceneObject;
         var screens = new GameScreens(
             navigation,

@@ -1,8 +1,9 @@
 namespace TarvelGM;
 
 /// <summary>
-/// The 3D view's render scale, which live quality tuning changes instead of the display mode: the scene is drawn
-/// at scale × the full size and scaled up on screen. The window never changes size or mode.
+/// Where live quality tuning lands: the 3D view's render scale, which it changes instead of the display mode (the
+/// scene is drawn at scale × the full size and scaled up on screen; the window never changes size or mode), and the
+/// frame-rate cap.
 /// </summary>
 public interface IGmRenderScaleTarget
 {
@@ -14,4 +15,7 @@ public interface IGmRenderScaleTarget
 
     /// <summary>Draws the 3D view at <paramref name="scale"/> (0.5 to 1) of the full size.</summary>
     void SetRenderScale(float scale);
+
+    /// <summary>Caps the frame rate at <paramref name="framesPerSecond"/> (the tuner's target, 60 or 30).</summary>
+    void SetTargetFrameRate(int framesPerSecond);
 }

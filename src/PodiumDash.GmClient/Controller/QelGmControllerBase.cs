@@ -266,8 +266,9 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
 
     /// <summary>
     /// Applies a quality setting (1 to 10) to the 3D view: the render scale becomes (q + 8) / 18, so 10 keeps the
-    /// full size and 1 halves both sides; <see cref="ResolutionChanged"/> is raised when the size differs from the
-    /// full size. The window itself never changes size or mode.
+    /// full size and 1 halves both sides, and the frame rate is capped at the tuner's target;
+    /// <see cref="ResolutionChanged"/> is raised when the size differs from the full size. The window itself never
+    /// changes size or mode.
     /// </summary>
     public virtual void OnQualitySettingsApplied(int qualitySetting)
     {
@@ -285,6 +286,11 @@ public abstract class QelGmControllerBase : SingletonBehaviour<QelGmControllerBa
         var width = (int)Math.Round(multiplier * fullWidth, MidpointRounding.ToEven);
         var height = (int)Math.Round(multiplier * fullHeight, MidpointRounding.ToEven);
         target.SetRenderScale(multiplier);
+        if (_service!.LiveTune is { TargetFrameRate: > 0 } liveTune)
+        {
+            target.SetTargetFrameRate(liveTune.TargetFrameRate);
+        }
+
         Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Resolution is set. W: {width}, H: {height}"));
         if (width != fullWidth || height != fullHeight)
         {

@@ -69,16 +69,17 @@ public static class GmCertificatePolicy
     }
 
     /// <summary>
-    /// The chain policy of the GM handler: online revocation checks below the root, and either the system's trust
-    /// store or, when <paramref name="customRoots"/> holds certificates, only those roots (tests, private servers).
+    /// The chain policy of the GM handler: revocation below the root checked from the cached status only (no list
+    /// is fetched during a request, so a slow or silent list server can never outlast the request's time-out; an
+    /// undetermined status is forgiven as above, a cached revocation rejects), and either the system's trust store
+    /// or, when <paramref name="customRoots"/> holds certificates, only those roots (tests, private servers).
     /// </summary>
     public static X509ChainPolicy CreateChainPolicy(X509Certificate2Collection? customRoots)
     {
         var policy = new X509ChainPolicy
         {
-            RevocationMode = X509RevocationMode.Online,
+            RevocationMode = X509RevocationMode.Offline,
             RevocationFlag = X509RevocationFlag.ExcludeRoot,
-            UrlRetrievalTimeout = TimeSpan.FromSeconds(10),
             VerificationFlags = X509VerificationFlags.NoFlag,
         };
         if (customRoots is { Count: > 0 })

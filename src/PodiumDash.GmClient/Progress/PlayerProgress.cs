@@ -1,3 +1,4 @@
+using PodiumDash.Engine.Hosting;
 using System.Globalization;
 using PodiumDash.Engine.Serialization;
 
@@ -25,10 +26,17 @@ public sealed class PlayerProgress
     {
     }
 
-    /// <summary>Starts timing the step <paramref name="name"/>.</summary>
+    /// <summary>Starts timing the step <paramref name="name"/> on the running host's clock.</summary>
     public PlayerProgress(string name)
+        : this(name, null)
+    {
+    }
+
+    /// <summary>Starts timing the step <paramref name="name"/> on <paramref name="host"/>'s unscaled clock.</summary>
+    internal PlayerProgress(string name, EngineHost? host)
     {
         stepName = name ?? string.Empty;
+        _stopwatch.Host = host;
         _stopwatch.Start();
     }
 
@@ -66,6 +74,13 @@ public sealed class PlayerProgress
 
     /// <summary>Goes on timing.</summary>
     public void Resume() => _stopwatch.Start();
+
+    /// <summary>Goes on timing on <paramref name="host"/>'s unscaled clock (a step read back from storage has none yet).</summary>
+    internal void Resume(EngineHost host)
+    {
+        _stopwatch.Host ??= host;
+        _stopwatch.Start();
+    }
 
     /// <summary>Adds the timed stretch (to the nearest second, halves to even) to the duration; the stopwatch stops at zero.</summary>
     public void SaveDuration()

@@ -138,7 +138,7 @@ public sealed class QelGmPlayerProgress : IDisposable
         {
             if (_isPersistent)
             {
-                _nonFinalizedProgress[index].Resume();
+                _nonFinalizedProgress[index].Resume(_service.Host);
             }
             else
             {
@@ -148,7 +148,7 @@ public sealed class QelGmPlayerProgress : IDisposable
             return;
         }
 
-        _nonFinalizedProgress.Add(new PlayerProgress(stepName));
+        _nonFinalizedProgress.Add(new PlayerProgress(stepName, _service.Host));
         Log.Debug("Progress Started: " + stepName);
     }
 
@@ -194,7 +194,7 @@ public sealed class QelGmPlayerProgress : IDisposable
     }
 
     /// <summary>Resumes one running step (an error line when it is not running).</summary>
-    public void ResumeProgress(string stepName) => GetNonFinalizedProgress(stepName, "ResumeProgress")?.Resume();
+    public void ResumeProgress(string stepName) => GetNonFinalizedProgress(stepName, "ResumeProgress")?.Resume(_service.Host);
 
     /// <summary>Resumes the current level's step.</summary>
     public void ResumeProgress() => ResumeProgress(ProgressLevelValue);
@@ -328,7 +328,7 @@ public sealed class QelGmPlayerProgress : IDisposable
     {
         foreach (var step in _nonFinalizedProgress)
         {
-            step.Resume();
+            step.Resume(_service.Host);
         }
     }
 

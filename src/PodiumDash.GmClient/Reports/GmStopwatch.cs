@@ -8,7 +8,6 @@ namespace TarvelGM;
 /// </summary>
 public sealed class GmStopwatch
 {
-    private readonly Func<double>? _now;
     private double _startedAt;
     private double _banked;
 
@@ -20,9 +19,11 @@ public sealed class GmStopwatch
     /// <summary>A stopwatch on <paramref name="host"/>'s unscaled clock.</summary>
     public GmStopwatch(EngineHost host)
     {
-        ArgumentNullException.ThrowIfNull(host);
-        _now = () => host.Clock.UnscaledTime;
+        Host = host ?? throw new ArgumentNullException(nameof(host));
     }
+
+    /// <summary>The host whose unscaled clock is read; the running host's when null.</summary>
+    public EngineHost? Host { get; set; }
 
     /// <summary>True while it runs.</summary>
     public bool IsRunning { get; private set; }
@@ -30,7 +31,7 @@ public sealed class GmStopwatch
     /// <summary>Seconds measured so far, including the running stretch.</summary>
     public double Elapsed => _banked + (IsRunning ? Math.Max(0, Now - _startedAt) : 0);
 
-    private double Now => _now?.Invoke() ?? EngineHost.Current?.Clock.UnscaledTime ?? 0;
+    private double Now => (Host ?? EngineHost.Current)?.Clock.UnscaledTime ?? 0;
 
     /// <summary>Starts (or goes on) measuring; does nothing while running.</summary>
     public void Start()

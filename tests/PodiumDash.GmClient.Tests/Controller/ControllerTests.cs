@@ -90,5 +90,9 @@ public sealed class ControllerTests : GmTestHost
         public int FullHeight => 960;
 
         public void SetRenderScale(float scale) => Scales.Add(scale);
+
+        public List<int> FrameRates { get; } = [];
+
+        public void SetTargetFrameRate(int framesPerSecond) => FrameRates.Add(framesPerSecond);
     }
 }

@@ -43,6 +43,23 @@ public sealed class GmTlsTests : IDisposable
         Assert.Equal(200, response.Code);
     }
 
+    [Fact]
+    public async Task A_revocation_list_server_that_never_answers_is_not_asked_during_a_request()
+    {
+        // Accepts connections and never answers: an online check would wait on it for longer than the request may take.
+        using var silent = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        silent.Start();
+        var port = ((System.Net.IPEndPoint)silent.LocalEndpoint).Port;
+        var accept = silent.AcceptTcpClientAsync();
+        await using var stub = new LoopbackHttpStub(certificate: _certificates.RevocationAt($"http://127.0.0.1:{port}/list.crl"));
+
+        var response = await _transport.PostAsync(stub.Origin + "/tracker/initialize", new GmForm().AddField("secretKey", "hush"), 3).WaitAsync(_bound);
+
+        Assert.Equal(200, response.Code);
+        Assert.Single(stub.Requests);
+        Assert.False(accept.IsCompleted, "the revocation list was fetched during the request");
+    }
+
     public static TheoryData<string> Rejected => new() { "name-mismatch", "untrusted", "expired" };
 
     [Theory]

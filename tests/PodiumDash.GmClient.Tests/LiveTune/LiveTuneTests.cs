@@ -27,6 +27,7 @@ public sealed class LiveTuneTests : ReportingTestHost
         Host.RunSeconds(3);
 
         Assert.Equal([15f / 18f], _target.Scales);
+        Assert.Equal([60], _target.FrameRates);
         Assert.True(Tuner.IsTuningCompleted);
         Assert.Empty(Tuner.Sampler.Readings);
         Assert.Equal(0, CountLines("QuickTune is started"));
@@ -59,6 +60,7 @@ public sealed class LiveTuneTests : ReportingTestHost
         Assert.Equal(30, Tuner.Sampler.Readings.Count);
         Assert.Equal(expected, Tuner.CurrentQualitySetting);
         Assert.Equal(float.IsNaN(scale) ? [] : [scale], _target.Scales);
+        Assert.Equal(float.IsNaN(scale) ? [] : [60], _target.FrameRates);
         Assert.Equal(fps < 40 ? (int)fps : -1, Tuner.InitialFps);
         Assert.False(Store.HasKey("qualitySetting"));
         Assert.False(Tuner.IsTuningCompleted);
@@ -179,5 +181,9 @@ public sealed class LiveTuneTests : ReportingTestHost
         public int FullHeight => 1080;
 
         public void SetRenderScale(float scale) => Scales.Add(scale);
+
+        public List<int> FrameRates { get; } = [];
+
+        public void SetTargetFrameRate(int framesPerSecond) => FrameRates.Add(framesPerSecond);
     }
 }

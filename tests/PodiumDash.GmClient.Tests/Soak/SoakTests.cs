@@ -38,7 +38,7 @@ public sealed class SoakTests : LoopbackTestHost
     public void Two_hours_with_a_fifth_of_all_answers_failing_and_five_restarts_account_for_every_second_and_step_once()
     {
         var wall = Stopwatch.StartNew();
-        QelLog.IsDebugModeOn = false;
+        Service.LogOutput.DebugLogging = false;
         StartEmulator();
         EnqueueFaults();
 
@@ -69,7 +69,7 @@ public sealed class SoakTests : LoopbackTestHost
                 restartsAt.Dequeue();
                 Restart();
                 restarts++;
-                QelLog.IsDebugModeOn = false;
+                Service.LogOutput.DebugLogging = false;
                 Assert.True(StartClient(120), "the client never got ready after restart " + restarts);
                 if (levelEndsAt >= 0)
                 {

@@ -40,6 +40,10 @@ internal sealed class TestCertificates : IDisposable
     public X509Certificate2 RevocationUnreachable() =>
         MakeLeaf(Root, ["localhost"], [IPAddress.Loopback], DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30), "http://127.0.0.1:9/none.crl");
 
+    /// <summary>For 127.0.0.1, signed by the trusted root, naming a revocation list at <paramref name="crlUrl"/>.</summary>
+    public X509Certificate2 RevocationAt(string crlUrl) =>
+        MakeLeaf(Root, ["localhost"], [IPAddress.Loopback], DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(30), crlUrl);
+
     public void Dispose()
     {
         foreach (var certificate in _made)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PodiumDash.Engine.Rendering;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Tweening;
 using PodiumDash.Engine.UI;
@@ -53,19 +54,23 @@ public sealed class LoadingPanel : PanelView
         UiBuild.Image(rays, new Vector4(1f, 1f, 1f, 0.12f), 0f, ScreenArt.Sunburst);
 
         Band(root.SceneObject, "TopBand", 0.5f, 300f);
-        Band(root.SceneObject, "BottomBand", 0.5f, 20f);
+        Band(root.SceneObject, "BottomBand", 0.5f, 0f);
 
-        panel._title = UiBuild.Centered(root.SceneObject, "Title", new Vector2(0f, 160f), new Vector2(520f, 200f));
-        var title = UiBuild.Text(panel._title, "PODIUM\nDASH", 92f, Vector4.One);
-        title.LineSpacing = 0.92f;
-        title.OutlineWidth = 7f;
-        title.ShadowOffset = new Vector2(0f, -9f);
-        var tagline = UiBuild.Text(UiBuild.Centered(root.SceneObject, "Tagline", new Vector2(0f, 50f), new Vector2(520f, 40f)), "JUMP  ·  DRIFT  ·  WIN", 26f, ScreenPalette.Gold);
+        panel._title = UiBuild.Centered(root.SceneObject, "Title", new Vector2(0f, 160f), new Vector2(520f, 220f));
+        var podium = UiBuild.Text(UiBuild.Element(panel._title.SceneObject, "Podium", new Vector2(0.5f, 1f), new Vector2(0f, -10f), new Vector2(520f, 100f)), "PODIUM", 96f, Vector4.One);
+        podium.OutlineWidth = 7f;
+        podium.ShadowOffset = new Vector2(0f, -9f);
+        var dash = UiBuild.Text(UiBuild.Element(panel._title.SceneObject, "Dash", new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(520f, 100f)), "DASH", 104f, ScreenPalette.Gold);
+        dash.OutlineWidth = 7f;
+        dash.ShadowOffset = new Vector2(0f, -9f);
+        var tagline = UiBuild.Text(UiBuild.Centered(root.SceneObject, "Tagline", new Vector2(0f, 48f), new Vector2(520f, 40f)), "JUMP  ·  DRIFT  ·  WIN", 26f, Vector4.One);
         tagline.OutlineWidth = 3f;
 
-        panel._wheel = UiBuild.Centered(root.SceneObject, "Wheel", new Vector2(0f, -170f), new Vector2(110f, 110f));
+        BuildPodium(root.SceneObject);
+
+        panel._wheel = UiBuild.Centered(root.SceneObject, "Wheel", new Vector2(0f, -120f), new Vector2(96f, 96f));
         UiBuild.Image(panel._wheel, Vector4.One, 0f, ScreenArt.Wheel).PreserveAspect = true;
-        panel._loadingText = UiBuild.Text(UiBuild.Centered(root.SceneObject, "Loading", new Vector2(0f, -270f), new Vector2(400f, 50f)), _loadingTexts[0], 34f, Vector4.One);
+        panel._loadingText = UiBuild.Text(UiBuild.Centered(root.SceneObject, "Loading", new Vector2(0f, -200f), new Vector2(400f, 50f)), _loadingTexts[0], 30f, Vector4.One);
         panel._loadingText.Alignment = TextAlign.MiddleCenter;
 
         // The cover blocks the pointer.
@@ -116,12 +121,39 @@ public sealed class LoadingPanel : PanelView
         _loadingText.Text = _loadingTexts[_dotIndex];
     }
 
+    private static void BuildPodium(SceneObject parent)
+    {
+        // The finish podium in miniature along the bottom edge: first in the middle, second left, third right.
+        Step(parent, "Second", -132f, 112f, Rgba.FromHex("#CED4DA"), "2");
+        Step(parent, "Third", 132f, 80f, Rgba.FromHex("#D9822B"), "3");
+        var first = Step(parent, "First", 0f, 150f, ScreenPalette.Gold, "1");
+        var medal = UiBuild.Element(first.SceneObject, "Medal", new Vector2(0.5f, 1f), new Vector2(0f, 46f), new Vector2(80f, 80f));
+        UiBuild.Image(medal, Vector4.One, 0f, ScreenArt.Coin).PreserveAspect = true;
+    }
+
+    private static UiRect Step(SceneObject parent, string name, float x, float height, Vector4 color, string rank)
+    {
+        var step = UiBuild.Element(parent, name, new Vector2(0.5f, 0f), new Vector2(x, -12f), new Vector2(128f, height + 12f));
+        step.Pivot = new Vector2(0.5f, 0f);
+        var image = UiBuild.Image(step, color, 14f);
+        image.OutlineColor = ScreenPalette.Ink;
+        image.OutlineWidth = 4f;
+        var top = UiBuild.Element(step.SceneObject, "Top", new Vector2(0.5f, 1f), new Vector2(0f, -6f), new Vector2(112f, 14f));
+        top.Pivot = new Vector2(0.5f, 1f);
+        UiBuild.Image(top, new Vector4(1f, 1f, 1f, 0.35f), 7f);
+        UiBuild.Text(UiBuild.Element(step.SceneObject, "Rank", new Vector2(0.5f, 1f), new Vector2(0f, -16f), new Vector2(100f, 60f)), rank, 50f, Vector4.One);
+        return step;
+    }
+
     private static void Band(SceneObject parent, string name, float anchorY, float y)
     {
-        var band = UiBuild.Element(parent, name, new Vector2(0.5f, anchorY), new Vector2(0f, y), new Vector2(700f, 24f));
+        var band = UiBuild.Element(parent, name, new Vector2(0.5f, anchorY), new Vector2(0f, y), new Vector2(0f, 24f));
+        band.AnchorMin = new Vector2(0f, anchorY);
+        band.AnchorMax = new Vector2(1f, anchorY);
+        band.SizeDelta = new Vector2(160f, 24f);
         band.Rotation = -4f;
         var image = UiBuild.Image(band, Vector4.One, 0f, ScreenArt.Checker);
-        image.UvRect = new RectF(0f, 0f, 4f, 1f);
+        image.UvRect = new RectF(0f, 0f, 5f, 1f);
         image.OutlineColor = ScreenPalette.Ink;
         image.OutlineWidth = 3f;
     }
