@@ -22,6 +22,7 @@ public sealed class HeadlessRace : IDisposable
     private readonly GameScene _scene;
     private readonly PreferencesStore? _ownStore;
     private readonly HeadlessRaceOptions _options;
+    private readonly ReadyGate _gate;
 
     /// <summary>Builds the game in a new headless host; <see cref="HeadlessRaceOptions.Attach"/> runs first.</summary>
     public HeadlessRace(HeadlessRaceOptions options)
@@ -41,7 +42,7 @@ public sealed class HeadlessRace : IDisposable
         {
             Content = options.Content,
             Store = store,
-            Backend = options.Backend ?? new ImmediateBackend(),
+            Backend = _gate = new ReadyGate(options.Backend ?? new ImmediateBackend()),
             Visuals = options.Visuals,
             Autoplay = options.Autoplay,
             StartLevel = options.FirstLevel,
@@ -81,7 +82,9 @@ public sealed class HeadlessRace : IDisposable
         var recorder = _scene.Recorder;
 
         // Until the GM controller is ready (an answer from the server, or offline) the game waits on the loading
-        // panel. That wait is for real network time, so it is not raced through on virtual time.
+        // panel. That wait is for real network time, so it is not raced through on virtual time; and the game goes
+        // on only at the next whole multiple of ReadyQuantumSeconds of game time, so however long the server takes
+        // (within that), every level starts at the same game time and the same seed plays the same race.
         var wall = System.Diagnostics.Stopwatch.StartNew();
         while (!game.IsInitialized && !_host.IsQuitRequested && FramesRun < budget)
         {
@@ -93,7 +96,11 @@ public sealed class HeadlessRace : IDisposable
 
             _host.Step();
             FramesRun++;
-            if (!game.IsInitialized)
+            if (_gate.IsReady && _host.Clock.FrameTime >= _gate.ReadyAt(_options.ReadyQuantumSeconds) - 1e-9)
+            {
+                _gate.Release();
+            }
+            else if (!_gate.IsReady)
             {
                 Thread.Sleep(1);
             }
@@ -198,6 +205,9 @@ public sealed class HeadlessRaceOptions
     /// <summary>Seconds of race time after which the watchdog stops a level.</summary>
     public float WatchdogSeconds { get; init; } = 300f;
 
+    /// <summary>Game seconds the start is rounded up to once the GM controller is ready (see <see cref="HeadlessRace.RunToEnd"/>).</summary>
+    public double ReadyQuantumSeconds { get; init; } = 5;
+
     /// <summary>Seconds of wall time the run waits for the GM controller to be ready before it gives up.</summary>
     public double ReadyTimeoutSeconds { get; init; } = 60;
 
@@ -212,4 +222,42 @@ public sealed class HeadlessRaceOptions
 
     /// <summary>Called when each level is ready, before its race starts.</summary>
     public Action<LevelBehaviour>? LevelReady { get; init; }
+}
+
+/// <summary>Holds the GM controller's readiness back until the headless run lets it through.</summary>
+internal sealed class ReadyGate(IGameBackend inner) : IGameBackend
+{
+    private Action? _waiting;
+    private double? _readyTime;
+
+    /// <summary>True once the inner backend is ready.</summary>
+    public bool IsReady => _readyTime is not null;
+
+    /// <summary>The game time at which to let the game go on: the ready time rounded up to <paramref name="quantum"/>.</summary>
+    public double ReadyAt(double quantum) =>
+        quantum <= 0 ? _readyTime ?? 0 : Math.Ceiling((_readyTime ?? 0) / quantum) * quantum;
+
+    /// <summary>Runs the actions that waited for readiness.</summary>
+    public void Release()
+    {
+        var waiting = _waiting;
+        _waiting = null;
+        waiting?.Invoke();
+    }
+
+    public void DoAfterReady(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        inner.DoAfterReady(() =>
+        {
+            _readyTime ??= Engine.Hosting.EngineHost.Current?.Clock.FrameTime ?? 0;
+            _waiting += action;
+        });
+    }
+
+    public void StartProgress() => inner.StartProgress();
+
+    public void StopProgress(int status) => inner.StopProgress(status);
+
+    public void ReportFirstLevelCompleted() => inner.ReportFirstLevelCompleted();
 }
