@@ -11,7 +11,7 @@ namespace PodiumDash.App;
 
 /// <summary>
 /// Runs the game: the same scene and services in a window or headless, where nothing is drawn. A headless run with
-/// <c>--autoplay</c> or <c>--levels</c> plays levels through the cycle and prints one line per level and a summary;
+/// <c>--autoplay</c>, <c>--levels</c> or <c>--level</c> plays levels through the cycle and prints one line per level and a summary;
 /// otherwise it steps frames (until <c>--frames</c>) and prints the frame count.
 /// </summary>
 internal static class GameLauncher
@@ -32,7 +32,7 @@ internal static class GameLauncher
 
         if (options.Headless)
         {
-            return options.Autoplay || options.Levels is not null
+            return options.Autoplay || options.Levels is not null || options.Level is not null
                 ? RunHeadlessLevels(options, services, content.Value)
                 : RunHeadlessFrames(options, services, content.Value);
         }
@@ -94,7 +94,7 @@ internal static class GameLauncher
             : options.Autoplay ? string.Empty : " (headless, nothing drives the player's car unless --autoplay is given)";
         Console.Error.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"PodiumDash: the run did not finish: {race.Scene.Game.LevelsCompleted} of {levels} level{(levels == 1 ? string.Empty : "s")} played in {race.GameSeconds:0.0} game seconds{hint}."));
+            $"PodiumDash: the race did not finish: {race.Scene.Game.LevelsCompleted} of {levels} level{(levels == 1 ? string.Empty : "s")} played in {race.GameSeconds:0.0} game seconds{hint}."));
         return 1;
     }
 

@@ -38,6 +38,7 @@ public sealed class HeadlessRace : IDisposable
             store = _ownStore;
         }
 
+        _host.Systems.Add(Engine.Loop.LoopPhase.FrameEnd, ReleaseWhenDue);
         _scene = GameScene.Create(_host, new GameSetup
         {
             Content = options.Content,
@@ -96,11 +97,7 @@ public sealed class HeadlessRace : IDisposable
 
             _host.Step();
             FramesRun++;
-            if (_gate.IsReady && _host.Clock.FrameTime >= _gate.ReadyAt(_options.ReadyQuantumSeconds) - 1e-9)
-            {
-                _gate.Release();
-            }
-            else if (!_gate.IsReady)
+            if (!_gate.IsReady)
             {
                 Thread.Sleep(1);
             }
@@ -164,6 +161,14 @@ public sealed class HeadlessRace : IDisposable
         return string.Create(
             CultureInfo.InvariantCulture,
             $"summary levels={Results.Count} won={won} lost={lost}{timeoutPart} game_seconds={game:0.0} wall_seconds={wallSeconds:0.00} speed={speed:0.0}x");
+    }
+
+    private void ReleaseWhenDue()
+    {
+        if (_gate.IsReady && _host.Clock.FrameTime >= _gate.ReadyAt(_options.ReadyQuantumSeconds) - 1e-9)
+        {
+            _gate.Release();
+        }
     }
 
     /// <inheritdoc />

@@ -44,7 +44,7 @@ public sealed class SoundDirectorTests : IDisposable
         using var race = new HeadlessRace(new HeadlessRaceOptions
         {
             Content = TrackRig.Content,
-            Seed = 1,
+            Seed = 2,
             Levels = 1,
         });
         var (director, backend) = Attach(race.Host);
