@@ -140,7 +140,6 @@ internal static class PhysicsBench
     /// <summary>Five opponent-like agents on a level mesh, each given a new destination every frame, steered each step.</summary>
     private static double MeasureNavigation()
     {
-        Layers.Reset();
         using var host = new HeadlessHost(3, PhysicsBenchScene.Step);
         var world = PhysicsWorld.For(host);
         var navigation = NavigationSystem.For(host);
@@ -231,7 +230,6 @@ internal static class PhysicsBench
 
         navigation.Dispose();
         world.Dispose();
-        Layers.Reset();
         return ticks * 1000.0 / Stopwatch.Frequency / frames;
     }
 }

@@ -84,7 +84,6 @@ internal static class PhysicsBenchScene
 
         public Engine()
         {
-            Layers.Reset();
             _host = new HeadlessHost(1, Step);
             World = PhysicsWorld.For(_host);
             Layers.Define(8, "Ground");
@@ -189,7 +188,6 @@ internal static class PhysicsBenchScene
         {
             World.Dispose();
             _host.Dispose();
-            Layers.Reset();
         }
 
         private sealed class PickupCounter : Component

@@ -94,9 +94,9 @@ internal sealed class AppServices : IDisposable
     {
         Signals.Attach(host);
         _gm = GmStartup.Start(host, _store!, options);
-        _tracking = new GmTrackingAuthorization();
-        _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(), _tracking);
-        _sounds = SoundDirector.Attach(host, _store);
+        _tracking = new GmTrackingAuthorization(_gm);
+        _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(_gm), _tracking);
+        AttachSounds(host);
 
         host.PauseChanged += paused =>
         {
@@ -122,6 +122,9 @@ internal sealed class AppServices : IDisposable
             Thread.Sleep(2);
         }
     }
+
+    /// <summary>Starts the game's sound in the host (silent headless, but run the same); once per run.</summary>
+    public void AttachSounds(EngineHost host) => _sounds ??= SoundDirector.Attach(host, _store);
 
     public void Dispose()
     {

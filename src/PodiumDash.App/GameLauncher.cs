@@ -109,10 +109,14 @@ internal static class GameLauncher
         {
             host.Step();
             frames++;
+            if (!scene.Game.IsInitialized)
+            {
+                // The loading panel waits for the GM server's answer, which takes real time.
+                Thread.Sleep(1);
+            }
         }
 
         host.RaiseQuit();
-        _ = scene;
         wall.Stop();
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,

@@ -48,6 +48,7 @@ internal static class GmStartup
             IsOfflineMode = settings.Offline,
             StorePageUrl = settings.StorePageUrl,
             SimulatePlatform = settings.SimulatePlatform,
+            AnswersTakeNoTime = host is HeadlessHost,
         });
         service.LogOutput.SetSecret(secret.Key);
         service.RenderScaleTarget = new HostRenderScale(host as WindowHost);

@@ -20,9 +20,9 @@ public abstract class AnalyticsTestHost : IDisposable
     {
         DataFolderPath = Path.Combine(Path.GetTempPath(), "podiumdash-analytics-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolderPath);
-        EngineLog.AddSink(Log);
+        EngineLog.AddThreadSink(Log);
         EngineLog.WriteToStandardError = false;
-        QelLog.IsDebugModeOn = true;
+        QelLog.DebugModeOnThisThread = true;
         _store = OpenStore();
         Host = new HeadlessHost();
     }
@@ -40,7 +40,7 @@ public abstract class AnalyticsTestHost : IDisposable
     {
         Host.RaiseQuit();
         Host.Dispose();
-        Preferences.Unbind();
+        Preferences.BindOnThisThread(null);
         _store.Dispose();
         _store = OpenStore();
         Host = new HeadlessHost();
@@ -117,10 +117,10 @@ public abstract class AnalyticsTestHost : IDisposable
     protected virtual void Dispose(bool disposing)
     {
         Host.Dispose();
-        Preferences.Unbind();
+        Preferences.BindOnThisThread(null);
         _store.Dispose();
-        QelLog.IsDebugModeOn = false;
-        EngineLog.RemoveSink(Log);
+        QelLog.DebugModeOnThisThread = null;
+        EngineLog.RemoveThreadSink(Log);
         EngineLog.WriteToStandardError = true;
         try
         {
@@ -134,7 +134,7 @@ public abstract class AnalyticsTestHost : IDisposable
     private PreferencesStore OpenStore()
     {
         var store = PreferencesStore.Open(Path.Combine(DataFolderPath, "preferences.db"));
-        Preferences.Bind(store);
+        Preferences.BindOnThisThread(store);
         return store;
     }
 }

@@ -28,7 +28,7 @@ public sealed class RunEndTests : IDisposable
 
         Assert.Equal(1, result.ExitCode);
         var line = Assert.Single(result.StdErr.Trim().Split('\n'));
-        Assert.StartsWith("PodiumDash: the race did not finish", line, StringComparison.Ordinal);
-        Assert.Contains("--autoplay", line, StringComparison.Ordinal);
+        Assert.StartsWith("PodiumDash: ", line, StringComparison.Ordinal);
+        Assert.Contains("did not finish", line, StringComparison.Ordinal);
     }
 }

@@ -14,8 +14,8 @@ public abstract class RuntimeTestHost : IDisposable
     protected RuntimeTestHost(bool debugModeOn = true)
     {
         Host = new HeadlessHost();
-        EngineLog.AddSink(Log);
-        QelLog.IsDebugModeOn = debugModeOn;
+        EngineLog.AddThreadSink(Log);
+        QelLog.DebugModeOnThisThread = debugModeOn;
 
         // Routines of the previous test's host are dead; drop them now rather than inside the test.
         CoroutineWorker.ReleaseIfGone();
@@ -34,8 +34,8 @@ public abstract class RuntimeTestHost : IDisposable
 
     protected virtual void Dispose(bool disposing)
     {
-        QelLog.IsDebugModeOn = false;
-        EngineLog.RemoveSink(Log);
+        QelLog.DebugModeOnThisThread = null;
+        EngineLog.RemoveThreadSink(Log);
         Host.Dispose();
     }
 

@@ -10,8 +10,9 @@ namespace TarvelAnalytics;
 /// <summary>
 /// The game's one entry point for analytics. Game code reports an event once (<see cref="Report"/>) and every
 /// connector passes it to its service: the engine analytics connector first, then the GameAnalytics connector.
-/// The controller itself sends "FirstOpen" (once the GM client is ready, on the install's first session) and
-/// "FirstLevelCompleted" (<see cref="ReportFirstLevelCompleted"/>, once per install).
+/// The controller itself sends "FirstOpen" (once per install, when the GM client is first ready: on the first session,
+/// or, when that one never reached the server, on the first later one that does) and "FirstLevelCompleted"
+/// (<see cref="ReportFirstLevelCompleted"/>, once per install).
 /// <para>
 /// Put one on an object of the scene at start-up, after the preferences are bound:
 /// <c>new SceneObject("Analytics").AddComponent(new QelAnalyticsController(identity, gameAnalytics, engineAnalytics))</c>.
@@ -25,9 +26,18 @@ public sealed class QelAnalyticsController : Component
 {
     private const string _firstLevelCompletedKey = "gmFirstLevelCompleted";
     private const string _legacyFirstLevelCompletedKey = "facebookFirstLevelCompleted";
+    private const string _firstOpenPendingKey = "analyticsFirstOpenPending";
 
     private static readonly QelLog _log = new("QelAnalyticsController", DebugLevels.Debug);
+    // Per thread: each engine host (and its controller) runs on its own thread.
+    [ThreadStatic]
     private static QelAnalyticsController? _current;
+
+    [ThreadStatic]
+    private static AnalyticsReportHandler? _reportSent;
+
+    [ThreadStatic]
+    private static Action? _controllerInitialized;
 
     private readonly Dictionary<SupportedAnalyticsTools, QelAnalyticsConnectorBase> _tarvelAnalyticsConnectors = [];
     private readonly IAnalyticsIdentitySource _identity;
@@ -52,10 +62,18 @@ public sealed class QelAnalyticsController : Component
     /// The fan-out: raised by <see cref="Report"/> with its three arguments; every initialised connector listens.
     /// Others may listen too (a debug panel); handlers run on the main thread inside the report call.
     /// </summary>
-    public static event AnalyticsReportHandler? ReportSent;
+    public static event AnalyticsReportHandler? ReportSent
+    {
+        add => _reportSent += value;
+        remove => _reportSent -= value;
+    }
 
     /// <summary>Raised at the end of a controller's start-up; the connectors initialise on it, in creation order.</summary>
-    public static event Action? AnalyticsControllerInitialized;
+    public static event Action? AnalyticsControllerInitialized
+    {
+        add => _controllerInitialized += value;
+        remove => _controllerInitialized -= value;
+    }
 
     /// <summary>True while a started controller lives in the running host's scene.</summary>
     public static bool IsRunning => IsAlive(_current);
@@ -81,7 +99,7 @@ public sealed class QelAnalyticsController : Component
     {
         ArgumentException.ThrowIfNullOrEmpty(eventName);
         RetireStaleController();
-        ReportSent?.Invoke(eventName, valueToSum, parameters);
+        _reportSent?.Invoke(eventName, valueToSum, parameters);
     }
 
     /// <summary>
@@ -154,6 +172,13 @@ public sealed class QelAnalyticsController : Component
 
     private void Initialize()
     {
+        // The first session owes "FirstOpen" whether or not it ever reaches the server; the debt is kept until the
+        // event has been handed to the connectors, so an offline first launch sends it at the first start that does.
+        if (_identity.IsFirstSession)
+        {
+            Preferences.SetInt(_firstOpenPendingKey, 1);
+        }
+
         _log.Debug("Initializing the controller.");
         if (Preferences.HasKey(_legacyFirstLevelCompletedKey))
         {
@@ -161,16 +186,17 @@ public sealed class QelAnalyticsController : Component
             _firstLevelCompleted = true;
         }
 
-        AnalyticsControllerInitialized?.Invoke();
+        _controllerInitialized?.Invoke();
 
         // Queued after the connectors have started listening: when the GM client is ready already, the check runs
         // now and "FirstOpen" must find them; otherwise it waits behind the GameAnalytics start-up.
         var identity = _identity;
         identity.DoAfterReady(() =>
         {
-            if (ReferenceEquals(_current, this) && identity.IsFirstSession)
+            if (ReferenceEquals(_current, this) && Preferences.GetInt(_firstOpenPendingKey, 0) == 1)
             {
                 Report("FirstOpen");
+                Preferences.DeleteKey(_firstOpenPendingKey);
             }
         });
     }

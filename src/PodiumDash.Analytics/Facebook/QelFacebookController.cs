@@ -23,8 +23,14 @@ public static class QelFacebookController
     private static readonly Action<bool> _onHideGame = OnHideGame;
     private static readonly Action<TrackingAuthorizationStatus> _onAuthorizationStatusChanged = OnAuthorizationStatusChanged;
 
+    // Per thread: each engine host (and its run's services) lives on its own thread.
+    [ThreadStatic]
     private static IFacebookSdk? _sdk;
+
+    [ThreadStatic]
     private static ITrackingAuthorizationSource? _tracking;
+
+    [ThreadStatic]
     private static bool _waitingForAuthorization;
 
     /// <summary>True while activation waits for the player's tracking answer.</summary>

@@ -15,6 +15,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>How many copies of one sound may sound at once.</summary>
     public const int VoicesPerSound = 4;
 
+    /// <summary>
+    /// Frames in each half of a loop's stream buffer. The stream is refilled once per frame, and a voice pitched up
+    /// drains it faster (the engine at full revs by more than twice), so it holds well over a slow frame's worth even
+    /// then; the device's own default (about one mixing period) ran dry every few frames and ticked.
+    /// </summary>
+    public const int LoopBufferFrames = 8192;
+
     private readonly List<SoundSlot> _sounds = [];
     private readonly List<LoopSlot> _loops = [];
     private bool _paused;
@@ -120,10 +127,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         var data = (byte*)NativeMemory.Alloc((nuint)wav.Length);
         wav.CopyTo(new Span<byte>(data, wav.Length));
         Music music;
+        Raylib.SetAudioStreamBufferSizeDefault(LoopBufferFrames);
         fixed (byte* type = ".wav\0"u8)
         {
             music = Raylib.LoadMusicStreamFromMemory((sbyte*)type, data, wav.Length);
         }
+
+        Raylib.SetAudioStreamBufferSizeDefault(0);
 
         if (!Raylib.IsMusicValid(music))
         {

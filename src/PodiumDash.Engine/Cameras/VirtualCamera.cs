@@ -140,7 +140,7 @@ public sealed class VirtualCamera : Component
 
     protected override void OnEnable()
     {
-        ActivationOrder = ++_activationCounter;
+        ActivationOrder = Interlocked.Increment(ref _activationCounter);
         _hasState = false;
         CameraRegistry.Of(SceneObject.Scene).Add(this);
     }

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Numerics;
+using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Rendering;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Timing;
@@ -15,9 +16,11 @@ namespace PodiumDash.Engine.Effects;
 /// </summary>
 public sealed class ParticleEffect : Component, IWorldDrawable
 {
-    private static readonly List<ParticleEffect> _scratch = [];
     private static readonly Vector3 GravityVector = new(0f, -9.81f, 0f);
-    private static uint _seedCounter = 0x1234567u;
+
+    // One per thread: each host runs on its own thread.
+    [ThreadStatic]
+    private static List<ParticleEffect>? _scratchList;
 
     private Particle[] _particles = [];
     private int _count;
@@ -120,7 +123,7 @@ public sealed class ParticleEffect : Component, IWorldDrawable
     /// <summary>What happens to the object once the effect has finished.</summary>
     public ParticleStopAction StopAction { get; set; }
 
-    /// <summary>Seed of this effect's random source; 0 picks one from a process-wide sequence.</summary>
+    /// <summary>Seed of this effect's random source; 0 draws one from the host's effects stream.</summary>
     public uint Seed { get; set; }
 
     /// <summary>True from <see cref="Play"/> until <see cref="Stop"/>, or until a one-shot run has ended and its last particle died.</summary>
@@ -305,7 +308,7 @@ public sealed class ParticleEffect : Component, IWorldDrawable
     {
         if (!_seeded)
         {
-            _random = new EffectRandom(Seed != 0 ? Seed : NextSeed());
+            _random = new EffectRandom(Seed != 0 ? Seed : NextSeed(Host));
             _seeded = true;
         }
     }
@@ -339,11 +342,8 @@ public sealed class ParticleEffect : Component, IWorldDrawable
         }
     }
 
-    private static uint NextSeed()
-    {
-        _seedCounter = (_seedCounter * 1664525u) + 1013904223u;
-        return _seedCounter;
-    }
+    // Unseeded effects draw their seed from the host's cosmetic stream, so they never move the race.
+    private static uint NextSeed(EngineHost host) => host.Random.Effects.NextUInt() | 1u;
 
     private static bool AnyAlive(SceneObject obj)
     {
@@ -376,23 +376,24 @@ public sealed class ParticleEffect : Component, IWorldDrawable
     private void ForEach(Action<ParticleEffect> action)
     {
         // Collect first: the actions may switch effects off, which changes the hierarchy's lists.
-        var start = _scratch.Count;
-        SceneObject.GetComponentsInChildren(_scratch);
-        if (_scratch.Count == start)
+        var scratch = _scratchList ??= [];
+        var start = scratch.Count;
+        SceneObject.GetComponentsInChildren(scratch);
+        if (scratch.Count == start)
         {
-            _scratch.Add(this);
+            scratch.Add(this);
         }
 
         try
         {
-            for (var i = start; i < _scratch.Count; i++)
+            for (var i = start; i < scratch.Count; i++)
             {
-                action(_scratch[i]);
+                action(scratch[i]);
             }
         }
         finally
         {
-            _scratch.RemoveRange(start, _scratch.Count - start);
+            scratch.RemoveRange(start, scratch.Count - start);
         }
     }
 

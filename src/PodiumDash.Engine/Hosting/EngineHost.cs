@@ -1,4 +1,5 @@
 using PodiumDash.Engine.Loop;
+using PodiumDash.Engine.Mathematics;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Timing;
 using PodiumDash.Engine.Tweening;
@@ -6,21 +7,37 @@ using PodiumDash.Engine.Tweening;
 namespace PodiumDash.Engine.Hosting;
 
 /// <summary>
-/// Owns the frame loop, the clocks, the scene and the systems plugged into the loop. There is one running host at
-/// a time (<see cref="Current"/>); gameplay reads time through <see cref="GameTime"/>. The window host and the
-/// headless host differ only in where frame times, input and rendering come from.
+/// Owns a world: the frame loop, the clocks, the scene, the tweens, the random streams and the systems plugged into
+/// the loop (physics, navigation, UI, input are made per host on first use). Nothing a host runs is shared with
+/// another host, so several can live in one process, each on its own main thread.
+/// <para>
+/// Code that holds an object reaches its host through it (<c>component.Host</c>, <c>sceneObject.Scene.Host</c>). The
+/// ambient accessors (<see cref="Current"/>, <see cref="GameTime"/>, <see cref="Scene.Active"/>, <c>Tweens</c>,
+/// <c>Input</c>, <c>PhysicsWorld.Current</c>, …) answer for the host running on the calling thread: a host becomes
+/// current on its thread when it is made and for each frame it runs (<see cref="RunFrame"/>), and the host that was
+/// current before is restored after the frame and when it is disposed. Another thread never sees it.
+/// </para>
+/// The window host and the headless host differ only in where frame times, input and rendering come from.
 /// </summary>
 public abstract class EngineHost : IDisposable
 {
+    [ThreadStatic]
+    private static EngineHost? _current;
+
     private readonly SynchronizationContext? _previousContext;
+    private readonly EngineHost? _previousHost;
+    private readonly Dictionary<Type, object> _features = [];
     private bool _quitRaised;
     private bool _paused;
     private bool _focused = true;
+    private bool _disposed;
 
-    protected EngineHost()
+    /// <summary>Makes a host whose random streams are seeded from <paramref name="seed"/>; it becomes current on this thread.</summary>
+    protected EngineHost(int seed = 0)
     {
         Clock = new GameClock();
-        Scene = new Scene();
+        Random = new RandomStreams(seed);
+        Scene = new Scene(this);
         Scene.Routines.Bind(Clock);
         Systems = new LoopSystems();
         Dispatcher = new MainThreadDispatcher();
@@ -29,14 +46,26 @@ public abstract class EngineHost : IDisposable
         Systems.Add(LoopPhase.FrameTweens, Tweens.RunFrame);
         _previousContext = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Dispatcher);
-        Current = this;
+        _previousHost = _current;
+        _current = this;
     }
 
-    /// <summary>The running host, or null when none is.</summary>
-    public static EngineHost? Current { get; private set; }
+    /// <summary>The host running on this thread, or null when none is.</summary>
+    public static EngineHost? Current => _current;
+
+    internal static void Restore(EngineHost? previous) => _current = previous is { _disposed: false } ? previous : null;
+
+    /// <summary>The host's random streams, seeded from the run's seed (see <see cref="RandomStreams"/>).</summary>
+    public RandomStreams Random { get; }
 
     /// <summary>The host's clocks.</summary>
     public GameClock Clock { get; }
+
+    /// <summary>The host's screen: the window's drawable area, or a virtual one headless.</summary>
+    public Window.ScreenMetrics Screen { get; } = new();
+
+    /// <summary>The host's layer names.</summary>
+    public LayerNames LayerNames { get; } = new();
 
     /// <summary>The host's scene.</summary>
     public Scene Scene { get; }
@@ -71,6 +100,25 @@ public abstract class EngineHost : IDisposable
     /// <summary>Raised once when the application quits, after the components' call-ins.</summary>
     public event Action? Quitting;
 
+    /// <summary>
+    /// The host's own <typeparamref name="T"/>, made by <paramref name="create"/> on first use: how a layer above
+    /// the engine gives each host one of its own systems (the race's event source, say) without a process-wide one.
+    /// Main thread only.
+    /// </summary>
+    public T Feature<T>(Func<EngineHost, T> create)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(create);
+        if (_features.TryGetValue(typeof(T), out var found))
+        {
+            return (T)found;
+        }
+
+        var made = create(this);
+        _features.Add(typeof(T), made);
+        return made;
+    }
+
     /// <summary>Asks the application to quit at the end of the current frame.</summary>
     public void RequestQuit(int exitCode = 0)
     {
@@ -81,7 +129,31 @@ public abstract class EngineHost : IDisposable
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds of real time.</summary>
     public void RunFrame(double unscaledDelta)
     {
-        Current = this;
+        var previous = _current;
+        _current = this;
+        try
+        {
+            RunFrameBody(unscaledDelta);
+        }
+        finally
+        {
+            _current = previous;
+        }
+    }
+
+    /// <summary>
+    /// Makes this host current on the calling thread until the returned scope is disposed (then the previous one is
+    /// again): for work on a host's world outside its frames, such as building a scene on the thread that runs it.
+    /// </summary>
+    public HostScope Enter()
+    {
+        var previous = _current;
+        _current = this;
+        return new HostScope(previous);
+    }
+
+    private void RunFrameBody(double unscaledDelta)
+    {
         var lifecycle = Scene.Lifecycle;
         var routines = Scene.Routines;
         var steps = Clock.BeginFrame(unscaledDelta);
@@ -193,9 +265,10 @@ public abstract class EngineHost : IDisposable
 
     protected virtual void Dispose(bool disposing)
     {
-        if (Current == this)
+        _disposed = true;
+        if (_current == this)
         {
-            Current = null;
+            _current = _previousHost is { _disposed: false } ? _previousHost : null;
         }
 
         if (SynchronizationContext.Current == Dispatcher)
@@ -203,4 +276,14 @@ public abstract class EngineHost : IDisposable
             SynchronizationContext.SetSynchronizationContext(_previousContext);
         }
     }
+}
+
+/// <summary>Restores the host that was current on the thread before <see cref="EngineHost.Enter"/>.</summary>
+public readonly struct HostScope : IDisposable
+{
+    private readonly EngineHost? _previous;
+
+    internal HostScope(EngineHost? previous) => _previous = previous;
+
+    public void Dispose() => EngineHost.Restore(_previous);
 }

@@ -1,5 +1,3 @@
-using PodiumDash.Engine.Mathematics;
-
 namespace PodiumDash.Engine.Hosting;
 
 /// <summary>
@@ -8,12 +6,12 @@ namespace PodiumDash.Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : EngineHost
 {
-    /// <summary>Creates a headless host and seeds the run's random source.</summary>
+    /// <summary>Creates a headless host whose random streams are seeded from <paramref name="seed"/>.</summary>
     public HeadlessHost(int seed = 0, double frameTime = 1.0 / 60.0)
+        : base(seed)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(frameTime);
         FrameTime = frameTime;
-        GameRandom.Seed(seed);
     }
 
     /// <summary>Virtual length of one frame in seconds.</summary>

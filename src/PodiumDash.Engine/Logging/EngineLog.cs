@@ -25,6 +25,10 @@ public static class EngineLog
     private static readonly List<ILogSink> _sinks = [new StandardErrorSink()];
     private static readonly object _gate = new();
 
+    // Sinks that hear only the lines written on their own thread (a host's thread and its tests).
+    [ThreadStatic]
+    private static List<ILogSink>? _threadSinks;
+
     /// <summary>Adds a sink; it receives every later line.</summary>
     public static void AddSink(ILogSink sink)
     {
@@ -37,6 +41,19 @@ public static class EngineLog
     {
         lock (_gate) { _sinks.Remove(sink); }
     }
+
+    /// <summary>
+    /// Adds a sink that receives the later lines written on the calling thread only: a test capturing what its own
+    /// host logs, while other hosts run on other threads.
+    /// </summary>
+    public static void AddThreadSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        (_threadSinks ??= []).Add(sink);
+    }
+
+    /// <summary>Removes a sink added on this thread by <see cref="AddThreadSink"/>; unknown sinks are ignored.</summary>
+    public static void RemoveThreadSink(ILogSink sink) => _threadSinks?.Remove(sink);
 
     /// <summary>When false, the standard-error sink stays quiet (benchmarks, noisy tests). True at start.</summary>
     public static bool WriteToStandardError { get; set; } = true;
@@ -54,6 +71,23 @@ public static class EngineLog
     public static void Write(LogChannel channel, string? message, Exception? exception)
     {
         message ??= string.Empty;
+        var threadSinks = _threadSinks;
+        if (threadSinks is not null)
+        {
+            for (var i = 0; i < threadSinks.Count; i++)
+            {
+                try
+                {
+                    threadSinks[i].Write(channel, message, exception);
+                }
+#pragma warning disable CA1031 // a broken sink must never take the game down
+                catch (System.Exception)
+                {
+                }
+#pragma warning restore CA1031
+            }
+        }
+
         lock (_gate)
         {
             for (var i = 0; i < _sinks.Count; i++)

@@ -77,16 +77,7 @@ public sealed class NavigationSystem : IDisposable
         _obstacles.Clear();
     }
 
-    internal static NavigationSystem ForScene(Scene scene)
-    {
-        var host = EngineHost.Current;
-        if (host is null || host.Scene != scene)
-        {
-            throw new InvalidOperationException("Navigation components need the running host of their scene.");
-        }
-
-        return For(host);
-    }
+    internal static NavigationSystem ForScene(Scene scene) => For(scene.Host);
 
     internal void Add(NavigationAgent agent)
     {

@@ -242,16 +242,7 @@ public sealed partial class PhysicsWorld : IDisposable
         _world.Dispose();
     }
 
-    internal static PhysicsWorld ForScene(Scene scene)
-    {
-        var host = EngineHost.Current;
-        if (host is null || host.Scene != scene)
-        {
-            throw new InvalidOperationException("Physics components need the running host of their scene.");
-        }
-
-        return For(host);
-    }
+    internal static PhysicsWorld ForScene(Scene scene) => For(scene.Host);
 
     internal bool LayersCollide(int layerA, int layerB) => (_layerCollisions[layerA] & (1 << layerB)) != 0;
 

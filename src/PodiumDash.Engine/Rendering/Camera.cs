@@ -11,7 +11,6 @@ namespace PodiumDash.Engine.Rendering;
 /// </summary>
 public sealed class Camera : Component
 {
-    private static readonly List<Camera> _mainCandidates = [];
     private float _fieldOfView = 60f;
 
     /// <summary>
@@ -23,10 +22,16 @@ public sealed class Camera : Component
         get
         {
             var scene = Hosting.EngineHost.Current?.Scene;
-            for (var i = _mainCandidates.Count - 1; i >= 0; i--)
+            if (scene is null)
             {
-                var c = _mainCandidates[i];
-                if (c.IsMain && c.IsActiveAndEnabled && c.SceneObject.Scene == scene)
+                return null;
+            }
+
+            var candidates = RenderWorld.Of(scene).MainCandidates;
+            for (var i = candidates.Count - 1; i >= 0; i--)
+            {
+                var c = candidates[i];
+                if (c.IsMain && c.IsActiveAndEnabled)
                 {
                     return c;
                 }
@@ -102,15 +107,17 @@ public sealed class Camera : Component
 
     protected override void OnEnable()
     {
-        RenderWorld.Add(RenderWorld.Of(SceneObject.Scene).CameraList, this);
-        _mainCandidates.RemoveAll(c => c == this || c.SceneObject.Scene != SceneObject.Scene);
-        _mainCandidates.Add(this);
+        var world = RenderWorld.Of(SceneObject.Scene);
+        RenderWorld.Add(world.CameraList, this);
+        world.MainCandidates.Remove(this);
+        world.MainCandidates.Add(this);
     }
 
     protected override void OnDisable()
     {
-        RenderWorld.Of(SceneObject.Scene).CameraList.Remove(this);
-        _mainCandidates.Remove(this);
+        var world = RenderWorld.Of(SceneObject.Scene);
+        world.CameraList.Remove(this);
+        world.MainCandidates.Remove(this);
     }
 
     private (int Width, int Height) OutputSize() => TargetTexture is { } t ? (t.Width, t.Height) : (Screen.Width, Screen.Height);

@@ -26,6 +26,9 @@ public sealed class RenderWorld
 
     internal List<Camera> CameraList { get; } = [];
 
+    /// <summary>Enabled cameras in the order they were last enabled (the main camera is the last one marked main).</summary>
+    internal List<Camera> MainCandidates { get; } = [];
+
     internal List<IWorldDrawable> Drawables { get; } = [];
 
     /// <summary>The draw lists of <paramref name="scene"/>.</summary>

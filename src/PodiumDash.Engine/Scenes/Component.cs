@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
+using PodiumDash.Engine.Events;
+using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Routines;
 
@@ -32,6 +34,9 @@ public abstract class Component : ISceneLifetime
     private bool _enabled = true;
     private SceneObject? _sceneObject;
 
+    // Handlers this component holds in owned events; dropped when it is destroyed.
+    private List<(IOwnedEvent Event, Delegate Handler)>? _subscriptions;
+
     internal ComponentHooks Hooks { get; private set; }
 
     internal bool HasAwoken { get; set; }
@@ -60,6 +65,9 @@ public abstract class Component : ISceneLifetime
 
     /// <summary>The transform of the object this component is on.</summary>
     public Transform Transform => SceneObject.Transform;
+
+    /// <summary>The host whose scene holds this component's object: its clocks, tweens and random streams.</summary>
+    public EngineHost Host => SceneObject.Scene.Host;
 
     /// <summary>The name of the object this component is on.</summary>
     public string Name => SceneObject.Name;
@@ -172,6 +180,33 @@ public abstract class Component : ISceneLifetime
     }
 
     internal void MarkDestroyed() => IsDestroyed = true;
+
+    internal void TrackSubscription(IOwnedEvent owner, Delegate handler)
+    {
+        var list = _subscriptions ??= [];
+        if (!list.Contains((owner, handler)))
+        {
+            list.Add((owner, handler));
+        }
+    }
+
+    internal void UntrackSubscription(IOwnedEvent owner, Delegate handler) => _subscriptions?.Remove((owner, handler));
+
+    /// <summary>Drops every handler this component still holds in owned events (its end of life).</summary>
+    internal void ReleaseSubscriptions()
+    {
+        if (_subscriptions is null)
+        {
+            return;
+        }
+
+        foreach (var (owner, handler) in _subscriptions)
+        {
+            owner.Release(handler);
+        }
+
+        _subscriptions = null;
+    }
 
     internal void InvokeAwake() => Awake();
 

@@ -208,6 +208,8 @@ internal sealed class ComponentLifecycle
         {
             Guard(component, static c => c.InvokeOnDestroy());
         }
+
+        component.ReleaseSubscriptions();
     }
 
     internal static void Guard(Component component, Action<Component> call)

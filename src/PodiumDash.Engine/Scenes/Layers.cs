@@ -1,25 +1,26 @@
+using PodiumDash.Engine.Hosting;
+
 namespace PodiumDash.Engine.Scenes;
 
 /// <summary>
-/// Named layers 0..31. Layer 0 is "Default"; a level's content names the rest ("Ground", "Ramp", "Collectable",
-/// "WreckingBall", ...). Names are defined once at start-up and looked up by name afterwards.
+/// Named layers 0..31 of one host. Layer 0 is "Default"; a level's content names the rest ("Ground", "Ramp",
+/// "Collectable", "WreckingBall", ...). Names are defined once when a host's world is set up and looked up by name
+/// afterwards.
 /// </summary>
-public static class Layers
+public sealed class LayerNames
 {
-    /// <summary>Number of layers.</summary>
-    public const int Count = 32;
+    private readonly string?[] _names = new string?[Layers.Count];
 
-    private static readonly string?[] _names = new string?[Count];
-
-    static Layers() => Reset();
+    /// <summary>A table where only layer 0 has a name ("Default").</summary>
+    public LayerNames() => _names[0] = "Default";
 
     /// <summary>Gives a layer a name. A name already used elsewhere moves to this layer.</summary>
-    public static void Define(int layer, string name)
+    public void Define(int layer, string name)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(layer);
-        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(layer, Count);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(layer, Layers.Count);
         ArgumentException.ThrowIfNullOrEmpty(name);
-        for (var i = 0; i < Count; i++)
+        for (var i = 0; i < _names.Length; i++)
         {
             if (_names[i] == name)
             {
@@ -31,9 +32,9 @@ public static class Layers
     }
 
     /// <summary>The layer with that name, or -1 when none has it.</summary>
-    public static int NameToLayer(string name)
+    public int NameToLayer(string name)
     {
-        for (var i = 0; i < Count; i++)
+        for (var i = 0; i < _names.Length; i++)
         {
             if (_names[i] == name)
             {
@@ -45,14 +46,32 @@ public static class Layers
     }
 
     /// <summary>The name of a layer, or the empty string when it has none.</summary>
-    public static string LayerToName(int layer) => layer is >= 0 and < Count ? _names[layer] ?? string.Empty : string.Empty;
+    public string LayerToName(int layer) => layer is >= 0 and < Layers.Count ? _names[layer] ?? string.Empty : string.Empty;
+}
 
-    /// <summary>Forgets every name but "Default" (tests).</summary>
-    public static void Reset()
-    {
-        Array.Clear(_names);
-        _names[0] = "Default";
-    }
+/// <summary>
+/// The layer names of the host running on this thread (<see cref="EngineHost.LayerNames"/>). With no host running
+/// only "Default" is known and defining a name is an error.
+/// </summary>
+public static class Layers
+{
+    /// <summary>Number of layers.</summary>
+    public const int Count = 32;
+
+    private static readonly LayerNames _idle = new();
+
+    private static LayerNames Names => EngineHost.Current?.LayerNames ?? _idle;
+
+    /// <summary>Gives a layer of the running host a name. A name already used elsewhere moves to this layer.</summary>
+    /// <exception cref="InvalidOperationException">No host is running.</exception>
+    public static void Define(int layer, string name) =>
+        (EngineHost.Current ?? throw new InvalidOperationException("Layer names belong to a host: create one first.")).LayerNames.Define(layer, name);
+
+    /// <summary>The layer with that name, or -1 when none has it.</summary>
+    public static int NameToLayer(string name) => Names.NameToLayer(name);
+
+    /// <summary>The name of a layer, or the empty string when it has none.</summary>
+    public static string LayerToName(int layer) => Names.LayerToName(layer);
 }
 
 /// <summary>A set of layers as a 32-bit mask; bit i stands for layer i.</summary>

@@ -13,13 +13,17 @@ public sealed class Scene
     private readonly List<object> _destroyQueue = [];
     private readonly List<object> _destroyWork = [];
 
-    internal Scene()
+    internal Scene(EngineHost host)
     {
+        Host = host;
         Routines = new RoutineScheduler();
     }
 
-    /// <summary>The scene of the running host.</summary>
+    /// <summary>The scene of the host running on this thread.</summary>
     public static Scene Active => EngineHost.Current?.Scene ?? throw new InvalidOperationException("No engine host is running: create a host before making scene objects.");
+
+    /// <summary>The host that owns this scene.</summary>
+    public EngineHost Host { get; }
 
     /// <summary>Root objects in order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;

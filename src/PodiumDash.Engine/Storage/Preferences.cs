@@ -2,7 +2,9 @@ namespace PodiumDash.Engine.Storage;
 
 /// <summary>
 /// The game-wide preferences: a static front of one <see cref="PreferencesStore"/>. The app binds the store opened in
-/// the data folder at start-up (<see cref="Bind"/>); tests bind a store in a temporary folder. Every call before a
+/// the data folder at start-up (<see cref="Bind"/>); a test binds a store in a temporary folder for its own thread
+/// (<see cref="BindOnThisThread"/>), which the calls on that thread use instead, so tests running side by side on
+/// other threads keep their own. Every call before a
 /// store is bound throws <see cref="InvalidOperationException"/>, because a missing binding would silently lose data.
 /// All semantics (defaults, kinds, durability) are those of <see cref="PreferencesStore"/>.
 /// </summary>
@@ -10,13 +12,19 @@ public static class Preferences
 {
     private static PreferencesStore? _store;
 
-    /// <summary>The bound store.</summary>
+    [ThreadStatic]
+    private static PreferencesStore? _threadStore;
+
+    /// <summary>The store bound for this thread, else the game-wide one.</summary>
     /// <exception cref="InvalidOperationException">No store is bound.</exception>
     public static PreferencesStore Store =>
-        _store ?? throw new InvalidOperationException("Preferences are used before a store was bound with Preferences.Bind.");
+        _threadStore ?? _store ?? throw new InvalidOperationException("Preferences are used before a store was bound with Preferences.Bind.");
 
-    /// <summary>Whether a store is bound.</summary>
-    public static bool IsBound => _store is not null;
+    /// <summary>Whether a store is bound (for this thread or game-wide).</summary>
+    public static bool IsBound => _threadStore is not null || _store is not null;
+
+    /// <summary>Makes <paramref name="store"/> the store of the calling thread only, over the game-wide one; null ends that.</summary>
+    public static void BindOnThisThread(PreferencesStore? store) => _threadStore = store;
 
     /// <summary>Makes <paramref name="store"/> the game-wide store. The previous store is not disposed (its owner does that).</summary>
     public static void Bind(PreferencesStore store)

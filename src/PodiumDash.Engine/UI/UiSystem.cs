@@ -116,7 +116,7 @@ public sealed class UiSystem
     /// <summary>True when the screen point is over a raycast target.</summary>
     public bool IsPointerOverUi(Vector2 screen) => Raycast(screen) is not null;
 
-    internal static long NextSequence() => ++_sequence;
+    internal static long NextSequence() => Interlocked.Increment(ref _sequence);
 
     internal void AddCanvas(Canvas canvas)
     {

@@ -54,6 +54,7 @@ public sealed unsafe class WindowHost : EngineHost
     private bool _screenshotDone;
     private bool _minimised;
     private long _framesRun;
+    private bool _firstFrameDrawn;
     private float _pixelScaleX = 1f;
     private float _pixelScaleY = 1f;
     private bool _captureRequested;
@@ -63,6 +64,7 @@ public sealed unsafe class WindowHost : EngineHost
     /// <exception cref="InvalidOperationException">Another window host is open.</exception>
     /// <exception cref="WindowUnavailableException">The window could not be created (no display or no graphics context).</exception>
     public WindowHost(WindowOptions options)
+        : base(options?.Seed ?? 0)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (_windowOpen)
@@ -109,6 +111,7 @@ public sealed unsafe class WindowHost : EngineHost
         }
 
         _windowOpen = true;
+        options.Icon?.Apply();
         _ = NativeLibraryPin.PinLoadedLibraries();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
@@ -360,7 +363,7 @@ public sealed unsafe class WindowHost : EngineHost
         }
 
         var scale = Raylib.GetWindowScaleDPI();
-        return Screen.DefaultDpi * (scale.X > 0f ? scale.X : 1f);
+        return PodiumDash.Engine.Window.Screen.DefaultDpi * (scale.X > 0f ? scale.X : 1f);
     }
 
     private void PollDevices()
@@ -522,6 +525,24 @@ public sealed unsafe class WindowHost : EngineHost
         var t3 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         PresentMilliseconds = Stopwatch.GetElapsedTime(t3).TotalMilliseconds;
+        if (!_firstFrameDrawn)
+        {
+            _firstFrameDrawn = true;
+            if (Options.LogStartupTime)
+            {
+                LogFirstFrame();
+            }
+        }
+    }
+
+    /// <summary>How long the start took, for developers and the release benchmark (which reads the wall-clock stamp).</summary>
+    private static void LogFirstFrame()
+    {
+        var now = DateTimeOffset.UtcNow;
+        var sinceStart = now.UtcDateTime - Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        EngineLog.Info(string.Create(
+            System.Globalization.CultureInfo.InvariantCulture,
+            $"first frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started (unix_ms={now.ToUnixTimeMilliseconds()})"));
     }
 
     private void DrawPausedOverlay()

@@ -55,6 +55,7 @@ public sealed class SoundDirector : IDisposable
     private readonly Action<UiButton> _onButtonClicked;
     private readonly LoopHandle _engine;
     private readonly LoopHandle _drift;
+    private readonly LoopHandle _turbo;
     private PlayerController? _player;
     private CarController? _car;
     private bool _followingExplicitly;
@@ -70,6 +71,7 @@ public sealed class SoundDirector : IDisposable
     private float _enginePitch = IdlePitch;
     private float _driftVolume;
     private float _driftPitch = 1f;
+    private float _turboVolume;
     private bool _disposed;
 
     private SoundDirector(EngineHost host, PreferencesStore? store)
@@ -88,15 +90,17 @@ public sealed class SoundDirector : IDisposable
         Array.Fill(_lastPlayed, double.NegativeInfinity);
         _engine = _audio.StartLoop(_handles[(int)SoundId.Engine]);
         _drift = _audio.StartLoop(_handles[(int)SoundId.Drift]);
-        _audio.Muted = store?.GetBool(MutedKey) ?? false;
+        _turbo = _audio.StartLoop(_handles[(int)SoundId.Turbo]);
+        _audio.SetMutedNow(store?.GetBool(MutedKey) ?? false);
 
         _update = Update;
         _onNearMiss = OnNearMiss;
         _onLevelCompleted = OnLevelCompleted;
         _onButtonClicked = OnButtonClicked;
         host.Systems.Add(LoopPhase.PostLateUpdate, _update, UpdateOrder);
-        NearMissBehaviour.NearMissCameraEnabled += _onNearMiss;
-        LevelBehaviour.Completed += _onLevelCompleted;
+        var events = RaceEventSource.Of(host);
+        events.NearMissCameraEnabled.Add(_onNearMiss);
+        events.Completed.Add(_onLevelCompleted);
         UiSystem.For(host).ButtonClicked += _onButtonClicked;
     }
 
@@ -161,12 +165,12 @@ public sealed class SoundDirector : IDisposable
     /// <summary>
     /// Plays a one-shot at the mix's level for it times <paramref name="volume"/>, at <paramref name="pitch"/> (1 as
     /// made). A repeat of the same sound quicker than its own minimum gap is dropped, so a burst of calls never turns
-    /// into a roar. The loops (<see cref="SoundId.Engine"/>, <see cref="SoundId.Drift"/>) are not played this way.
+    /// into a roar. The loops (<see cref="SoundId.Engine"/>, <see cref="SoundId.Drift"/>, <see cref="SoundId.Turbo"/>) are not played this way.
     /// </summary>
     public void Play(SoundId id, float volume = 1f, float pitch = 1f)
     {
         var index = (int)id;
-        if (_disposed || (uint)index >= (uint)_handles.Length || id is SoundId.Engine or SoundId.Drift)
+        if (_disposed || (uint)index >= (uint)_handles.Length || id is SoundId.Engine or SoundId.Drift or SoundId.Turbo)
         {
             return;
         }
@@ -201,11 +205,13 @@ public sealed class SoundDirector : IDisposable
 
         _disposed = true;
         _host.Systems.Remove(LoopPhase.PostLateUpdate, _update);
-        NearMissBehaviour.NearMissCameraEnabled -= _onNearMiss;
-        LevelBehaviour.Completed -= _onLevelCompleted;
+        var events = RaceEventSource.Of(_host);
+        events.NearMissCameraEnabled.Remove(_onNearMiss);
+        events.Completed.Remove(_onLevelCompleted);
         UiSystem.For(_host).ButtonClicked -= _onButtonClicked;
         _audio.StopLoop(_engine);
         _audio.StopLoop(_drift);
+        _audio.StopLoop(_turbo);
         _directors.Remove(_host);
     }
 
@@ -244,7 +250,7 @@ public sealed class SoundDirector : IDisposable
 
         var dt = _host.Clock.UnscaledDeltaTime;
         var car = ResolveCar();
-        float engineVolume = 0f, enginePitch = _enginePitch, driftVolume = 0f, driftPitch = _driftPitch;
+        float engineVolume = 0f, enginePitch = _enginePitch, driftVolume = 0f, driftPitch = _driftPitch, turboVolume = 0f;
         if (car is not null)
         {
             WatchCar(car, dt);
@@ -253,7 +259,11 @@ public sealed class SoundDirector : IDisposable
             var tier = car.CurrentUpgradeLevel;
             var airborne = !car.IsGrounded;
             enginePitch = IdlePitch + (0.1f * tier) + (1.1f * ratio) + (airborne ? 0.15f : 0f) + (car.IsBoosting ? 0.1f : 0f);
-            engineVolume = (0.5f + (0.5f * Math.Min(1f, ratio))) * (_raceOver ? 0.35f : 1f) * 0.45f;
+            var racing = _raceOver ? 0.35f : 1f;
+            engineVolume = (0.5f + (0.5f * Math.Min(1f, ratio))) * racing * 0.45f;
+
+            // Each tier gained adds the whine, louder with the revs: the car sounds as much faster as it is.
+            turboVolume = Math.Min(1f, 0.5f * tier) * (0.3f + (0.7f * Math.Min(1f, ratio))) * racing * 0.22f;
             if (car.IsEmittingTireMarks)
             {
                 driftVolume = (0.45f + (0.55f * Math.Min(1f, ratio))) * (car.IsFireTrailActive ? 1f : 0.85f) * 0.5f;
@@ -266,8 +276,10 @@ public sealed class SoundDirector : IDisposable
         _enginePitch = Approach(_enginePitch, enginePitch, 6f, dt);
         _driftVolume = Approach(_driftVolume, driftVolume, 14f, dt);
         _driftPitch = Approach(_driftPitch, driftPitch, 8f, dt);
+        _turboVolume = Approach(_turboVolume, turboVolume, 6f, dt);
         _audio.SetLoop(_engine, _engineVolume, _enginePitch);
         _audio.SetLoop(_drift, _driftVolume, _driftPitch);
+        _audio.SetLoop(_turbo, _turboVolume, _enginePitch);
     }
 
     private CarController? ResolveCar()
@@ -359,21 +371,10 @@ public sealed class SoundDirector : IDisposable
         }
     }
 
-    private void OnNearMiss()
-    {
-        if (ReferenceEquals(EngineHost.Current, _host))
-        {
-            Play(SoundId.NearMiss);
-        }
-    }
+    private void OnNearMiss() => Play(SoundId.NearMiss);
 
     private void OnLevelCompleted(bool success)
     {
-        if (!ReferenceEquals(EngineHost.Current, _host))
-        {
-            return;
-        }
-
         _raceOver = true;
         Play(success ? SoundId.Win : SoundId.Lose);
     }

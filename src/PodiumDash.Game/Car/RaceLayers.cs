@@ -4,7 +4,7 @@ namespace PodiumDash.Game.Car;
 
 /// <summary>
 /// The named layers of a race and the indices they get. Code looks layers up by name; <see cref="Define"/> gives
-/// every name its index once at start-up (and again in tests after <see cref="Layers.Reset"/>).
+/// every name its index in the running host when its race is set up.
 /// </summary>
 public static class RaceLayers
 {

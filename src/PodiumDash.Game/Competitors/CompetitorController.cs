@@ -2,6 +2,7 @@ using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Game.Car;
 using PodiumDash.Game.Data;
+using PodiumDash.Game.Race;
 
 namespace PodiumDash.Game.Competitors;
 
@@ -217,9 +218,10 @@ public abstract class CompetitorController : Component
             Car.TriggerEnter += _carOnTriggerEnter;
         }
 
-        RaceEvents.Started += _onLevelStarted;
-        RaceEvents.Completed += _onLevelCompleted;
-        RaceEvents.FinishSequenceStarted += _onFinishSeqStarted;
+        var events = RaceEventSource.Of(Host);
+        events.Started.Add(_onLevelStarted);
+        events.Completed.Add(_onLevelCompleted);
+        events.FinishSequenceStarted.Add(_onFinishSeqStarted);
     }
 
     /// <summary>Drops the subscriptions of <see cref="RegisterEvents"/>.</summary>
@@ -237,9 +239,10 @@ public abstract class CompetitorController : Component
             Car.TriggerEnter -= _carOnTriggerEnter;
         }
 
-        RaceEvents.Started -= _onLevelStarted;
-        RaceEvents.Completed -= _onLevelCompleted;
-        RaceEvents.FinishSequenceStarted -= _onFinishSeqStarted;
+        var events = RaceEventSource.Of(Host);
+        events.Started.Remove(_onLevelStarted);
+        events.Completed.Remove(_onLevelCompleted);
+        events.FinishSequenceStarted.Remove(_onFinishSeqStarted);
     }
 
     /// <summary>

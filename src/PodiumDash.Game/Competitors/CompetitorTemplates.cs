@@ -97,7 +97,7 @@ public static class CompetitorTemplates
             first.SceneObject.SetActive(true);
         }
 
-        CarEffects.Build(car);
+        CarEffects.Build(car, settings.Effects);
         return car;
     }
 

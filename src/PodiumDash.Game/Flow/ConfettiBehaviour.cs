@@ -22,13 +22,21 @@ public sealed class ConfettiBehaviour : Component
     private Routine? _confettiRoutine;
 
     /// <summary>Raised by <see cref="Launch"/>; every enabled confetti component listens.</summary>
-    public static event Action? LaunchBegin;
+    public static event Action? LaunchBegin
+    {
+        add => FlowEvents.Current.LaunchBegin.Add(value);
+        remove => FlowEvents.CurrentOrNull?.LaunchBegin.Remove(value);
+    }
 
     /// <summary>Raised by each component when its sequence has finished.</summary>
-    public static event Action? LaunchEnd;
+    public static event Action? LaunchEnd
+    {
+        add => FlowEvents.Current.LaunchEnd.Add(value);
+        remove => FlowEvents.CurrentOrNull?.LaunchEnd.Remove(value);
+    }
 
     /// <summary>True when at least one enabled confetti component listens.</summary>
-    public static bool SceneHasConfetti => LaunchBegin is not null;
+    public static bool SceneHasConfetti => FlowEvents.CurrentOrNull?.LaunchBegin.HasHandlers ?? false;
 
     /// <summary>The sequence, in order.</summary>
     public IList<ConfettiBatch> Batches => _batches;
@@ -40,7 +48,7 @@ public sealed class ConfettiBehaviour : Component
     public bool IsPlaying => _confettiRoutine is { IsRunning: true };
 
     /// <summary>Makes the scene's confetti play; nothing happens in a scene without any.</summary>
-    public static void Launch() => LaunchBegin?.Invoke();
+    public static void Launch() => FlowEvents.CurrentOrNull?.LaunchBegin.Raise();
 
     /// <inheritdoc />
     protected override void OnEnable()
@@ -93,6 +101,6 @@ public sealed class ConfettiBehaviour : Component
         }
 
         _confettiRoutine = null;
-        LaunchEnd?.Invoke();
+        FlowEvents.Of(Host).LaunchEnd.Raise();
     }
 }

@@ -35,10 +35,18 @@ public sealed class GameController : SingletonBehaviour<GameController>
     private int _coinsAtLevelEnd;
 
     /// <summary>Raised with the new value whenever <see cref="IsInitialized"/> changes.</summary>
-    public static event Action<bool>? Initialized;
+    public static event Action<bool>? Initialized
+    {
+        add => FlowEvents.Current.Initialized.Add(value);
+        remove => FlowEvents.CurrentOrNull?.Initialized.Remove(value);
+    }
 
     /// <summary>Raised by <see cref="InsufficientFunds"/>; the coin counter shakes.</summary>
-    public static event Action? InsufficientFundOccured;
+    public static event Action? InsufficientFundOccured
+    {
+        add => FlowEvents.Current.InsufficientFundOccured.Add(value);
+        remove => FlowEvents.CurrentOrNull?.InsufficientFundOccured.Remove(value);
+    }
 
     /// <summary>Raised during start-up once the player's data is loaded, before the loading panel opens.</summary>
     public event Action<PlayerData>? PlayerDataLoaded;
@@ -58,7 +66,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
             }
 
             _isInitialized = value;
-            Initialized?.Invoke(value);
+            FlowEvents.Of(Host).Initialized.Raise(value);
         }
     }
 
@@ -109,7 +117,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
     }
 
     /// <summary>Tells the coin counter that the player could not afford something.</summary>
-    public static void InsufficientFunds() => InsufficientFundOccured?.Invoke();
+    public static void InsufficientFunds() => FlowEvents.CurrentOrNull?.InsufficientFundOccured.Raise();
 
     /// <inheritdoc />
     protected override void OnAwake()

@@ -11,6 +11,7 @@ using PodiumDash.Game.Competitors.Touch;
 using PodiumDash.Game.Content;
 using PodiumDash.Game.Race;
 using PodiumDash.Game.Track;
+using PodiumDash.Game.Track.Visuals;
 using PodiumDash.Game.Tutorials;
 
 namespace PodiumDash.Game.Flow;
@@ -80,6 +81,7 @@ public sealed class GameScene
         var templateSettings = new CompetitorTemplateSettings
         {
             Resources = resources,
+            Effects = setup.Content.Effects,
             NearMiss = NearMissRig.Add,
             Speedometer = PodiumDash.Game.Screens.Hud.Speedometer.Add,
         };
@@ -90,6 +92,7 @@ public sealed class GameScene
             PlayerTemplate = CompetitorTemplates.CreatePlayerTemplate(templateSettings),
             OpponentTemplate = CompetitorTemplates.CreateOpponentTemplate(templateSettings),
             Visuals = setup.Visuals,
+            Effects = new TrackEffects(setup.Content.Effects),
         };
 
         var flow = new SceneObject("GameFlow", parent: null, active: false);

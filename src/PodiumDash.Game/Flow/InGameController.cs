@@ -1,6 +1,5 @@
 using System.Collections;
 using PodiumDash.Engine.Logging;
-using PodiumDash.Engine.Mathematics;
 using PodiumDash.Engine.Routines;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Game.Content;
@@ -34,10 +33,18 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
     private IGameScreens? _screens;
 
     /// <summary>Raised right after the in-game panel is shown for a new level (its progress record opens here).</summary>
-    public static event Action? GameStarted;
+    public static event Action? GameStarted
+    {
+        add => FlowEvents.Current.GameStarted.Add(value);
+        remove => FlowEvents.CurrentOrNull?.GameStarted.Remove(value);
+    }
 
     /// <summary>Raised when the player leaves the game-over panel; true when the level was won.</summary>
-    public static event Action<bool>? GameEnded;
+    public static event Action<bool>? GameEnded
+    {
+        add => FlowEvents.Current.GameEnded.Add(value);
+        remove => FlowEvents.CurrentOrNull?.GameEnded.Remove(value);
+    }
 
     /// <summary>Raised once a level has been built and initialised (its cars are on the start platform).</summary>
     public event Action<LevelBehaviour>? LevelReady;
@@ -126,7 +133,7 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
         _onLevelCompleted ??= OnLevelCompleted;
         LevelBehaviour.Completed -= _onLevelCompleted;
         LevelBehaviour.Completed += _onLevelCompleted;
-        GameStarted?.Invoke();
+        FlowEvents.Of(Host).GameStarted.Raise();
     }
 
     /// <summary>The level ended: the game-over routine starts and a tutorial still showing is stopped.</summary>
@@ -198,7 +205,8 @@ public sealed class InGameController : SingletonBehaviour<InGameController>
             EngineLog.Info("GameoverPanel");
         }
 
-        var earnedCoin = GameRandom.Range(MinEarnedCoin, MaxEarnedCoin + 1);
-        _screens!.ShowGameOver(success, earnedCoin, () => GameEnded?.Invoke(success));
+        var earnedCoin = Host.Random.Race.Range(MinEarnedCoin, MaxEarnedCoin + 1);
+        var events = FlowEvents.Of(Host);
+        _screens!.ShowGameOver(success, earnedCoin, () => events.GameEnded.Raise(success));
     }
 }

@@ -41,10 +41,18 @@ public sealed class LevelBehaviour : Component
     private bool _isCompleted;
 
     /// <summary>Raised when the race starts (the player's first drag).</summary>
-    public static event Action? Started;
+    public static event Action? Started
+    {
+        add => RaceEventSource.Current.Started.Add(value);
+        remove => RaceEventSource.CurrentOrNull?.Started.Remove(value);
+    }
 
     /// <summary>Raised once when the level is over; true when the player won.</summary>
-    public static event Action<bool>? Completed;
+    public static event Action<bool>? Completed
+    {
+        add => RaceEventSource.Current.Completed.Add(value);
+        remove => RaceEventSource.CurrentOrNull?.Completed.Remove(value);
+    }
 
     /// <summary>The sky the level installs.</summary>
     public SkyMaterial? Skybox { get; set; }
@@ -188,8 +196,7 @@ public sealed class LevelBehaviour : Component
         }
 
         _isStarted = true;
-        Started?.Invoke();
-        RaceEvents.RaiseStarted();
+        RaceEventSource.Of(Host).Started.Raise();
         ToggleJoystick(true);
         _cameraController?.ChangeCamera(CameraType.FollowCamera, _player?.Car?.Transform);
     }
@@ -250,7 +257,8 @@ public sealed class LevelBehaviour : Component
             ConfettiBehaviour.Launch();
         }
 
-        CoroutineController.DoAfterGivenTime(delayTime, () => RaiseCompleted(isSuccess), key: null, overrideIfExists: false, ignoreTimeScale: true);
+        var events = RaceEventSource.Of(Host);
+        CoroutineController.DoAfterGivenTime(delayTime, () => events.Completed.Raise(isSuccess), key: null, overrideIfExists: false, ignoreTimeScale: true);
     }
 
     /// <summary>The player fell: the level is lost and the follow camera stops chasing the falling car.</summary>
@@ -269,12 +277,6 @@ public sealed class LevelBehaviour : Component
 
     /// <inheritdoc/>
     protected override void OnDestroy() => Dispose();
-
-    private static void RaiseCompleted(bool isSuccess)
-    {
-        Completed?.Invoke(isSuccess);
-        RaceEvents.RaiseCompleted(isSuccess);
-    }
 
     private static void ToggleJoystick(bool on) => InputController.Instance?.ToggleJoyStick(on);
 }

@@ -59,7 +59,7 @@ public static class LevelBuilder
         if (settings.Visuals)
         {
             BuildScenery(root, definition);
-            BuildConfetti(root, definition);
+            BuildConfetti(root, definition, settings.Effects);
         }
 
         LevelCameras.Build(level, definition);
@@ -71,21 +71,21 @@ public static class LevelBuilder
     /// The level's confetti over its podium: two cannons either side of the pillars, then a shower from above the
     /// middle a moment later. Played by <see cref="ConfettiBehaviour.Launch"/> when the level is won.
     /// </summary>
-    private static void BuildConfetti(SceneObject root, LevelDefinition definition)
+    private static void BuildConfetti(SceneObject root, LevelDefinition definition, TrackEffects effects)
     {
         var centre = LevelCameras.PodiumCentre(definition.Finish);
         var holder = root.CreateChild("Confetti", centre, Quaternion.Identity);
         var confetti = holder.AddComponent<ConfettiBehaviour>();
-        var left = Cannon(holder, new Vector3(-4.5f, 0.5f, 0f), GameMath.FromEuler(-60f, 0f, 25f));
-        var right = Cannon(holder, new Vector3(4.5f, 0.5f, 0f), GameMath.FromEuler(-60f, 0f, -25f));
-        var shower = Cannon(holder, new Vector3(0f, 1f, 0f), GameMath.FromEuler(-90f, 0f, 0f));
+        var left = Cannon(effects, holder, new Vector3(-4.5f, 0.5f, 0f), GameMath.FromEuler(-60f, 0f, 25f));
+        var right = Cannon(effects, holder, new Vector3(4.5f, 0.5f, 0f), GameMath.FromEuler(-60f, 0f, -25f));
+        var shower = Cannon(effects, holder, new Vector3(0f, 1f, 0f), GameMath.FromEuler(-90f, 0f, 0f));
         confetti.Batches.Add(new ConfettiBatch([left, right], 0f));
         confetti.Batches.Add(new ConfettiBatch([shower], 0.35f));
         confetti.DelayAfterSequence = 2f;
 
-        static ParticleEffect Cannon(SceneObject parent, Vector3 localPosition, Quaternion rotation)
+        static ParticleEffect Cannon(TrackEffects effects, SceneObject parent, Vector3 localPosition, Quaternion rotation)
         {
-            var effect = TrackEffects.Confetti.Instantiate(parent.Transform);
+            var effect = effects.Confetti.Instantiate(parent.Transform);
             effect.Transform.LocalPosition = localPosition;
             effect.Transform.LocalRotation = rotation;
             effect.StopAction = ParticleStopAction.None;
@@ -98,7 +98,7 @@ public static class LevelBuilder
         var templates = new SceneTemplate<CollectableBehaviour>[definition.Collectables.Count];
         for (var i = 0; i < templates.Length; i++)
         {
-            templates[i] = SpeedBoostTemplate(definition.Collectables[i].SpeedBoostAmount, settings.Visuals);
+            templates[i] = SpeedBoostTemplate(definition.Collectables[i].SpeedBoostAmount, settings.Visuals, settings.Effects);
         }
 
         return templates;
@@ -107,9 +107,9 @@ public static class LevelBuilder
     /// <summary>
     /// A speed-boost template: a trigger on the collectable layer that gives <paramref name="speedBoostAmount"/>
     /// units per second, with its ring mesh (white until a slot tints it) and, with <paramref name="visuals"/>, the
-    /// collect burst.
+    /// collect burst of <paramref name="effects"/> (the fallback look when null).
     /// </summary>
-    public static SceneTemplate<CollectableBehaviour> SpeedBoostTemplate(float speedBoostAmount, bool visuals = true) =>
+    public static SceneTemplate<CollectableBehaviour> SpeedBoostTemplate(float speedBoostAmount, bool visuals = true, TrackEffects? effects = null) =>
         new("SpeedBoost", obj =>
         {
             obj.Layer = RaceLayers.CollectableLayer;
@@ -124,7 +124,7 @@ public static class LevelBuilder
             boost.BoostRenderer = renderer;
             if (visuals)
             {
-                boost.CollectableParticlePrefab = TrackEffects.CollectBurst;
+                boost.CollectableParticlePrefab = (effects ?? TrackEffects.Fallback).CollectBurst;
             }
 
             return boost;

@@ -33,10 +33,18 @@ public sealed class FinishPlatform : BasePlatformBehaviour
     private bool _sequenceStarted;
 
     /// <summary>Raised when a finish sequence starts; every competitor ends its race.</summary>
-    public static event Action? FinishSequenceStarted;
+    public static event Action? FinishSequenceStarted
+    {
+        add => RaceEventSource.Current.FinishSequenceStarted.Add(value);
+        remove => RaceEventSource.CurrentOrNull?.FinishSequenceStarted.Remove(value);
+    }
 
     /// <summary>Raised at the end of a finish sequence; true when the player is on the podium.</summary>
-    public static event Action<bool>? FinishSequenceCompleted;
+    public static event Action<bool>? FinishSequenceCompleted
+    {
+        add => RaceEventSource.Current.FinishSequenceCompleted.Add(value);
+        remove => RaceEventSource.CurrentOrNull?.FinishSequenceCompleted.Remove(value);
+    }
 
     /// <summary>The podium in rank order (entry 0 is first place). Setting it empties the podium.</summary>
     public IReadOnlyList<RankingPillarBehaviour> RankingPillars
@@ -141,8 +149,7 @@ public sealed class FinishPlatform : BasePlatformBehaviour
         }
 
         _sequenceStarted = true;
-        FinishSequenceStarted?.Invoke();
-        RaceEvents.RaiseFinishSequenceStarted();
+        RaceEventSource.Of(Host).FinishSequenceStarted.Raise();
 
         if (!_podium.IsFull)
         {
@@ -214,7 +221,7 @@ public sealed class FinishPlatform : BasePlatformBehaviour
 
         yield return _raiseWait;
         _seatingRoutine = null;
-        FinishSequenceCompleted?.Invoke(isPlayerInPodium);
+        RaceEventSource.Of(Host).FinishSequenceCompleted.Raise(isPlayerInPodium);
     }
 
     /// <inheritdoc/>

@@ -6,6 +6,7 @@ using PodiumDash.Engine.Routines;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Timing;
 using PodiumDash.Game.Competitors;
+using PodiumDash.Game.Race;
 
 namespace PodiumDash.Game.Track;
 
@@ -36,10 +37,18 @@ public sealed class NearMissBehaviour : Component, INearMissDetector
     public NearMissBehaviour() => _waitUntilClosable = new WaitUntil(() => _canBeClosed);
 
     /// <summary>Raised when a near miss starts.</summary>
-    public static event Action? NearMissCameraEnabled;
+    public static event Action? NearMissCameraEnabled
+    {
+        add => RaceEventSource.Current.NearMissCameraEnabled.Add(value);
+        remove => RaceEventSource.CurrentOrNull?.NearMissCameraEnabled.Remove(value);
+    }
 
     /// <summary>Raised when a near-miss view ends (and always once on <see cref="Dispose"/>).</summary>
-    public static event Action? NearMissCameraDisabled;
+    public static event Action? NearMissCameraDisabled
+    {
+        add => RaceEventSource.Current.NearMissCameraDisabled.Add(value);
+        remove => RaceEventSource.CurrentOrNull?.NearMissCameraDisabled.Remove(value);
+    }
 
     /// <summary>The left camera, farther out.</summary>
     public VirtualCamera? LeftCamera { get; set; }
@@ -130,7 +139,7 @@ public sealed class NearMissBehaviour : Component, INearMissDetector
     {
         StopTimerIfRunning();
         StopCloseRoutineIfRunning();
-        NearMissCameraDisabled?.Invoke();
+        RaceEventSource.Of(Host).NearMissCameraDisabled.Raise();
     }
 
     /// <summary>Enables or disables the detector box.</summary>
@@ -257,7 +266,7 @@ public sealed class NearMissBehaviour : Component, INearMissDetector
             StopTimerIfRunning();
             StopCloseRoutineIfRunning();
             _timerRoutine = StartRoutine(MinimumTimer());
-            NearMissCameraEnabled?.Invoke();
+            RaceEventSource.Of(Host).NearMissCameraEnabled.Raise();
             IsActive = true;
         }
         else
@@ -286,7 +295,7 @@ public sealed class NearMissBehaviour : Component, INearMissDetector
     {
         yield return _waitUntilClosable;
         _closeRoutine = null;
-        NearMissCameraDisabled?.Invoke();
+        RaceEventSource.Of(Host).NearMissCameraDisabled.Raise();
     }
 
     private static void Show(VirtualCamera? camera, bool show)

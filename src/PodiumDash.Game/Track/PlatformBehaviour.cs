@@ -85,7 +85,7 @@ public sealed class PlatformBehaviour : BasePlatformBehaviour, ILandingPlatform
         _slotScratch.Clear();
         CollectableSlotContainer?.SceneObject.GetComponentsInChildren(_slotScratch);
         _collectableSpawnPoints = [.. _slotScratch];
-        _dealer = new SlotDealer<CollectableSlotBehaviour>(_collectableSpawnPoints, Math.Max(1, CarSpawnPoints.Count));
+        _dealer = new SlotDealer<CollectableSlotBehaviour>(_collectableSpawnPoints, Math.Max(1, CarSpawnPoints.Count), Host.Random.Race);
         if (SceneObject.ActiveInHierarchy)
         {
             _respawnTimer.Start(this);
@@ -145,7 +145,7 @@ public sealed class PlatformBehaviour : BasePlatformBehaviour, ILandingPlatform
             {
                 for (var i = 0; i < slots.Count; i++)
                 {
-                    var template = _collectablesToSpawn[GameRandom.Range(0, _collectablesToSpawn.Count)];
+                    var template = _collectablesToSpawn[Host.Random.Race.Range(0, _collectablesToSpawn.Count)];
                     slots[i].Initialize(competitor.ColorType, template);
                 }
             }

@@ -7,7 +7,7 @@ namespace PodiumDash.Game.Track;
 /// <summary>
 /// Shares a platform's collectable slots out among the competitors that land on it. Each colour gets
 /// slots ÷ car spawn points of them (integer division), drawn at random without replacement from the slots nobody has
-/// yet; a colour is dealt to once. The draws come from <see cref="GameRandom"/>, so a seeded run deals the same way.
+/// yet; a colour is dealt to once. The draws come from the stream it is given (the race stream), so a seeded run deals the same way.
 /// </summary>
 /// <typeparam name="TSlot">The slot type (the platform's <see cref="CollectableSlotBehaviour"/>).</typeparam>
 public sealed class SlotDealer<TSlot>
@@ -18,6 +18,7 @@ public sealed class SlotDealer<TSlot>
 
     private static readonly int _colorCount = Enum.GetValues<CompetitorColorType>().Length;
 
+    private readonly RandomStream _random;
     private readonly List<TSlot> _available;
     private readonly List<TSlot>?[] _dealt = new List<TSlot>?[_colorCount];
 
@@ -27,9 +28,12 @@ public sealed class SlotDealer<TSlot>
     /// <summary>Starts with every slot of <paramref name="slots"/> free.</summary>
     /// <param name="slots">The platform's slots, in hierarchy order.</param>
     /// <param name="carSpawnPointCount">The platform's car spawn points; at least 1.</param>
-    public SlotDealer(IReadOnlyList<TSlot> slots, int carSpawnPointCount)
+    /// <param name="random">Where the draws come from.</param>
+    public SlotDealer(IReadOnlyList<TSlot> slots, int carSpawnPointCount, RandomStream random)
     {
         ArgumentNullException.ThrowIfNull(slots);
+        ArgumentNullException.ThrowIfNull(random);
+        _random = random;
         ArgumentOutOfRangeException.ThrowIfLessThan(carSpawnPointCount, 1);
         _available = new List<TSlot>(slots);
         SharePerCompetitor = slots.Count / carSpawnPointCount;
@@ -74,7 +78,7 @@ public sealed class SlotDealer<TSlot>
         var share = _shares[index];
         for (var i = 0; i < SharePerCompetitor && _available.Count > 0; i++)
         {
-            var pick = GameRandom.Range(0, _available.Count);
+            var pick = _random.Range(0, _available.Count);
             share.Add(_available[pick]);
             _available.RemoveAt(pick);
         }

@@ -28,6 +28,7 @@ public abstract class ContentManagerBase : Component
     private readonly Action<string> _closedThenDo;
     private readonly Action _runFollowUp;
     private Action? _doAfterCloseAction;
+    private bool _followUpPending;
     private bool _typeIndexBuilt;
 
     /// <summary>Creates a manager with an empty "Default" variation.</summary>
@@ -132,13 +133,20 @@ public abstract class ContentManagerBase : Component
 
     /// <summary>
     /// Closes the active content, then runs <paramref name="onClosed"/> one physics-step length (real time) after it
-    /// reported closed, never inside the close. With nothing active it runs at once, inside this call. A later call
-    /// before the follow-up ran replaces it.
+    /// reported closed, never inside the close. With nothing active it runs at once, inside this call, unless an
+    /// earlier follow-up is still waiting: a later call before the follow-up ran replaces it, so the last request
+    /// is the one that runs.
     /// </summary>
     public void CloseAndDo(Action? onClosed)
     {
         if (ActiveView is null)
         {
+            if (_followUpPending)
+            {
+                _doAfterCloseAction = onClosed;
+                return;
+            }
+
             onClosed?.Invoke();
             return;
         }
@@ -248,11 +256,13 @@ public abstract class ContentManagerBase : Component
     private void OnClosedThenDo(string contentType)
     {
         Closed -= _closedThenDo;
+        _followUpPending = true;
         CoroutineController.DoAfterFixedUpdate(_runFollowUp);
     }
 
     private void RunFollowUp()
     {
+        _followUpPending = false;
         var action = _doAfterCloseAction;
         _doAfterCloseAction = null;
         action?.Invoke();

@@ -7,13 +7,19 @@ namespace TarvelUtils;
 /// <summary>
 /// Watches whether the device has a network and tells subscribers when that changes: the static front of one
 /// <see cref="ConnectionWatcher"/>, polled through <see cref="CoroutineController"/> on the running host. Dormant
-/// until <see cref="Initialize"/>. Subscribers and the source stay across hosts; a new host (tests) starts polling
-/// again, since routines die with their host. Main thread only.
+/// until <see cref="Initialize"/>. The watcher, its source and its subscribers belong to the engine host running on
+/// the calling thread: each host watches on its own. Main thread only.
 /// </summary>
 public static class InternetConnectionController
 {
-    private static ConnectionWatcher _watcher = new();
-    private static EngineHost? _initializedOn;
+    // With no host running, reads see a dormant watcher of this thread's own.
+    [ThreadStatic]
+    private static HostWatcher? _idle;
+
+    private static ConnectionWatcher Watcher => State.Watcher;
+
+    private static HostWatcher State =>
+        EngineHost.Current is { } host ? host.Feature(static _ => new HostWatcher()) : _idle ??= new HostWatcher();
 
     /// <summary>
     /// Raised with the new value on every change of <see cref="HasConnection"/> (inside <see cref="Initialize"/> or a
@@ -21,8 +27,8 @@ public static class InternetConnectionController
     /// </summary>
     public static event Action<bool>? StatusChanged
     {
-        add => _watcher.StatusChanged += value;
-        remove => _watcher.StatusChanged -= value;
+        add => Watcher.StatusChanged += value;
+        remove => Watcher.StatusChanged -= value;
     }
 
     /// <summary>The watcher's logger ("InternetConnectionController", threshold Info).</summary>
@@ -35,15 +41,15 @@ public static class InternetConnectionController
     /// <exception cref="ArgumentNullException">Set to null.</exception>
     public static INetworkReachabilitySource ReachabilitySource
     {
-        get => _watcher.Source;
-        set => _watcher.Source = value;
+        get => Watcher.Source;
+        set => Watcher.Source = value;
     }
 
     /// <summary>The last known state: false until a reachable value has been seen.</summary>
-    public static bool HasConnection => _watcher.HasConnection;
+    public static bool HasConnection => Watcher.HasConnection;
 
     /// <summary>True once <see cref="Initialize"/> has run on the current engine host.</summary>
-    public static bool IsInitialized => _initializedOn is not null && ReferenceEquals(_initializedOn, EngineHost.Current);
+    public static bool IsInitialized => EngineHost.Current is not null && State.Initialized;
 
     /// <summary>
     /// First call: applies the current reachability (a device online at start raises <see cref="StatusChanged"/>(true)
@@ -53,14 +59,15 @@ public static class InternetConnectionController
     /// <exception cref="InvalidOperationException">No engine host is running.</exception>
     public static void Initialize()
     {
-        var host = EngineHost.Current ?? throw new InvalidOperationException("The connectivity watcher needs a running engine host.");
-        if (ReferenceEquals(_initializedOn, host))
+        _ = EngineHost.Current ?? throw new InvalidOperationException("The connectivity watcher needs a running engine host.");
+        var state = State;
+        if (state.Initialized)
         {
             return;
         }
 
-        _initializedOn = host;
-        _watcher.Restart(KeyedRoutines.Shared);
+        state.Initialized = true;
+        state.Watcher.Restart(KeyedRoutines.Shared);
     }
 
     /// <summary>
@@ -68,12 +75,13 @@ public static class InternetConnectionController
     /// waits on its own, in call order). While the device stays offline it never runs.
     /// </summary>
     /// <exception cref="ArgumentNullException">The action is null.</exception>
-    public static void DoAfterConnectionAvailable(Action action) => _watcher.DoAfterConnectionAvailable(action);
+    public static void DoAfterConnectionAvailable(Action action) => Watcher.DoAfterConnectionAvailable(action);
 
-    /// <summary>Forgets all state and subscribers (tests).</summary>
-    internal static void Reset()
+    /// <summary>The watcher of one engine host.</summary>
+    private sealed class HostWatcher
     {
-        _initializedOn = null;
-        _watcher = new ConnectionWatcher();
+        public ConnectionWatcher Watcher { get; } = new();
+
+        public bool Initialized { get; set; }
     }
 }

@@ -14,7 +14,6 @@ public sealed class CoroutineWorker : Component
     /// <summary>Name of the worker's scene object.</summary>
     public const string ObjectName = "_CoroutineWorker";
 
-    private static CoroutineWorker? _instance;
     private KeyedRoutines? _registry;
     private Action<QelCoroutine>? _onStarted;
     private Action<QelCoroutine, bool>? _onFinished;
@@ -24,42 +23,13 @@ public sealed class CoroutineWorker : Component
     /// case the routines registered on the old one are dropped (see <see cref="CoroutineController"/>).
     /// </summary>
     /// <exception cref="InvalidOperationException">No engine host is running.</exception>
-    public static CoroutineWorker Instance
-    {
-        get
-        {
-            if (IsUsable(_instance))
-            {
-                return _instance!;
-            }
-
-            Retire(_instance);
-            _instance = null;
-
-            var host = new SceneObject(ObjectName) { SurvivesSceneChanges = true };
-            var worker = host.AddComponent<CoroutineWorker>();
-            _instance = worker;
-            CoroutineController.ReleaseRoutinesNotOn(worker);
-            return worker;
-        }
-    }
+    public static CoroutineWorker Instance => KeyedRoutines.Shared.Worker;
 
     /// <summary>Keys of the registered routines in start order (one entry per registration).</summary>
     public List<string> ActiveCoroutines { get; } = [];
 
-    /// <summary>If the worker is gone, forgets it and drops its routines from the registry; a live worker stays.</summary>
-    internal static void ReleaseIfGone()
-    {
-        if (_instance is null || IsUsable(_instance))
-        {
-            return;
-        }
-
-        var old = _instance;
-        _instance = null;
-        Retire(old);
-        CoroutineController.ReleaseRoutinesNotOn(null);
-    }
+    /// <summary>If the running host's worker is gone, forgets it and drops its routines; a live worker stays.</summary>
+    internal static void ReleaseIfGone() => KeyedRoutines.Shared.ReleaseIfGone();
 
     protected override void Awake() => Follow(KeyedRoutines.Shared);
 

@@ -9,7 +9,7 @@ namespace TarvelCoroutine;
 
 /// <summary>
 /// One registry of keyed routines and delayed calls and the worker they run on. <see cref="CoroutineController"/>
-/// is the static front of the shared registry (the running host's worker); a service that owns its scheduling
+/// is the static front of the running host's own registry (<see cref="Shared"/>, one per host); a service that owns its scheduling
 /// makes its own registry bound to one host (<see cref="KeyedRoutines(EngineHost)"/>), so two hosts, or two
 /// services in one test process, never see each other's keys.
 /// <para>
@@ -29,6 +29,10 @@ public sealed class KeyedRoutines
 
     private static readonly ConcurrentDictionary<Type, string> _keysByType = new();
 
+    // With no host running, reads see an empty registry of this thread's own; starting anything needs a host.
+    [ThreadStatic]
+    private static KeyedRoutines? _idle;
+
     private readonly Dictionary<string, QelCoroutine> _coroutines = new(StringComparer.Ordinal);
     private readonly Action<QelCoroutine, bool> _onCoroutineFinished;
     private readonly EngineHost? _host;
@@ -41,7 +45,7 @@ public sealed class KeyedRoutines
         _host = host ?? throw new ArgumentNullException(nameof(host));
     }
 
-    /// <summary>The shared registry behind <see cref="CoroutineController"/>: it runs on the current host's worker.</summary>
+    /// <summary>A registry bound to no host: the one read when none is running.</summary>
     private KeyedRoutines() => _onCoroutineFinished = OnCoroutineFinished;
 
     /// <summary>Raised after a keyed routine is registered (inside the start call).</summary>
@@ -59,8 +63,9 @@ public sealed class KeyedRoutines
     /// <summary>The host this registry is bound to; null for the shared one.</summary>
     public EngineHost? Host => _host;
 
-    /// <summary>The registry behind the static <see cref="CoroutineController"/>.</summary>
-    internal static KeyedRoutines Shared { get; } = new();
+    /// <summary>The registry behind the static <see cref="CoroutineController"/>: the running host's, made on first use.</summary>
+    internal static KeyedRoutines Shared =>
+        EngineHost.Current is { } host ? host.Feature(static h => new KeyedRoutines(h)) : _idle ??= new KeyedRoutines();
 
     /// <summary>The worker routines of this registry run on (made again when the previous one is gone).</summary>
     internal CoroutineWorker Worker
@@ -69,7 +74,7 @@ public sealed class KeyedRoutines
         {
             if (_host is null)
             {
-                return CoroutineWorker.Instance;
+                throw new InvalidOperationException("Keyed routines need a running engine host.");
             }
 
             if (_worker is not null && CoroutineWorker.IsUsable(_worker, _host.Scene))
@@ -257,11 +262,11 @@ public sealed class KeyedRoutines
         }
     }
 
-    private void ReleaseIfGone()
+    /// <summary>If the worker is gone, forgets it and drops its routines; a live worker stays.</summary>
+    internal void ReleaseIfGone()
     {
         if (_host is null)
         {
-            CoroutineWorker.ReleaseIfGone();
             return;
         }
 

@@ -11,6 +11,11 @@ namespace TarvelLog;
 /// </summary>
 public sealed class QelLog
 {
+    private static bool _debugModeOn;
+
+    [ThreadStatic]
+    private static bool? _debugModeOnThisThread;
+
     private string? _componentName;
     private string _decoratedName = string.Empty;
 
@@ -27,7 +32,21 @@ public sealed class QelLog
     /// Master switch for every logger in the process. Off at start; while off nothing is written, whatever the
     /// thresholds. The application turns it on only when started with <c>--verbose</c>. Read on every line.
     /// </summary>
-    public static bool IsDebugModeOn { get; set; }
+    public static bool IsDebugModeOn
+    {
+        get => _debugModeOnThisThread ?? _debugModeOn;
+        set => _debugModeOn = value;
+    }
+
+    /// <summary>
+    /// Overrides <see cref="IsDebugModeOn"/> for the calling thread only (a host and its tests on their own thread);
+    /// null follows the process switch again.
+    /// </summary>
+    public static bool? DebugModeOnThisThread
+    {
+        get => _debugModeOnThisThread;
+        set => _debugModeOnThisThread = value;
+    }
 
     /// <summary>
     /// Where this logger's lines go, with its own switch, instead of the engine log under <see cref="IsDebugModeOn"/>

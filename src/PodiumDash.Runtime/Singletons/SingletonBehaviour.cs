@@ -19,6 +19,8 @@ namespace TarvelUtils;
 public abstract class SingletonBehaviour<T> : Component
     where T : SingletonBehaviour<T>
 {
+    // One cache per thread: each engine host runs on its own thread, and the cache answers only for its scene.
+    [ThreadStatic]
     private static T? _instance;
 
     /// <summary>

@@ -13,11 +13,11 @@ public sealed class QelFacebookControllerTests : AnalyticsTestHost
     private readonly ScriptedFacebookSdk _sdk = new();
     private readonly FakeTrackingAuthorizationSource _tracking = new();
 
-    public QelFacebookControllerTests() => EngineLog.AddSink(_sdk);
+    public QelFacebookControllerTests() => EngineLog.AddThreadSink(_sdk);
 
     protected override void Dispose(bool disposing)
     {
-        EngineLog.RemoveSink(_sdk);
+        EngineLog.RemoveThreadSink(_sdk);
         base.Dispose(disposing);
     }
 

@@ -2,8 +2,6 @@ using System.Diagnostics;
 using PodiumDash.App.CommandLine;
 using Xunit;
 
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 namespace PodiumDash.App.Tests.CommandLine;
 
 public sealed class CommandLineTests

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Cameras;
 
-[Collection("Engine")]
 public sealed class CameraBrainTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -144,7 +143,6 @@ public sealed class CameraBrainTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class CameraDampingTests
 {
     private static Vector3 RunAt(double frameTime)

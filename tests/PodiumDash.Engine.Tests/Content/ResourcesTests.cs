@@ -5,7 +5,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Content;
 
-[Collection("Engine")]
 public sealed partial class ResourcesTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Xunit;
 namespace PodiumDash.Engine.Tests.Effects;
 
 /// <summary>Finished effects leave the frame loop and come back when they are used again.</summary>
-[Collection("Engine")]
 public sealed class IdleEffectTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

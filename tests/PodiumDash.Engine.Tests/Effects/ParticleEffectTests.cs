@@ -6,7 +6,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Effects;
 
-[Collection("Engine")]
 public sealed class ParticleEffectTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -140,7 +139,6 @@ public sealed class ParticleEffectTests : IDisposable
     }
 }
 
-[Collection("Engine")]
 public sealed class TrailRendererTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

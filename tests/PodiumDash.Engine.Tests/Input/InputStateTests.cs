@@ -5,7 +5,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Input;
 
-[Collection("Engine")]
 public sealed class InputStateTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Pathfinding;
 
-[Collection("Engine")]
 public sealed class NavigationAgentTests : IDisposable
 {
     private readonly HeadlessHost _host = new(0, 0.02);
@@ -15,7 +14,6 @@ public sealed class NavigationAgentTests : IDisposable
 
     public NavigationAgentTests()
     {
-        Layers.Reset();
 
         // A 20 × 30 platform, top at y = 0.
         var platform = new SceneObject("platform");

@@ -6,7 +6,6 @@ using Xunit;
 namespace PodiumDash.Engine.Tests.Physics;
 
 /// <summary>What the world reuses between events: the collision it hands out, the bodies of switched-off colliders.</summary>
-[Collection("Engine")]
 public sealed class ColliderReuseTests : IDisposable
 {
     private readonly PhysicsScene _scene = new();

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class ContactEventTests : IDisposable
 {
     private readonly PhysicsScene _scene = new();
@@ -300,7 +299,7 @@ public sealed class ContactEventTests : IDisposable
     public void A_faulty_handler_is_logged_and_the_others_still_run()
     {
         var memory = new PodiumDash.Engine.Logging.MemoryLogSink();
-        PodiumDash.Engine.Logging.EngineLog.AddSink(memory);
+        PodiumDash.Engine.Logging.EngineLog.AddThreadSink(memory);
         try
         {
             var zone = _scene.TriggerSphere("zone", Vector3.Zero, 2f);
@@ -314,7 +313,7 @@ public sealed class ContactEventTests : IDisposable
         }
         finally
         {
-            PodiumDash.Engine.Logging.EngineLog.RemoveSink(memory);
+            PodiumDash.Engine.Logging.EngineLog.RemoveThreadSink(memory);
         }
     }
 

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class DebugDrawTests : IDisposable
 {
     private readonly PhysicsScene _scene = new();

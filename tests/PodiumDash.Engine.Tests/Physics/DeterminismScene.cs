@@ -23,7 +23,6 @@ internal static class DeterminismScene
 
     public static ulong Run(int seed = 7)
     {
-        Layers.Reset();
         using var host = new HeadlessHost(seed, 0.02);
         var world = PhysicsWorld.For(host);
         var hash = new Hasher();
@@ -109,7 +108,6 @@ internal static class DeterminismScene
         LastEvents = hash.Events;
         LastPositions = string.Join(" ", bodies.Select(b => b.Transform.Position.ToString("F2", System.Globalization.CultureInfo.InvariantCulture)));
         world.Dispose();
-        Layers.Reset();
         return hash.Value;
     }
 

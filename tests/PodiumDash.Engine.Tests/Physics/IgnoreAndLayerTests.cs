@@ -5,7 +5,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class IgnoreAndLayerTests : IDisposable
 {
     private readonly PhysicsScene _scene = new();

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class PairTableTests : IDisposable
 {
     private readonly PhysicsScene _scene = new();

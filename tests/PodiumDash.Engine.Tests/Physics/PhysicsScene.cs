@@ -10,7 +10,6 @@ internal sealed class PhysicsScene : IDisposable
 {
     public PhysicsScene(int seed = 0)
     {
-        Layers.Reset();
         Host = new HeadlessHost(seed, 0.02);
         World = PhysicsWorld.For(Host);
     }
@@ -23,7 +22,6 @@ internal sealed class PhysicsScene : IDisposable
     {
         World.Dispose();
         Host.Dispose();
-        Layers.Reset();
     }
 
     /// <summary>A static box, the top face at <paramref name="top"/>.</summary>

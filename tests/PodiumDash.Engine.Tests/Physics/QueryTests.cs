@@ -5,7 +5,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Physics;
 
-[Collection("Engine")]
 public sealed class QueryTests : IDisposable
 {
     private const int Ground = 8;

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Platform;
 
-[Collection("Engine")]
 public sealed class PlatformServicesTests
 {
     [Fact]

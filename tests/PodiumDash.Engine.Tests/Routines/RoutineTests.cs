@@ -149,7 +149,7 @@ public sealed class RoutineTests : IDisposable
     public void A_throwing_routine_ends_and_is_logged()
     {
         var sink = new global::PodiumDash.Engine.Logging.MemoryLogSink();
-        global::PodiumDash.Engine.Logging.EngineLog.AddSink(sink);
+        global::PodiumDash.Engine.Logging.EngineLog.AddThreadSink(sink);
         try
         {
             IEnumerator Body()
@@ -165,7 +165,7 @@ public sealed class RoutineTests : IDisposable
         }
         finally
         {
-            global::PodiumDash.Engine.Logging.EngineLog.RemoveSink(sink);
+            global::PodiumDash.Engine.Logging.EngineLog.RemoveThreadSink(sink);
         }
     }
 }

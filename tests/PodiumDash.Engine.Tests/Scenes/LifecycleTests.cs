@@ -152,7 +152,7 @@ public sealed class LifecycleTests : IDisposable
     public void A_throwing_update_is_logged_and_the_next_component_still_runs()
     {
         var sink = new global::PodiumDash.Engine.Logging.MemoryLogSink();
-        global::PodiumDash.Engine.Logging.EngineLog.AddSink(sink);
+        global::PodiumDash.Engine.Logging.EngineLog.AddThreadSink(sink);
         try
         {
             var obj = new SceneObject("o");
@@ -164,7 +164,7 @@ public sealed class LifecycleTests : IDisposable
         }
         finally
         {
-            global::PodiumDash.Engine.Logging.EngineLog.RemoveSink(sink);
+            global::PodiumDash.Engine.Logging.EngineLog.RemoveThreadSink(sink);
         }
     }
 

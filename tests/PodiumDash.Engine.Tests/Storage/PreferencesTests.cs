@@ -4,21 +4,20 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Storage;
 
-[Collection("Engine")]
 public sealed class PreferencesTests : IDisposable
 {
     private readonly TempFolder _folder = new();
 
     public void Dispose()
     {
-        Preferences.Unbind();
+        Preferences.BindOnThisThread(null);
         _folder.Dispose();
     }
 
     [Fact]
     public void Use_before_binding_is_a_clear_error()
     {
-        Preferences.Unbind();
+        Preferences.BindOnThisThread(null);
         var error = Assert.Throws<InvalidOperationException>(() => Preferences.GetInt("PlayerLevel", 1));
         Assert.Contains("Preferences.Bind", error.Message, StringComparison.Ordinal);
     }
@@ -27,7 +26,7 @@ public sealed class PreferencesTests : IDisposable
     public void The_facade_reads_and_writes_the_bound_store()
     {
         using var store = PreferencesStore.Open(_folder.File("preferences.db"));
-        Preferences.Bind(store);
+        Preferences.BindOnThisThread(store);
 
         Preferences.SetInt("CurrencyAmount", 150);
         Preferences.SetFloat("CustomBuildNumber", 2.5f);

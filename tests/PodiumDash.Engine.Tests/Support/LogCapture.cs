@@ -7,7 +7,7 @@ internal sealed class LogCapture : IDisposable, ILogSink
 {
     private readonly List<(LogChannel Channel, string Message)> _lines = [];
 
-    public LogCapture() => EngineLog.AddSink(this);
+    public LogCapture() => EngineLog.AddThreadSink(this);
 
     /// <summary>The captured lines whose message contains <paramref name="text"/> (ordinal).</summary>
     public List<(LogChannel Channel, string Message)> Lines(string text)
@@ -26,5 +26,5 @@ internal sealed class LogCapture : IDisposable, ILogSink
         }
     }
 
-    public void Dispose() => EngineLog.RemoveSink(this);
+    public void Dispose() => EngineLog.RemoveThreadSink(this);
 }

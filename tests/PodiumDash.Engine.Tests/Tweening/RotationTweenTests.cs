@@ -7,7 +7,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Tweening;
 
-[Collection("Engine")]
 public sealed class RotationTweenTests : IDisposable
 {
     private readonly HeadlessHost _host = new(frameTime: 0.125);

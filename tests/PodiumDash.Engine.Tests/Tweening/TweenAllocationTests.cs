@@ -7,7 +7,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Tweening;
 
-[Collection("Engine")]
 public sealed class TweenAllocationTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

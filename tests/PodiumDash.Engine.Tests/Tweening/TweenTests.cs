@@ -9,7 +9,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Tweening;
 
-[Collection("Engine")]
 public sealed class TweenTests : IDisposable
 {
     // A frame length that floats and doubles hold exactly keeps the expected values exact.
@@ -365,7 +364,7 @@ public sealed class TweenTests : IDisposable
     public void A_tween_whose_target_is_destroyed_stops_silently()
     {
         var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
+        EngineLog.AddThreadSink(log);
         try
         {
             var pillar = new SceneObject("pillar");
@@ -392,7 +391,7 @@ public sealed class TweenTests : IDisposable
         }
         finally
         {
-            EngineLog.RemoveSink(log);
+            EngineLog.RemoveThreadSink(log);
         }
     }
 
@@ -400,7 +399,7 @@ public sealed class TweenTests : IDisposable
     public void A_throwing_callback_is_logged_and_the_tween_goes_on()
     {
         var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
+        EngineLog.AddThreadSink(log);
         var wasWriting = EngineLog.WriteToStandardError;
         EngineLog.WriteToStandardError = false;
         try
@@ -416,7 +415,7 @@ public sealed class TweenTests : IDisposable
         finally
         {
             EngineLog.WriteToStandardError = wasWriting;
-            EngineLog.RemoveSink(log);
+            EngineLog.RemoveThreadSink(log);
         }
     }
 
@@ -449,7 +448,7 @@ public sealed class TweenTests : IDisposable
     public void Bad_times_from_content_are_logged_and_taken_as_zero()
     {
         var log = new MemoryLogSink();
-        EngineLog.AddSink(log);
+        EngineLog.AddThreadSink(log);
         var wasWriting = EngineLog.WriteToStandardError;
         EngineLog.WriteToStandardError = false;
         try
@@ -463,7 +462,7 @@ public sealed class TweenTests : IDisposable
         finally
         {
             EngineLog.WriteToStandardError = wasWriting;
-            EngineLog.RemoveSink(log);
+            EngineLog.RemoveThreadSink(log);
         }
     }
 

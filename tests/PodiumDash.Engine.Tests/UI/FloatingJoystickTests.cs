@@ -4,7 +4,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.UI;
 
-[Collection("Engine")]
 public sealed class FloatingJoystickTests : IDisposable
 {
     // 540x960 screen: half the reference size, so the 140-unit range is 70 pixels.

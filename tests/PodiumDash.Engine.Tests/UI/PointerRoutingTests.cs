@@ -5,7 +5,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.UI;
 
-[Collection("Engine")]
 public sealed class PointerRoutingTests : IDisposable
 {
     private readonly UiTestScene _scene = new();

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.UI;
 
-[Collection("Engine")]
 public sealed class UiButtonTests : IDisposable
 {
     private readonly UiTestScene _scene = new();

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.UI;
 
-[Collection("Engine")]
 public sealed class UiRectLayoutTests
 {
     // Screen rectangles in pixels (bottom-left origin) for a 200x100 element on a 1080x1920 reference canvas.

@@ -12,8 +12,8 @@ internal sealed class UiTestScene : IDisposable
 {
     public UiTestScene(int width = 1080, int height = 1920)
     {
-        Screen.Configure(width, height);
         Host = new HeadlessHost();
+        Screen.Configure(width, height);
         Input = Inputs.Input.For(Host);
         Root = new SceneObject("Canvas");
         Canvas = Root.AddComponent<Canvas>();
@@ -70,6 +70,5 @@ internal sealed class UiTestScene : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Screen.Configure(540, 960);
     }
 }

@@ -10,7 +10,7 @@ namespace PodiumDash.Engine.Tests.Window;
 /// Materials with and without a picture go through different shader builds, and vertex colours multiply the
 /// material's; each must show its colour.
 /// </summary>
-[Collection("Engine")]
+[Collection("Display")]
 public sealed class MaterialDrawTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture _display;

@@ -4,7 +4,7 @@ using Xunit;
 
 namespace PodiumDash.Engine.Tests.Window;
 
-[Collection("Engine")]
+[Collection("Display")]
 public sealed class WindowHostTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture _display;

@@ -8,7 +8,7 @@ namespace PodiumDash.Engine.Tests.Window;
 /// Keys reach the game from the window library's press queue, so a tap that is over before the next frame (Esc, F11,
 /// a letter) still counts; and full screen makes the whole monitor the game's screen.
 /// </summary>
-[Collection("Engine")]
+[Collection("Display")]
 public sealed class WindowInputTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture _display;

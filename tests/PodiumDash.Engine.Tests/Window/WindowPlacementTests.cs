@@ -5,7 +5,7 @@ using Xunit;
 namespace PodiumDash.Engine.Tests.Window;
 
 /// <summary>The window opens as the last run left it, unless the command line says otherwise.</summary>
-[Collection("Engine")]
+[Collection("Display")]
 public sealed class WindowPlacementTests : IClassFixture<DisplayFixture>
 {
     private readonly DisplayFixture _display;

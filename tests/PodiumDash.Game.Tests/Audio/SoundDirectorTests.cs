@@ -13,7 +13,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Audio;
 
-[Collection("Engine")]
 public sealed class SoundDirectorTests : IDisposable
 {
     private readonly string _folder = Path.Combine(Path.GetTempPath(), "podiumdash-tests", Guid.NewGuid().ToString("N"));
@@ -45,6 +44,9 @@ public sealed class SoundDirectorTests : IDisposable
         {
             Content = TrackRig.Content,
             Seed = 2,
+
+            // A level whose ramps ask for a higher tier, so the car upgrades on the way.
+            FirstLevel = 3,
             Levels = 1,
         });
         var (director, backend) = Attach(race.Host);
@@ -80,6 +82,8 @@ public sealed class SoundDirectorTests : IDisposable
         Assert.InRange(pitchAtRest, 0.75f, 0.9f);
         Assert.True(pitchFast > pitchAtRest + 0.5f, $"engine pitch {pitchAtRest} at rest, {pitchFast} fast");
         Assert.Equal(played.Count(n => n == "jump"), played.Count(n => n == "landing"));
+        Assert.Contains("upgrade", played);
+        Assert.True(backend.LoopOf("turbo")!.PeakVolume > 0.02f);
     }
 
     [Fact]
@@ -148,7 +152,7 @@ public sealed class SoundDirectorTests : IDisposable
             var (director, backend) = Attach(host, store);
             using var _ = director;
             Input.For(host).TapKey(Key.M);
-            host.Run(2);
+            host.Run(1 + AudioSystem.RampFrames);
 
             Assert.True(director.Muted);
             Assert.Equal(0f, backend.MasterVolume);
@@ -163,7 +167,7 @@ public sealed class SoundDirectorTests : IDisposable
             Assert.True(director.Muted);
             Assert.Equal(0f, backend.MasterVolume);
             Input.For(host).TapKey(Key.M);
-            host.Run(2);
+            host.Run(1 + AudioSystem.RampFrames);
             Assert.False(director.Muted);
             Assert.Equal(1f, backend.MasterVolume);
             Assert.False(store.GetBool(SoundDirector.MutedKey, defaultValue: true));

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Cameras;
 
-[Collection("Engine")]
 public sealed class CameraControllerTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1, 0.02);

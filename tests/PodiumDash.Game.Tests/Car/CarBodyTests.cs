@@ -8,7 +8,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Car;
 
-[Collection("Engine")]
 public sealed class CarBodyTests
 {
     [Theory]

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Car;
 
-[Collection("Engine")]
 public sealed class CarDrivingTests
 {
     [Theory]

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Car;
 
-[Collection("Engine")]
 public sealed class CarGroundTests
 {
     [Theory]

@@ -6,7 +6,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Car;
 
-[Collection("Engine")]
 public sealed class CarTierTests
 {
     [Fact]

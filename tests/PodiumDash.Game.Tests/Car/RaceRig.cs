@@ -26,10 +26,9 @@ internal sealed class RaceRig : IDisposable
 
     public RaceRig(int seed = 1, double frameTime = 0.02, IReadOnlyList<CarData>? tiers = null, bool withGround = true)
     {
-        Layers.Reset();
-        RaceLayers.Define();
         Host = new HeadlessHost(seed, frameTime);
-        EngineLog.AddSink(Log);
+        RaceLayers.Define();
+        EngineLog.AddThreadSink(Log);
         World = PhysicsWorld.For(Host);
         var colors = CompetitorColorLoader.LoadFile(TestContent.Root).Value ?? throw new InvalidOperationException("No competitor colours.");
         Resources = new CarResources(new CarDataTable(tiers ?? DefaultTiers), colors);
@@ -121,9 +120,8 @@ internal sealed class RaceRig : IDisposable
             competitor.Dispose();
         }
 
-        EngineLog.RemoveSink(Log);
+        EngineLog.RemoveThreadSink(Log);
         World.Dispose();
         Host.Dispose();
-        Layers.Reset();
     }
 }

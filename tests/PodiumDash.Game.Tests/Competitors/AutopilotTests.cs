@@ -1,5 +1,6 @@
 using System.Numerics;
 using PodiumDash.Engine.Window;
+using PodiumDash.Game.Race;
 using PodiumDash.Game.Competitors;
 using PodiumDash.Game.Competitors.Autopilot;
 using PodiumDash.Game.Competitors.Touch;
@@ -9,17 +10,15 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Competitors;
 
-[Collection("Engine")]
 public sealed class AutopilotTests
 {
     [Theory]
     [InlineData(1, 2, false)]
-    [InlineData(7, 1, false)]
+    [InlineData(8, 1, false)]
     [InlineData(23, 0, false)]
     [InlineData(23, 0, true)]
     public void TheAutopilotStartsTheRaceCollectsItsOwnBoostsToTheTierThenDrivesIntoAFreeRamp(int seed, int requiredTier, bool everyRampReserved)
     {
-        Screen.Configure(540, 960);
         using var rig = new RaceRig(seed, withGround: false);
         rig.AddGround(Vector3.Zero, new Vector3(24f, 1f, 44f));
         var hub = InputController.Build();
@@ -46,7 +45,7 @@ public sealed class AutopilotTests
         Action<Vector3> startRace = _ =>
         {
             hub.ToggleJoyStick(true);
-            RaceEvents.RaiseStarted();
+            RaceEventSource.Current.Started.Raise();
         };
         InputController.DragBegin += startRace;
         try

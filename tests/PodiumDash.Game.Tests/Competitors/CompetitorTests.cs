@@ -1,4 +1,5 @@
 using System.Numerics;
+using PodiumDash.Game.Race;
 using PodiumDash.Game.Competitors;
 using PodiumDash.Game.Data;
 using PodiumDash.Game.Tests.Car;
@@ -6,7 +7,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Competitors;
 
-[Collection("Engine")]
 public sealed class CompetitorTests
 {
     [Fact]
@@ -44,7 +44,7 @@ public sealed class CompetitorTests
         Assert.Equal(0, failed);
         Assert.Equal(0f, player.Car.AccelerationDirection);
 
-        RaceEvents.RaiseStarted();
+        RaceEventSource.Current.Started.Raise();
         rig.Host.Run(1);
         Assert.Equal(1, failed);
         player.Dispose();
@@ -198,16 +198,16 @@ public sealed class CompetitorTests
         rig.Settings = new CompetitorTemplateSettings { Resources = rig.Resources, Speedometer = _ => gauge };
         var player = rig.SpawnPlayer(new Vector3(0f, 0.05f, 0f));
 
-        RaceEvents.RaiseStarted();
+        RaceEventSource.Current.Started.Raise();
         Assert.True(player.IsRaceActive);
         Assert.True(gauge.Visible);
 
-        RaceEvents.RaiseFinishSequenceStarted();
+        RaceEventSource.Current.FinishSequenceStarted.Raise();
         Assert.False(player.IsRaceActive);
         Assert.False(gauge.Visible);
 
         player.Dispose();
-        RaceEvents.RaiseStarted();
+        RaceEventSource.Current.Started.Raise();
         Assert.False(player.IsRaceActive);
         Assert.Null(gauge.Car);
     }

@@ -8,7 +8,6 @@ using Xunit.Abstractions;
 
 namespace PodiumDash.Game.Tests.Competitors;
 
-[Collection("Engine")]
 public sealed class DrivePlannerTests(ITestOutputHelper output)
 {
     /// <summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Inputs;
 using PodiumDash.Engine.Window;
+using PodiumDash.Game.Race;
 using PodiumDash.Game.Competitors;
 using PodiumDash.Game.Competitors.Touch;
 using PodiumDash.Game.Tests.Car;
@@ -9,7 +10,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Competitors;
 
-[Collection("Engine")]
 public sealed class InputControllerTests : IDisposable
 {
     private readonly List<string> _events = [];
@@ -21,17 +21,11 @@ public sealed class InputControllerTests : IDisposable
 
     public InputControllerTests()
     {
-        Screen.Configure(540, 960);
         _pressed = p => _events.Add($"Pressed({p})");
         _pointerDown = p => _events.Add($"PointerDown({p.X},{p.Y})");
         _pointerUp = () => _events.Add("PointerUp");
         _dragBegin = p => _events.Add($"DragBegin({p.X},{p.Y})");
         _dragging = (_, _) => _events.Add("Dragging");
-        InputController.Pressed += _pressed;
-        InputController.PointerDown += _pointerDown;
-        InputController.PointerUp += _pointerUp;
-        InputController.DragBegin += _dragBegin;
-        InputController.Dragging += _dragging;
     }
 
     public void Dispose()
@@ -43,10 +37,22 @@ public sealed class InputControllerTests : IDisposable
         InputController.Dragging -= _dragging;
     }
 
+    // The hub's events belong to the host running on this thread: listen once it is made.
+    private HeadlessHost NewListenedHost()
+    {
+        var host = new HeadlessHost(1, 0.02);
+        InputController.Pressed += _pressed;
+        InputController.PointerDown += _pointerDown;
+        InputController.PointerUp += _pointerUp;
+        InputController.DragBegin += _dragBegin;
+        InputController.Dragging += _dragging;
+        return host;
+    }
+
     [Fact]
     public void ATapThatStaysBelowTheThresholdNeverBecomesADrag()
     {
-        using var host = new HeadlessHost(1, 0.02);
+        using var host = NewListenedHost();
         InputController.Build();
         var input = Input.For(host);
 
@@ -63,7 +69,7 @@ public sealed class InputControllerTests : IDisposable
     [Fact]
     public void TheFirstDragBeginCarriesThePressPositionAndNothingIsPublishedBeforeIt()
     {
-        using var host = new HeadlessHost(1, 0.02);
+        using var host = NewListenedHost();
         InputController.Build();
         var input = Input.For(host);
 
@@ -90,7 +96,7 @@ public sealed class InputControllerTests : IDisposable
     [Fact]
     public void ADragStartWhileInactiveIsReplayedOnTheFirstDragStepAfterSwitchingOn()
     {
-        using var host = new HeadlessHost(1, 0.02);
+        using var host = NewListenedHost();
         var hub = InputController.Build();
         var input = Input.For(host);
         input.PressPointer(new Vector2(200f, 300f));
@@ -122,7 +128,7 @@ public sealed class InputControllerTests : IDisposable
         Action<Vector3> startRace = _ =>
         {
             hub.ToggleJoyStick(true);
-            RaceEvents.RaiseStarted();
+            RaceEventSource.Current.Started.Raise();
         };
         InputController.DragBegin += startRace;
         try
@@ -157,7 +163,7 @@ public sealed class InputControllerTests : IDisposable
     [Fact]
     public void ResetForgetsThePressAndSwitchesTheHubOff()
     {
-        using var host = new HeadlessHost(1, 0.02);
+        using var host = NewListenedHost();
         var hub = InputController.Build();
         var input = Input.For(host);
         input.PressPointer(new Vector2(100f, 100f));

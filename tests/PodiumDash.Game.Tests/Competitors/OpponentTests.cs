@@ -1,6 +1,7 @@
 using System.Numerics;
 using PodiumDash.Engine.Mathematics;
 using PodiumDash.Engine.Scenes;
+using PodiumDash.Game.Race;
 using PodiumDash.Game.Competitors;
 using PodiumDash.Game.Competitors.Opponents;
 using PodiumDash.Game.Data;
@@ -9,7 +10,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Competitors;
 
-[Collection("Engine")]
 public sealed class OpponentTests
 {
     [Fact]
@@ -178,7 +178,7 @@ public sealed class OpponentTests
         using var rig = new RaceRig();
         var (opponent, _, ramp) = HeadingToRamp(rig);
 
-        RaceEvents.RaiseFinishSequenceStarted();
+        RaceEventSource.Current.FinishSequenceStarted.Raise();
 
         Assert.False(ramp.InUse);
         Assert.False(opponent.IsRaceActive);

@@ -3,6 +3,7 @@ using PodiumDash.Engine.Pathfinding;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Timing;
 using PodiumDash.Engine.Window;
+using PodiumDash.Game.Race;
 using PodiumDash.Game.Competitors;
 using PodiumDash.Game.Competitors.Autopilot;
 using PodiumDash.Game.Competitors.Opponents;
@@ -23,7 +24,6 @@ internal sealed class RaceScenario : IDisposable
 
     public RaceScenario(int seed, int requiredTier = 1, IReadOnlyList<CarData>? tiers = null, int slotsPerColour = 4)
     {
-        Screen.Configure(540, 960);
         Rig = new RaceRig(seed, withGround: false, tiers: tiers);
         Rig.AddGround(Vector3.Zero, new Vector3(24f, 1f, 44f));
         var mesh = new NavigationMesh();
@@ -67,7 +67,7 @@ internal sealed class RaceScenario : IDisposable
         _startRace = _ =>
         {
             Hub.ToggleJoyStick(true);
-            RaceEvents.RaiseStarted();
+            RaceEventSource.Current.Started.Raise();
         };
         InputController.DragBegin += _startRace;
     }

@@ -6,7 +6,6 @@ using Xunit.Abstractions;
 
 namespace PodiumDash.Game.Tests.Competitors;
 
-[Collection("Engine")]
 public sealed class RaceScenarioTests(ITestOutputHelper output)
 {
     [Fact]

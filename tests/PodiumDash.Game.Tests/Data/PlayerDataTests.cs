@@ -7,7 +7,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Data;
 
-[Collection("Engine")]
 public sealed class PlayerDataTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("podium-stats-").FullName;

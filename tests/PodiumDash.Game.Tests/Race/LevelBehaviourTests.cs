@@ -12,7 +12,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Race;
 
-[Collection("Engine")]
 public sealed class LevelBehaviourTests : IDisposable
 {
     private readonly HeadlessRace _race;

@@ -9,7 +9,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Track;
 
-[Collection("Engine")]
 public sealed class CollectableTests : IDisposable
 {
     private readonly TrackRig _rig = new();

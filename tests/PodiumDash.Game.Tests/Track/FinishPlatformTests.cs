@@ -9,7 +9,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Track;
 
-[Collection("Engine")]
 public sealed class FinishPlatformTests : IDisposable
 {
     private static readonly Vector3 _finishTop = new(0f, 2f, 100f);

@@ -7,7 +7,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Track;
 
-[Collection("Engine")]
 public sealed class JumpPredictionTests : IDisposable
 {
     private readonly TrackRig _rig = new();

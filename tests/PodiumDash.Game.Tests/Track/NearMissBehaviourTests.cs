@@ -8,7 +8,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Track;
 
-[Collection("Engine")]
 public sealed class NearMissBehaviourTests : IDisposable
 {
     private readonly TrackRig _rig = new();

@@ -8,7 +8,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Track;
 
-[Collection("Engine")]
 public sealed class PendulumSwingTests : IDisposable
 {
     private readonly TrackRig _scene = new();

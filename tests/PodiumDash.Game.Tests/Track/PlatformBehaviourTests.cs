@@ -9,7 +9,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Track;
 
-[Collection("Engine")]
 public sealed class PlatformBehaviourTests : IDisposable
 {
     private static readonly CompetitorColorType[] _four =

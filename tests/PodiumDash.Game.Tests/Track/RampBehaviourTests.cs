@@ -12,7 +12,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Track;
 
-[Collection("Engine")]
 public sealed class RampBehaviourTests : IDisposable
 {
     private const float Pitch = 25f;
@@ -107,7 +106,7 @@ public sealed class RampBehaviourTests : IDisposable
     [InlineData(false, 0)]
     public void A_car_staying_in_the_mouth_is_launched_once_and_logged_only_with_the_debug_switch(bool debug, int lines)
     {
-        TarvelLog.QelLog.IsDebugModeOn = debug;
+        TarvelLog.QelLog.DebugModeOnThisThread = debug;
         var (_, ramp) = PlatformWithRamp();
         var launches = 0;
         ramp.CarJumped += (_, _) => launches++;

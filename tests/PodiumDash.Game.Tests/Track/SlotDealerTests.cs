@@ -6,7 +6,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Track;
 
-[Collection("Engine")]
 public sealed class SlotDealerTests
 {
     private static readonly CompetitorColorType[] _four =
@@ -22,9 +21,8 @@ public sealed class SlotDealerTests
     [Fact]
     public void Twelve_slots_over_four_spawn_points_give_four_disjoint_shares_of_three()
     {
-        GameRandom.Seed(7);
         var slots = Slots(12);
-        var dealer = new SlotDealer<Slot>(slots, carSpawnPointCount: 4);
+        var dealer = new SlotDealer<Slot>(slots, carSpawnPointCount: 4, new RandomStream(7));
 
         var shares = _four.Select(c => dealer.Deal(c)!).ToList();
 
@@ -36,8 +34,7 @@ public sealed class SlotDealerTests
     [Fact]
     public void Ten_slots_over_four_spawn_points_leave_two_undealt()
     {
-        GameRandom.Seed(3);
-        var dealer = new SlotDealer<Slot>(Slots(10), carSpawnPointCount: 4);
+        var dealer = new SlotDealer<Slot>(Slots(10), carSpawnPointCount: 4, new RandomStream(3));
 
         foreach (var color in _four)
         {
@@ -51,10 +48,10 @@ public sealed class SlotDealerTests
     public void Dealing_a_colour_twice_is_refused_with_an_error_and_keeps_its_share()
     {
         var sink = new MemoryLogSink();
-        EngineLog.AddSink(sink);
+        EngineLog.AddThreadSink(sink);
         try
         {
-            var dealer = new SlotDealer<Slot>(Slots(10), carSpawnPointCount: 5);
+            var dealer = new SlotDealer<Slot>(Slots(10), carSpawnPointCount: 5, new RandomStream(1));
             var first = dealer.Deal(CompetitorColorType.Green);
 
             var second = dealer.Deal(CompetitorColorType.Green);
@@ -66,7 +63,7 @@ public sealed class SlotDealerTests
         }
         finally
         {
-            EngineLog.RemoveSink(sink);
+            EngineLog.RemoveThreadSink(sink);
         }
     }
 
@@ -75,8 +72,7 @@ public sealed class SlotDealerTests
     {
         static int[] DealAll(int seed)
         {
-            GameRandom.Seed(seed);
-            var dealer = new SlotDealer<Slot>(Slots(15), 5);
+            var dealer = new SlotDealer<Slot>(Slots(15), 5, new RandomStream((ulong)seed));
             return [.. Enum.GetValues<CompetitorColorType>().SelectMany(c => dealer.Deal(c)!).Select(s => s.Id)];
         }
 
@@ -86,7 +82,7 @@ public sealed class SlotDealerTests
     [Fact]
     public void More_competitors_than_spawn_points_get_what_is_left_instead_of_failing()
     {
-        var dealer = new SlotDealer<Slot>(Slots(4), carSpawnPointCount: 2);
+        var dealer = new SlotDealer<Slot>(Slots(4), carSpawnPointCount: 2, new RandomStream(1));
         dealer.Deal(CompetitorColorType.Blue);
         dealer.Deal(CompetitorColorType.Red);
 

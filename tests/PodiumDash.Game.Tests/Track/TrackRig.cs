@@ -23,12 +23,11 @@ internal sealed class TrackRig : IDisposable
 
     public TrackRig(int seed = 1, double frameTime = 0.02, CarDataTable? tiers = null)
     {
-        Layers.Reset();
         Host = new HeadlessHost(seed, frameTime);
-        EngineLog.AddSink(Log);
+        EngineLog.AddThreadSink(Log);
 
         // Developer traces (the ramps' launch lines) are written with the debug switch on only.
-        QelLog.IsDebugModeOn = true;
+        QelLog.DebugModeOnThisThread = true;
         World = PhysicsWorld.For(Host);
         TrackLayers.Configure(World);
         Tiers = tiers ?? Content.Tiers;
@@ -155,11 +154,10 @@ internal sealed class TrackRig : IDisposable
             competitor.Dispose();
         }
 
-        EngineLog.RemoveSink(Log);
-        QelLog.IsDebugModeOn = false;
+        EngineLog.RemoveThreadSink(Log);
+        QelLog.DebugModeOnThisThread = null;
         World.Dispose();
         Host.Dispose();
-        Layers.Reset();
     }
 }
 

@@ -37,6 +37,25 @@ public sealed class PanelManagerTests : NavigationTestHost
     }
 
     [Fact]
+    public void AChangeAskedWhileAnotherIsWaitingReplacesIt()
+    {
+        AddPanel("LoadingPanel");
+        AddPanel("InGamePanel");
+        var gameOver = AddPanel("GameOverPanel");
+        Panels.Open("LoadingPanel");
+        var opened = new List<string>();
+        Panels.Opening += opened.Add;
+
+        Panels.ChangePanel("InGamePanel");
+        Panels.ChangePanel("GameOverPanel");
+        Host.Run(5);
+
+        Assert.Same(gameOver, Panels.ActiveView);
+        Assert.Equal(["GameOverPanel"], opened);
+        Assert.False(Logged("ALREADY opened"));
+    }
+
+    [Fact]
     public void ChangePanelToTheShownPanelDoesNothingEvenWithNewParameters()
     {
         var inGame = AddPanel("InGamePanel");

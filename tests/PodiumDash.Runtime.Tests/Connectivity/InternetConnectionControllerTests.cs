@@ -11,15 +11,8 @@ public sealed class InternetConnectionControllerTests : RuntimeTestHost
 
     public InternetConnectionControllerTests()
     {
-        InternetConnectionController.Reset();
         InternetConnectionController.ReachabilitySource = _network;
         InternetConnectionController.StatusChanged += _events.Add;
-    }
-
-    protected override void Dispose(bool disposing)
-    {
-        InternetConnectionController.Reset();
-        base.Dispose(disposing);
     }
 
     [Fact]

@@ -35,22 +35,14 @@ public sealed class CoroutineAllocationTests : RuntimeTestHost
     [Fact]
     public void Running_keyed_routines_and_the_connectivity_poll_allocate_nothing_per_frame()
     {
-        InternetConnectionController.Reset();
-        try
-        {
-            InternetConnectionController.ReachabilitySource = new Connectivity.FakeReachabilitySource();
-            InternetConnectionController.Initialize();
-            CoroutineController.StartCoroutine(EveryFrame());
-            CoroutineController.StartCoroutine(WaitingOnACondition());
-            Host.Run(120);
+        InternetConnectionController.ReachabilitySource = new Connectivity.FakeReachabilitySource();
+        InternetConnectionController.Initialize();
+        CoroutineController.StartCoroutine(EveryFrame());
+        CoroutineController.StartCoroutine(WaitingOnACondition());
+        Host.Run(120);
 
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            Host.Run(300);
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        finally
-        {
-            InternetConnectionController.Reset();
-        }
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        Host.Run(300);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

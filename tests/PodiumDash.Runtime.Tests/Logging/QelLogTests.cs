@@ -10,14 +10,14 @@ public sealed class QelLogTests : IDisposable
 
     public QelLogTests()
     {
-        EngineLog.AddSink(_sink);
-        QelLog.IsDebugModeOn = true;
+        EngineLog.AddThreadSink(_sink);
+        QelLog.DebugModeOnThisThread = true;
     }
 
     public void Dispose()
     {
-        QelLog.IsDebugModeOn = false;
-        EngineLog.RemoveSink(_sink);
+        QelLog.DebugModeOnThisThread = null;
+        EngineLog.RemoveThreadSink(_sink);
     }
 
     private static void WriteEveryLevel(QelLog log)
@@ -33,7 +33,7 @@ public sealed class QelLogTests : IDisposable
     [Fact]
     public void With_the_master_switch_off_no_level_writes_anything()
     {
-        QelLog.IsDebugModeOn = false;
+        QelLog.DebugModeOnThisThread = false;
         WriteEveryLevel(new QelLog("Quiet", DebugLevels.None));
         Assert.Empty(_sink.Lines);
     }
@@ -42,9 +42,9 @@ public sealed class QelLogTests : IDisposable
     public void The_switch_is_read_on_every_line()
     {
         var log = new QelLog("Svc", DebugLevels.None);
-        QelLog.IsDebugModeOn = false;
+        QelLog.DebugModeOnThisThread = false;
         log.Info("before");
-        QelLog.IsDebugModeOn = true;
+        QelLog.DebugModeOnThisThread = true;
         log.Info("after");
         Assert.Equal([(LogChannel.Info, "[Svc] : after")], _sink.Lines);
     }
@@ -86,14 +86,14 @@ public sealed class QelLogTests : IDisposable
     public void The_exception_level_hands_an_exception_object_with_the_line_to_the_exception_channel()
     {
         var capture = new ExceptionCapture();
-        EngineLog.AddSink(capture);
+        EngineLog.AddThreadSink(capture);
         try
         {
             new QelLog("C", DebugLevels.None).ShowLog("boom", DebugLevels.Exception, "Op");
         }
         finally
         {
-            EngineLog.RemoveSink(capture);
+            EngineLog.RemoveThreadSink(capture);
         }
 
         Assert.NotNull(capture.Last);

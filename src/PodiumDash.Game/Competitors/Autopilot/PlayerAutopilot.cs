@@ -18,7 +18,7 @@ namespace PodiumDash.Game.Competitors.Autopilot;
 /// On each landing platform it drives to its own boosts until the car has the platform's required tier, then to a
 /// free ramp, lining up on the ramp's approach point before driving in. It plays like a decent player: its hand
 /// lags a little, its aim wanders by a few degrees, it picks the nearest boost rather than the best route, and it
-/// swings back towards the middle when its look-ahead finds no ground. All its randomness comes from <see cref="GameRandom"/>.
+/// swings back towards the middle when its look-ahead finds no ground. All its randomness comes from its host's autopilot stream, so switching it on takes nothing from the race.
 /// </summary>
 public sealed class PlayerAutopilot : Component
 {
@@ -195,7 +195,7 @@ public sealed class PlayerAutopilot : Component
 
         if (IsStuck(position, now))
         {
-            var side = GameRandom.Value < 0.5f ? -1f : 1f;
+            var side = Host.Random.Autopilot.Value < 0.5f ? -1f : 1f;
             _unstickDirection = Flat(Vector3.Cross(Vector3.UnitY, forward) * side - (forward * 0.3f));
             _unstickUntil = now + 1f;
             _boostTarget = null;
@@ -598,8 +598,8 @@ public sealed class PlayerAutopilot : Component
 
         if (now >= _nextAimChange)
         {
-            _aimError = GameRandom.Range(-Skill.AimError, Skill.AimError);
-            _nextAimChange = now + (Skill.AimErrorPeriod * GameRandom.Range(0.6f, 1.4f));
+            _aimError = Host.Random.Autopilot.Range(-Skill.AimError, Skill.AimError);
+            _nextAimChange = now + (Skill.AimErrorPeriod * Host.Random.Autopilot.Range(0.6f, 1.4f));
         }
 
         var aimed = Vector3.Transform(worldDirection, GameMath.AngleAxis(_aimError, Vector3.UnitY));

@@ -217,7 +217,7 @@ public sealed class OpponentController : CompetitorController
 
     /// <summary>Draws the boost goal for this platform, uniformly from 2 to 11.</summary>
     public void SetRequiredCollectableCount() =>
-        _requiredCollectableCount = GameRandom.Range(GameConfig.AiRequiredMinCollectableCount, GameConfig.AiRequiredMaxCollectableCount);
+        _requiredCollectableCount = Host.Random.Race.Range(GameConfig.AiRequiredMinCollectableCount, GameConfig.AiRequiredMaxCollectableCount);
 
     /// <summary>On (heading to a ramp): the agent accelerates ten times harder than the body's forward acceleration.</summary>
     public void ToggleAccelerationMode(bool on)
@@ -374,7 +374,7 @@ public sealed class OpponentController : CompetitorController
             }
         }
 
-        var chosen = candidate ?? _slotBuffer[GameRandom.Range(0, _slotBuffer.Count)];
+        var chosen = candidate ?? _slotBuffer[Host.Random.Race.Range(0, _slotBuffer.Count)];
         _slotBuffer.Clear();
         return chosen;
     }
@@ -389,7 +389,7 @@ public sealed class OpponentController : CompetitorController
         }
 
         platform.GetAvailableRamps(_rampBuffer);
-        var ramp = _rampBuffer.Count == 0 ? null : _rampBuffer[GameRandom.Range(0, _rampBuffer.Count)];
+        var ramp = _rampBuffer.Count == 0 ? null : _rampBuffer[Host.Random.Race.Range(0, _rampBuffer.Count)];
         _rampBuffer.Clear();
         return ramp;
     }

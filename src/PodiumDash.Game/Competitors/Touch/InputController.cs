@@ -8,6 +8,7 @@ using PodiumDash.Engine.UI;
 using PodiumDash.Engine.Window;
 using TarvelCoroutine;
 using TarvelUtils;
+using PodiumDash.Game.Race;
 
 namespace PodiumDash.Game.Competitors.Touch;
 
@@ -25,6 +26,7 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
     public const string WaitJoystickCoroutineKey = "WaitForJoystick";
 
     private readonly Action<bool> _onWaitFinished;
+    private RaceEventSource? _events;
     private FloatingJoystick? _joystick;
     private JoystickAxes? _axes;
     private UiImage? _raycastCatcher;
@@ -45,31 +47,65 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
     }
 
     /// <summary>A press began (true) or ended (false); also false on <see cref="Reset"/>.</summary>
-    public static event Action<bool>? Pressed;
+    public static event Action<bool>? Pressed
+    {
+        add => RaceEventSource.Current.Pressed.Add(value);
+        remove => RaceEventSource.CurrentOrNull?.Pressed.Remove(value);
+    }
 
     /// <summary>A press began, with its screen position in pixels; while active.</summary>
-    public static event Action<Vector2>? PointerDown;
+    public static event Action<Vector2>? PointerDown
+    {
+        add => RaceEventSource.Current.PointerDown.Add(value);
+        remove => RaceEventSource.CurrentOrNull?.PointerDown.Remove(value);
+    }
 
     /// <summary>A press ended; while active.</summary>
-    public static event Action? PointerUp;
+    public static event Action? PointerUp
+    {
+        add => RaceEventSource.Current.PointerUp.Add(value);
+        remove => RaceEventSource.CurrentOrNull?.PointerUp.Remove(value);
+    }
 
     /// <summary>A touch became a real drag; carries the press position (x, y, 0). While active.</summary>
-    public static event Action<Vector3>? DragBegin;
+    public static event Action<Vector3>? DragBegin
+    {
+        add => RaceEventSource.Current.DragBegin.Add(value);
+        remove => RaceEventSource.CurrentOrNull?.DragBegin.Remove(value);
+    }
 
     /// <summary>Each drag step: current position and movement since the last step, pixels. While active, not in scaled mode.</summary>
-    public static event Action<Vector2, Vector2>? Dragging;
+    public static event Action<Vector2, Vector2>? Dragging
+    {
+        add => RaceEventSource.Current.Dragging.Add(value);
+        remove => RaceEventSource.CurrentOrNull?.Dragging.Remove(value);
+    }
 
     /// <summary>Each drag step: the drag turned into a camera-relative ground direction, and the screen direction (x, y, 0).</summary>
-    public static event Action<Vector3, Vector3>? DragInProgress;
+    public static event Action<Vector3, Vector3>? DragInProgress
+    {
+        add => RaceEventSource.Current.DragInProgress.Add(value);
+        remove => RaceEventSource.CurrentOrNull?.DragInProgress.Remove(value);
+    }
 
     /// <summary>Each drag step in <see cref="InputType.ScaledScreenSpace"/>: the scaled position (x, y, 0).</summary>
-    public static event Action<Vector3>? ScaledDragging;
+    public static event Action<Vector3>? ScaledDragging
+    {
+        add => RaceEventSource.Current.ScaledDragging.Add(value);
+        remove => RaceEventSource.CurrentOrNull?.ScaledDragging.Remove(value);
+    }
 
     /// <summary>A drag ended; while active.</summary>
-    public static event Action<PointerEventData>? DragEnd;
+    public static event Action<PointerEventData>? DragEnd
+    {
+        add => RaceEventSource.Current.DragEnd.Add(value);
+        remove => RaceEventSource.CurrentOrNull?.DragEnd.Remove(value);
+    }
 
-    /// <summary>True between a press and its release.</summary>
-    public static bool IsPressed { get; private set; }
+    /// <summary>True between a press and its release (in the host running on this thread).</summary>
+    public static bool IsPressed => RaceEventSource.CurrentOrNull?.IsPressed ?? false;
+
+    private RaceEventSource Events => _events ??= RaceEventSource.Of(Host);
 
     /// <summary>Threshold factor: a drag must move more than screen dpi × this many pixels.</summary>
     public static float InitialInputTreshold => 0.005f;
@@ -178,8 +214,8 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
     /// <summary>Forgets the press: <see cref="IsPressed"/> false, <see cref="Pressed"/>(false), then <see cref="Toggle"/>(false).</summary>
     public void Reset()
     {
-        IsPressed = false;
-        Pressed?.Invoke(false);
+        Events.IsPressed = false;
+        Events.Pressed.Raise(false);
         Toggle(false);
     }
 
@@ -203,11 +239,11 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
     {
         if (_active)
         {
-            PointerDown?.Invoke(eventData.PressPosition);
+            Events.PointerDown.Raise(eventData.PressPosition);
         }
 
-        IsPressed = true;
-        Pressed?.Invoke(true);
+        Events.IsPressed = true;
+        Events.Pressed.Raise(true);
     }
 
     /// <inheritdoc />
@@ -215,7 +251,7 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
     {
         if (_active)
         {
-            PointerUp?.Invoke();
+            Events.PointerUp.Raise();
         }
 
         if (CoroutineController.IsCoroutineRunning(WaitJoystickCoroutineKey))
@@ -223,8 +259,8 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
             CoroutineController.StopCoroutine(WaitJoystickCoroutineKey);
         }
 
-        IsPressed = false;
-        Pressed?.Invoke(false);
+        Events.IsPressed = false;
+        Events.Pressed.Raise(false);
         _hasCachedEvent = false;
     }
 
@@ -252,7 +288,7 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
         var d = CalculateInputDirection(eventData);
         if (InputType == InputType.ScaledScreenSpace)
         {
-            ScaledDragging?.Invoke(new Vector3(d.X, d.Y, 0f));
+            Events.ScaledDragging.Raise(new Vector3(d.X, d.Y, 0f));
             return;
         }
 
@@ -269,8 +305,8 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
             RaiseDragBegin(eventData);
         }
 
-        Dragging?.Invoke(eventData.Position, eventData.Delta);
-        DragInProgress?.Invoke(world, new Vector3(d.X, d.Y, 0f));
+        Events.Dragging.Raise(eventData.Position, eventData.Delta);
+        Events.DragInProgress.Raise(world, new Vector3(d.X, d.Y, 0f));
     }
 
     /// <inheritdoc />
@@ -280,7 +316,7 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
         _idle = true;
         if (_active)
         {
-            DragEnd?.Invoke(eventData);
+            Events.DragEnd.Raise(eventData);
         }
         else
         {
@@ -331,6 +367,6 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
         }
     }
 
-    private static void RaiseDragBegin(PointerEventData eventData) =>
-        DragBegin?.Invoke(new Vector3(eventData.PressPosition.X, eventData.PressPosition.Y, 0f));
+    private void RaiseDragBegin(PointerEventData eventData) =>
+        Events.DragBegin.Raise(new Vector3(eventData.PressPosition.X, eventData.PressPosition.Y, 0f));
 }

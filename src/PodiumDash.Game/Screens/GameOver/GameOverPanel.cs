@@ -225,9 +225,6 @@ public sealed class GameOverPanel : PanelView
         base.Open(panelParams);
     }
 
-    /// <summary>Hides the panel (the manager then reports it closed).</summary>
-    public override void Close() => base.Close();
-
     /// <summary>Reports the close, then puts every element back where the next open starts from.</summary>
     public override void OnClosed()
     {
@@ -661,7 +658,7 @@ public sealed class AdGroup
         var earned = EarnedArea(main, new Vector2(0f, 10f), out var earnedText);
 
         // The gauge: coloured fields, hotter towards the middle, and a pointer sweeping above them.
-        const float fieldWidth = 92f;
+        const float fieldWidth = 86f;
         var area = UiBuild.Centered(main, "MultiplierArea", new Vector2(0f, -90f), new Vector2((fieldWidth * multipliers.Length) + 20f, 96f));
         var frame = UiBuild.Image(UiBuild.Element(area.SceneObject, "Frame", new Vector2(0.5f, 0f), new Vector2(0f, 6f), new Vector2((fieldWidth * multipliers.Length) + 12f, 62f)), ScreenPalette.Ink, 18f);
         frame.Rect.Pivot = new Vector2(0.5f, 0f);

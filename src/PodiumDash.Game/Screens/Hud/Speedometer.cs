@@ -21,7 +21,7 @@ public sealed class Speedometer : Component, ISpeedometer
     public const float Height = 2.6f;
 
     /// <summary>Height of the figure's line, world units.</summary>
-    public const float TextSize = 0.72f;
+    public const float TextSize = 0.62f;
 
     private static readonly Vector4 _base = Vector4.One;
     private static readonly Vector4 _hot = Rgba.FromHex("#FFD23F");

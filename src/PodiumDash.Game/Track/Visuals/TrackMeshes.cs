@@ -317,18 +317,19 @@ public static class TrackMeshes
             return b.Build();
         });
 
-    /// <summary>Drops the shared meshes (tests).</summary>
-    public static void ClearCache() => _cache.Clear();
-
+    // Locked: hosts on other threads build their levels from the same shared meshes.
     private static Mesh Cached(string key, Func<Mesh> build)
     {
-        if (!_cache.TryGetValue(key, out var mesh))
+        lock (_cache)
         {
-            mesh = build();
-            _cache[key] = mesh;
-        }
+            if (!_cache.TryGetValue(key, out var mesh))
+            {
+                mesh = build();
+                _cache[key] = mesh;
+            }
 
-        return mesh;
+            return mesh;
+        }
     }
 
     private static void AddSideStripe(MeshBuilder b, float width, float length, float thickness, float radius, Vector4 color)

@@ -5,7 +5,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Screens.GameOver;
 
-[Collection("Engine")]
 public sealed class GameOverPanelTests : IDisposable
 {
     private const double Frame = 1.0 / 60.0;

@@ -3,7 +3,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Screens.Hud;
 
-[Collection("Engine")]
 public sealed class HudTests : IDisposable
 {
     private readonly ScreensRig _rig = new(coins: 900, level: 3);

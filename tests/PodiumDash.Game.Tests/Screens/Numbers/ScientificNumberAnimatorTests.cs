@@ -6,7 +6,6 @@ using Xunit;
 
 namespace PodiumDash.Game.Tests.Screens.Numbers;
 
-[Collection("Engine")]
 public sealed class ScientificNumberAnimatorTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -1,0 +1,12 @@
+namespace PodiumDash.Game.Content;
+
+/// <summary>Checks of the content that is not level layout, for the content check tool and the tests.</summary>
+public static class ContentChecks
+{
+    /// <summary>Every problem of the tuning records in the content folder <paramref name="contentRoot"/>: the effect presets.</summary>
+    public static IReadOnlyList<ContentIssue> Tuning(string contentRoot)
+    {
+        ArgumentNullException.ThrowIfNull(contentRoot);
+        return [.. EffectPresetLoader.LoadFile(contentRoot).Issues];
+    }
+}
