@@ -1,5 +1,6 @@
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Game.Car;
+using PodiumDash.Game.Car.Models;
 using PodiumDash.Game.Competitors.Opponents;
 using PodiumDash.Game.Effects;
 
@@ -10,6 +11,9 @@ public sealed class CompetitorTemplateSettings
 {
     /// <summary>Tier records, car materials and paints. One body is built per tier record, from tier 0 up.</summary>
     public required ICarResources Resources { get; init; }
+
+    /// <summary>The car models' shapes (every tier the plain fallback car when none are given).</summary>
+    public CarShapeTable Shapes { get; init; } = CarShapeTable.Empty;
 
     /// <summary>The look of the cars' effects (the fallback look when none are given).</summary>
     public EffectLibrary Effects { get; init; } = EffectLibrary.Empty;

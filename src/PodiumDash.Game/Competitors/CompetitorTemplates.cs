@@ -86,7 +86,7 @@ public static class CompetitorTemplates
                 break;
             }
 
-            var bodyBehaviour = CarModelFactory.BuildBody(carObject.Transform, tier, CarModelFactory.KindOf(data, tier));
+            var bodyBehaviour = CarModelFactory.BuildBody(carObject.Transform, tier, settings.Shapes.For(data, tier));
             SetLayerRecursively(bodyBehaviour.SceneObject, RaceLayers.CarLayer);
             bodyBehaviour.Resources = settings.Resources;
             car.CarBodies[tier] = bodyBehaviour;

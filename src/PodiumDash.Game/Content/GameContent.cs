@@ -1,3 +1,4 @@
+using PodiumDash.Game.Car.Models;
 using PodiumDash.Game.Data;
 using PodiumDash.Game.Effects;
 
@@ -6,8 +7,9 @@ namespace PodiumDash.Game.Content;
 /// <summary>Everything the race needs from the content folder: tiers, competitor colours and the playable levels.</summary>
 public sealed class GameContent
 {
-    private GameContent(CarDataTable tiers, CompetitorColorTable colors, IReadOnlyList<LevelDefinition> levels, EffectLibrary effects)
+    private GameContent(CarDataTable tiers, CompetitorColorTable colors, IReadOnlyList<LevelDefinition> levels, EffectLibrary effects, CarShapeTable shapes)
     {
+        Shapes = shapes;
         Tiers = tiers;
         Colors = colors;
         Levels = levels;
@@ -22,6 +24,9 @@ public sealed class GameContent
 
     /// <summary>The catalogue's levels in play order, leaving out any that failed to load.</summary>
     public IReadOnlyList<LevelDefinition> Levels { get; }
+
+    /// <summary>The car models' shapes; a model whose shape is missing or broken is the plain fallback car.</summary>
+    public CarShapeTable Shapes { get; }
 
     /// <summary>The particle and trail presets; an effect whose preset is missing or broken has the fallback look.</summary>
     public EffectLibrary Effects { get; }
@@ -49,6 +54,8 @@ public sealed class GameContent
         issues.AddRange(catalog.Issues);
         var effects = EffectPresetLoader.LoadFile(contentRoot);
         issues.AddRange(effects.Issues);
+        var shapes = CarShapeLoader.LoadFolder(contentRoot, tiers.Value);
+        issues.AddRange(shapes.Issues);
         if (tiers.Value is null || colors.Value is null || catalog.Value is null)
         {
             return ContentResult<GameContent>.From(null, issues);
@@ -71,6 +78,6 @@ public sealed class GameContent
             return ContentResult<GameContent>.From(null, issues);
         }
 
-        return ContentResult<GameContent>.Salvaged(new GameContent(tiers.Value, colors.Value, levels, effects.Value ?? EffectLibrary.Empty), issues);
+        return ContentResult<GameContent>.Salvaged(new GameContent(tiers.Value, colors.Value, levels, effects.Value ?? EffectLibrary.Empty, shapes.Value ?? CarShapeTable.Empty), issues);
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using PodiumDash.Game.Car.Models;
 using PodiumDash.Game.Data;
 using PodiumDash.Game.Effects;
 
@@ -33,6 +34,7 @@ namespace PodiumDash.Game.Content;
 [JsonSerializable(typeof(CarData))]
 [JsonSerializable(typeof(Dictionary<string, CompetitorColor?>))]
 [JsonSerializable(typeof(EffectPresets))]
+[JsonSerializable(typeof(CarShape))]
 public sealed partial class GameJsonContext : JsonSerializerContext
 {
 }

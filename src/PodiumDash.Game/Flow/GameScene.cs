@@ -82,6 +82,7 @@ public sealed class GameScene
         {
             Resources = resources,
             Effects = setup.Content.Effects,
+            Shapes = setup.Content.Shapes,
             NearMiss = NearMissRig.Add,
             Speedometer = PodiumDash.Game.Screens.Hud.Speedometer.Add,
         };
