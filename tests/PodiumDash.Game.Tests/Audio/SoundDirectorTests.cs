@@ -86,6 +86,10 @@ public sealed class SoundDirectorTests : IDisposable
         Assert.True(pitchFast > pitchAtRest + 0.5f, $"engine pitch {pitchAtRest} at rest, {pitchFast} fast");
         Assert.Equal(played.Count(n => n == "jump"), played.Count(n => n == "landing"));
         Assert.Contains("upgrade", played);
+
+        // A near miss is heard from one side, never from the middle.
+        Assert.All(backend.Played.Where(p => p.Name == "near_miss"), p => Assert.Equal(0.5f, MathF.Abs(p.Pan)));
+        Assert.Contains("near_miss", played);
         Assert.True(backend.LoopOf("turbo")!.PeakVolume > 0.02f);
     }
 
