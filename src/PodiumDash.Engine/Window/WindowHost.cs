@@ -81,6 +81,9 @@ public sealed unsafe class WindowHost : EngineHost
 
         Raylib.SetTraceLogLevel(RlTraceLogLevel.Warning);
         NativeLog.Install();
+
+        // The glyphs rasterise on a worker while the window and its graphics context are made.
+        Fonts.Prepare();
         var flags = (ConfigFlags)0;
         if (options.VSync)
         {
