@@ -25,8 +25,8 @@ public sealed class DragTutorial : TutorialBase
     public IList<Vector3> PathTransforms => _path;
 
     /// <summary>
-    /// Builds the tutorial under <paramref name="parent"/>: "Drag To Drift" in large type, and a placeholder hand
-    /// (a fingertip disc) sweeping left and right below it. <see cref="HandArt"/> swaps in a real picture.
+    /// Builds the tutorial under <paramref name="parent"/>: "Drag To Drift" in large type, and the glove sweeping left
+    /// and right below it.
     /// </summary>
     public static DragTutorial Build(Transform parent)
     {
@@ -50,14 +50,12 @@ public sealed class DragTutorial : TutorialBase
         tutorial.Text = text;
 
         var handObject = view.CreateChild("Hand");
-        var hand = handObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 380f), new Vector2(130f, 130f));
+        var hand = handObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 380f), new Vector2(220f, 220f));
+
+        // The glove's finger tip sits on the path point, the hand hanging below it.
+        hand.Pivot = new Vector2(0.42f, 0.94f);
         var tip = handObject.AddComponent<UiImage>();
-        tip.Color = new Vector4(1f, 1f, 1f, 0.95f);
-        tip.CornerRadius = 65f;
-        tip.OutlineColor = Rgba.FromHex("#1D2440");
-        tip.OutlineWidth = 6f;
-        tip.ShadowColor = new Vector4(0f, 0f, 0f, 0.3f);
-        tip.RaycastTarget = false;
+        Screens.Art.ScreenArt.ApplyHand(tip);
         tutorial.HandImage = hand;
         tutorial.HandArt = tip;
 
@@ -69,7 +67,7 @@ public sealed class DragTutorial : TutorialBase
         return tutorial;
     }
 
-    /// <summary>The hand's picture (a placeholder disc until a texture is set).</summary>
+    /// <summary>The hand's picture.</summary>
     public UiImage? HandArt { get; set; }
 
     /// <inheritdoc />
