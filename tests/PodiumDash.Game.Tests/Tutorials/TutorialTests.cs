@@ -68,9 +68,9 @@ public sealed class TutorialTests : IDisposable
         var hand = Drag.HandImage!;
         var start = hand.AnchoredPosition;
 
-        _host.RunSeconds(0.5);
+        _host.RunSeconds(0.25);
         Assert.NotEqual(start.X, hand.AnchoredPosition.X, 1);
-        _host.RunSeconds(0.5);
+        _host.RunSeconds(0.75);
 
         Assert.Equal(start.X, hand.AnchoredPosition.X, 0);
         Assert.Equal(1f, Drag.SpeedMultiplier);
