@@ -5,6 +5,7 @@ using PodiumDash.Engine.Tweening;
 using PodiumDash.Engine.UI;
 using PodiumDash.Game.Competitors.Touch;
 using PodiumDash.Game.Flow;
+using PodiumDash.Game.Screens.Art;
 
 namespace PodiumDash.Game.Tutorials;
 
@@ -39,9 +40,9 @@ public sealed class DragTutorial : TutorialBase
         tutorial.View = view;
 
         var textObject = view.CreateChild("Text");
-        textObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(1000f, 140f));
+        textObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 640f), new Vector2(1040f, 170f));
         var text = textObject.AddComponent<UiText>();
-        text.FontSize = 96f;
+        text.FontSize = 124f;
         text.Bold = true;
         text.Color = Vector4.One;
         text.OutlineColor = Rgba.FromHex("#1D2440");
@@ -50,18 +51,18 @@ public sealed class DragTutorial : TutorialBase
         tutorial.Text = text;
 
         var handObject = view.CreateChild("Hand");
-        var hand = handObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 380f), new Vector2(220f, 220f));
-
-        // The glove's finger tip sits on the path point, the hand hanging below it.
-        hand.Pivot = new Vector2(0.42f, 0.94f);
-        var tip = handObject.AddComponent<UiImage>();
-        Screens.Art.ScreenArt.ApplyHand(tip);
+        var hand = handObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(230f, 230f));
+        var glove = handObject.AddComponent<UiImage>();
+        ScreenArt.ApplyHand(glove);
         tutorial.HandImage = hand;
-        tutorial.HandArt = tip;
+        tutorial.HandArt = glove;
 
-        tutorial.PathTransforms.Add(new Vector3(-220f, 380f, 0f));
-        tutorial.PathTransforms.Add(new Vector3(220f, 380f, 0f));
-        tutorial.PathTransforms.Add(new Vector3(-220f, 380f, 0f));
+        // A drift's swing: right, back through the middle to the left, and home.
+        tutorial.PathTransforms.Add(new Vector3(0f, 360f, 0f));
+        tutorial.PathTransforms.Add(new Vector3(240f, 400f, 0f));
+        tutorial.PathTransforms.Add(new Vector3(0f, 330f, 0f));
+        tutorial.PathTransforms.Add(new Vector3(-240f, 400f, 0f));
+        tutorial.PathTransforms.Add(new Vector3(0f, 360f, 0f));
         view.SetActive(false);
         root.SetActive(true);
         return tutorial;
