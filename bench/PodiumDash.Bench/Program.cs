@@ -15,11 +15,12 @@ internal static class Program
         ["window"] = WindowBench.Run,
         ["race"] = RaceBench.Run,
         ["cycle"] = CycleBench.Run,
+        ["release"] = ReleaseBench.Run,
         ["sound"] = SoundBench.Run,
     };
 
-    // Suites that open a window need a display, so "all" leaves them out.
-    private static readonly HashSet<string> _needsDisplay = new(StringComparer.Ordinal) { "window" };
+    // Suites that open a window need a display, so "all" leaves them out (and the release suite builds a release).
+    private static readonly HashSet<string> _needsDisplay = new(StringComparer.Ordinal) { "window", "release" };
 
     private static int Main(string[] args)
     {

@@ -113,8 +113,8 @@ internal sealed class AppServices : IDisposable
     {
         Signals.Attach(host);
         _gm = GmStartup.Start(host, _store!, options);
-        _tracking = new GmTrackingAuthorization();
-        _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(), _tracking);
+        _tracking = new GmTrackingAuthorization(_gm);
+        _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(_gm), _tracking);
         AttachSounds(host);
 
         host.PauseChanged += paused =>

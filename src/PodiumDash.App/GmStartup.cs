@@ -4,7 +4,6 @@ using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Storage;
-using PodiumDash.Engine.Window;
 using PodiumDash.GmClient.Settings;
 using TarvelGames;
 using TarvelGM;
@@ -48,9 +47,10 @@ internal static class GmStartup
             IsOfflineMode = settings.Offline,
             StorePageUrl = settings.StorePageUrl,
             SimulatePlatform = settings.SimulatePlatform,
+            AnswersTakeNoTime = host is HeadlessHost,
         });
         service.LogOutput.SetSecret(secret.Key);
-        service.RenderScaleTarget = new HostRenderScale(host as WindowHost);
+        service.RenderScaleTarget = new HostRenderScale(host);
         _log.Info($"GM server {settings.TrackerUrl}, game id {settings.GameId}, secret key from {secret.Source}{(settings.Offline ? ", offline" : string.Empty)}");
 
         var root = new SceneObject(host.Scene, "QelGmController", active: false);

@@ -1,3 +1,4 @@
+using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Rendering;
 using PodiumDash.Engine.Window;
 using TarvelGM;
@@ -6,16 +7,16 @@ namespace PodiumDash.App;
 
 /// <summary>
 /// Where live quality tuning lands in the engine: the 3D view's render scale (the renderer draws the scene at that
-/// fraction of the window's drawable size and scales it up; the UI stays sharp) and, in a window, the frame-rate
-/// cap. Headless there is no frame rate to cap, and the scale only changes what a window would draw.
+/// fraction of the host's drawable size and scales it up; the UI stays sharp) and, in a window, the frame-rate cap.
+/// Headless there is no frame rate to cap, and the scale only changes what a window would draw.
 /// </summary>
-internal sealed class HostRenderScale(WindowHost? window) : IGmRenderScaleTarget
+internal sealed class HostRenderScale(EngineHost host) : IGmRenderScaleTarget
 {
-    public int FullWidth => Screen.Width;
+    public int FullWidth => host.Screen.Width;
 
-    public int FullHeight => Screen.Height;
+    public int FullHeight => host.Screen.Height;
 
     public void SetRenderScale(float scale) => RenderSettings.RenderScale = scale;
 
-    public void SetTargetFrameRate(int framesPerSecond) => window?.SetTargetFps(framesPerSecond);
+    public void SetTargetFrameRate(int framesPerSecond) => (host as WindowHost)?.SetTargetFps(framesPerSecond);
 }

@@ -1,5 +1,6 @@
 using PodiumDash.App.CommandLine;
 using PodiumDash.Engine.Logging;
+using PodiumDash.Game.Branding;
 
 namespace PodiumDash.App;
 
@@ -20,6 +21,11 @@ internal static class Program
         {
             Console.WriteLine(CommandLineParser.HelpText());
             return 0;
+        }
+
+        if (options.ExportIcon is not null)
+        {
+            return ExportIcon(options.ExportIcon);
         }
 
         if (!OptionPaths.TryCheck(options, out error))
@@ -51,5 +57,20 @@ internal static class Program
     {
         var end = text.IndexOfAny(['\r', '\n']);
         return end < 0 ? text : text[..end];
+    }
+
+    /// <summary>Writes the icon a desktop entry shows (the release build puts one beside the program).</summary>
+    private static int ExportIcon(string path)
+    {
+        try
+        {
+            GameIcon.Create(GameIcon.FileSize).SavePng(path);
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Console.Error.WriteLine($"PodiumDash: the icon could not be written to '{path}': {ex.Message}");
+            return 1;
+        }
     }
 }

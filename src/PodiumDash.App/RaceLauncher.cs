@@ -3,6 +3,7 @@ using System.Globalization;
 using PodiumDash.App.CommandLine;
 using PodiumDash.Engine.Storage;
 using PodiumDash.Engine.Window;
+using PodiumDash.Game.Branding;
 using PodiumDash.Game.Content;
 using PodiumDash.Game.Race;
 using TarvelGM;
@@ -92,6 +93,8 @@ internal static class RaceLauncher
             Width = options.WindowSize.Width,
             Height = options.WindowSize.Height,
             Fullscreen = options.Fullscreen,
+            Icon = GameIcon.Create(),
+            LogStartupTime = options.Verbose,
             Seed = options.Seed,
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,

@@ -19,9 +19,16 @@ if (tiers.Value is null)
     return 1;
 }
 
+// The tuning records beside the levels are checked too: one line per problem, an error fails the run.
+var failed = false;
+foreach (var issue in ContentChecks.Tuning(contentRoot))
+{
+    Console.Error.WriteLine(issue);
+    failed |= issue.Severity == ContentSeverity.Error;
+}
+
 var levelsFolder = Path.Combine(contentRoot, LevelLoader.FolderName);
 Directory.CreateDirectory(levelsFolder);
-var failed = false;
 var names = new List<string>();
 var car = CarExtents.Of(tiers.Value);
 foreach (var plan in Catalogue.Plans)

@@ -43,7 +43,7 @@ def main():
             draw_column(img, width, x, min(chunk) / 32768, max(chunk) / 32768, top, (90, 200, 255))
         n = rate // 100
         name = path.stem
-        loop = name in ("engine", "drift")
+        loop = name in ("engine", "drift", "turbo")
         close = (s[-n:] + s[:n]) if loop else (s[:n] + s[-n:])
         for x in range(ZOOM):
             v = close[x * len(close) // ZOOM] / 32768

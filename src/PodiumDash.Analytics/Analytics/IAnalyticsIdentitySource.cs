@@ -13,7 +13,10 @@ public interface IAnalyticsIdentitySource
     /// <summary>The GM player id. Meaningful once <see cref="IsReady"/> is true.</summary>
     long PlayerId { get; }
 
-    /// <summary>True when the GM configuration says this is the install's first session. Meaningful once ready.</summary>
+    /// <summary>
+    /// True when this run is the install's first session. Known from the start of the run, whether or not the GM
+    /// client ever becomes ready in it.
+    /// </summary>
     bool IsFirstSession { get; }
 
     /// <summary>

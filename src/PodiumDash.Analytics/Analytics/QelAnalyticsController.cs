@@ -10,8 +10,9 @@ namespace TarvelAnalytics;
 /// <summary>
 /// The game's one entry point for analytics. Game code reports an event once (<see cref="Report"/>) and every
 /// connector passes it to its service: the engine analytics connector first, then the GameAnalytics connector.
-/// The controller itself sends "FirstOpen" (once the GM client is ready, on the install's first session) and
-/// "FirstLevelCompleted" (<see cref="ReportFirstLevelCompleted"/>, once per install).
+/// The controller itself sends "FirstOpen" (once per install, when the GM client is first ready: on the first session,
+/// or, when that one never reached the server, on the first later one that does) and "FirstLevelCompleted"
+/// (<see cref="ReportFirstLevelCompleted"/>, once per install).
 /// <para>
 /// Put one on an object of the scene at start-up, after the preferences are bound:
 /// <c>new SceneObject("Analytics").AddComponent(new QelAnalyticsController(identity, gameAnalytics, engineAnalytics))</c>.
@@ -25,6 +26,7 @@ public sealed class QelAnalyticsController : Component
 {
     private const string _firstLevelCompletedKey = "gmFirstLevelCompleted";
     private const string _legacyFirstLevelCompletedKey = "facebookFirstLevelCompleted";
+    private const string _firstOpenPendingKey = "analyticsFirstOpenPending";
 
     private static readonly QelLog _log = new("QelAnalyticsController", DebugLevels.Debug);
     // Per thread: each engine host (and its controller) runs on its own thread.
@@ -170,6 +172,13 @@ public sealed class QelAnalyticsController : Component
 
     private void Initialize()
     {
+        // The first session owes "FirstOpen" whether or not it ever reaches the server; the debt is kept until the
+        // event has been handed to the connectors, so an offline first launch sends it at the first start that does.
+        if (_identity.IsFirstSession)
+        {
+            Preferences.SetInt(_firstOpenPendingKey, 1);
+        }
+
         _log.Debug("Initializing the controller.");
         if (Preferences.HasKey(_legacyFirstLevelCompletedKey))
         {
@@ -184,9 +193,10 @@ public sealed class QelAnalyticsController : Component
         var identity = _identity;
         identity.DoAfterReady(() =>
         {
-            if (ReferenceEquals(_current, this) && identity.IsFirstSession)
+            if (ReferenceEquals(_current, this) && Preferences.GetInt(_firstOpenPendingKey, 0) == 1)
             {
                 Report("FirstOpen");
+                Preferences.DeleteKey(_firstOpenPendingKey);
             }
         });
     }

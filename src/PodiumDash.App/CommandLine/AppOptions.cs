@@ -36,6 +36,9 @@ public sealed class AppOptions
     /// <summary>File the window saves a screenshot to (PNG), or null for none.</summary>
     public string? Screenshot { get; set; }
 
+    /// <summary>Where to write the game's icon (PNG) before exiting, or null.</summary>
+    public string? ExportIcon { get; set; }
+
     /// <summary>Seconds after start at which the screenshot is taken.</summary>
     public double ScreenshotAt { get; set; }
 

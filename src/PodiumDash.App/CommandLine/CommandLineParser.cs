@@ -28,6 +28,7 @@ public static class CommandLineParser
         new("--window", "WxH", "window size in pixels (default: as the last run left it, else 540x960)", (o, v) => (o.WindowSize, o.WindowSizeGiven) = (ParseSize(v), true)),
         new("--fullscreen", null, "start in full screen (F11 toggles it; the last run's choice is kept unless --window is given)", (o, _) => o.Fullscreen = true),
         new("--export-sounds", "DIR", "write every game sound as a 16-bit WAV file into DIR and exit", (o, v) => o.ExportSoundsDir = NonEmpty(v)),
+        new("--export-icon", "FILE", "write the game's icon to FILE (PNG) and exit", (o, v) => o.ExportIcon = NonEmpty(v)),
         new("--help", null, "print this help and exit", (o, _) => o.ShowHelp = true),
     ];
 
@@ -115,6 +116,13 @@ public static class CommandLineParser
                 error = $"option '{row.Name}': {ex.Message}";
                 return false;
             }
+        }
+
+        if (options.Headless && options.Screenshot is not null)
+        {
+            // Nothing is drawn headless: the screenshot asked for would never be saved.
+            error = "option '--screenshot' needs the window; it cannot be used with '--headless'";
+            return false;
         }
 
         return true;

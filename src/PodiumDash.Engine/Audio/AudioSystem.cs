@@ -22,14 +22,19 @@ public readonly record struct LoopHandle(int Id)
 /// The sound of one host: the sounds it has loaded, its looping voices, the master mute, and the backend that makes
 /// them heard. Every host starts with the silent <see cref="NullAudioBackend"/>; the window host swaps in the sound
 /// card when one opens (<see cref="UseBackend"/>), and the sounds and voices already made carry over, so game code
-/// never needs to know which one it has. Loops are held while the host is paused and fed once per frame at the end
-/// of the loop. Main thread only; <see cref="Play"/>, <see cref="SetLoop"/> and the per-frame feed allocate nothing.
+/// never needs to know which one it has. Loops are fed once per frame at the end of the loop. Muting and the host's
+/// pause never cut the sound off mid-wave (that clicks): the master volume, and the loops on a pause, ramp over
+/// <see cref="RampFrames"/> frames, and only then are the loops held. Main thread only; <see cref="Play"/>,
+/// <see cref="SetLoop"/> and the per-frame work allocate nothing.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The backend is released by whoever installed it, through UseBackend(null), before the device closes.")]
 public sealed class AudioSystem
 {
     /// <summary>Loop order at <see cref="LoopPhase.FrameEnd"/> of the backend's per-frame feed.</summary>
     public const int UpdateOrder = 1000;
+
+    /// <summary>Frames a mute, an unmute, a pause or a resume takes to fade (counted in frames: a paused host's clocks stand still).</summary>
+    public const int RampFrames = 6;
 
     /// <summary>Lowest and highest pitch factor passed on; outside it playback stops sounding like the sound.</summary>
     public const float MinPitch = 0.25f;
@@ -45,17 +50,17 @@ public sealed class AudioSystem
     private IAudioBackend _backend = new NullAudioBackend();
     private bool _muted;
     private bool _paused;
+    private bool _backendPaused;
+    private float _appliedMaster = 1f;
+    private float _duck = 1f;
     private float _masterVolume = 1f;
 
     private AudioSystem(EngineHost host)
     {
         host.Systems.Add(LoopPhase.FrameEnd, Update, UpdateOrder);
-        host.PauseChanged += paused =>
-        {
-            _paused = paused;
-            _backend.SetPaused(paused);
-        };
+        host.PauseChanged += paused => _paused = paused;
         _paused = host.IsPaused;
+        _duck = _paused ? 0f : 1f;
     }
 
     /// <summary>The running host's audio, or null when no host runs.</summary>
@@ -70,26 +75,32 @@ public sealed class AudioSystem
     /// <summary>The sounds loaded so far, in load order.</summary>
     public IReadOnlyList<PcmSound> Sounds => _sounds;
 
-    /// <summary>Everything is silenced while true; the voices keep running, so unmuting picks up where they are.</summary>
+    /// <summary>
+    /// Everything is silenced while true (over the next <see cref="RampFrames"/> frames); the voices keep running, so
+    /// unmuting picks up where they are.
+    /// </summary>
     public bool Muted
     {
         get => _muted;
-        set
-        {
-            _muted = value;
-            ApplyMasterVolume();
-        }
+        set => _muted = value;
     }
 
-    /// <summary>Overall volume, 0 to 1 (1 by default); out-of-range values are clamped, NaN counts as 0.</summary>
+    /// <summary>Mutes or unmutes at once, without the fade (for a setting restored before anything plays).</summary>
+    public void SetMutedNow(bool muted)
+    {
+        _muted = muted;
+        _appliedMaster = muted ? 0f : _masterVolume;
+        _backend.SetMasterVolume(_appliedMaster);
+    }
+
+    /// <summary>The master volume the backend has now, on its way to 0 when muted or to <see cref="MasterVolume"/>.</summary>
+    public float AppliedMasterVolume => _appliedMaster;
+
+    /// <summary>Overall volume, 0 to 1 (1 by default; reached over <see cref="RampFrames"/> frames); out-of-range values are clamped, NaN counts as 0.</summary>
     public float MasterVolume
     {
         get => _masterVolume;
-        set
-        {
-            _masterVolume = ClampVolume(value);
-            ApplyMasterVolume();
-        }
+        set => _masterVolume = ClampVolume(value);
     }
 
     /// <summary>The audio of <paramref name="host"/>, created and hooked into its loop on first use.</summary>
@@ -118,7 +129,7 @@ public sealed class AudioSystem
             _backendSounds[i] = _backend.Load(_sounds[i]);
         }
 
-        ApplyMasterVolume();
+        _backend.SetMasterVolume(_appliedMaster);
         for (var i = 0; i < _voices.Count; i++)
         {
             var voice = _voices[i];
@@ -128,11 +139,11 @@ public sealed class AudioSystem
             }
 
             voice.BackendId = _backend.StartLoop(_backendSounds[voice.Sound]);
-            _backend.SetLoop(voice.BackendId, voice.Volume, voice.Pitch);
+            _backend.SetLoop(voice.BackendId, voice.Volume * _duck, voice.Pitch);
             _voices[i] = voice;
         }
 
-        if (_paused)
+        if (_backendPaused)
         {
             _backend.SetPaused(true);
         }
@@ -189,7 +200,7 @@ public sealed class AudioSystem
             BackendId = _backend.StartLoop(_backendSounds[index]),
         };
         _backend.SetLoop(voice.BackendId, 0f, 1f);
-        if (_paused)
+        if (_backendPaused)
         {
             _backend.SetPaused(true);
         }
@@ -215,7 +226,7 @@ public sealed class AudioSystem
         voice.Volume = ClampVolume(volume);
         voice.Pitch = ClampPitch(pitch);
         _voices[loop.Id - 1] = voice;
-        _backend.SetLoop(voice.BackendId, voice.Volume, voice.Pitch);
+        _backend.SetLoop(voice.BackendId, voice.Volume * _duck, voice.Pitch);
     }
 
     /// <summary>The volume and pitch a voice was last given; (0, 1) for an unknown or stopped one.</summary>
@@ -249,9 +260,51 @@ public sealed class AudioSystem
         _voices[loop.Id - 1] = voice;
     }
 
-    private void Update() => _backend.Update();
+    private void Update()
+    {
+        const float step = 1f / RampFrames;
+        var master = _muted ? 0f : _masterVolume;
+        if (_appliedMaster != master)
+        {
+            _appliedMaster = MoveTowards(_appliedMaster, master, step);
+            _backend.SetMasterVolume(_appliedMaster);
+        }
 
-    private void ApplyMasterVolume() => _backend.SetMasterVolume(_muted ? 0f : _masterVolume);
+        var duck = _paused ? 0f : 1f;
+        if (_duck != duck)
+        {
+            if (!_paused && _backendPaused)
+            {
+                // Back at volume 0 for this frame; the loops rise from the next one, never straight from silence.
+                _backendPaused = false;
+                _backend.SetPaused(false);
+                _backend.Update();
+                return;
+            }
+
+            _duck = MoveTowards(_duck, duck, step);
+            for (var i = 0; i < _voices.Count; i++)
+            {
+                var voice = _voices[i];
+                if (voice.Active)
+                {
+                    _backend.SetLoop(voice.BackendId, voice.Volume * _duck, voice.Pitch);
+                }
+            }
+
+            // Held only once silent, so the stream stops on a quiet sample.
+            if (_paused && _duck == 0f)
+            {
+                _backendPaused = true;
+                _backend.SetPaused(true);
+            }
+        }
+
+        _backend.Update();
+    }
+
+    private static float MoveTowards(float current, float target, float step) =>
+        MathF.Abs(target - current) <= step ? target : current + (MathF.Sign(target - current) * step);
 
     private static float ClampVolume(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);
 

@@ -54,6 +54,7 @@ public sealed unsafe class WindowHost : EngineHost
     private bool _screenshotDone;
     private bool _minimised;
     private long _framesRun;
+    private bool _firstFrameDrawn;
     private float _pixelScaleX = 1f;
     private float _pixelScaleY = 1f;
     private bool _captureRequested;
@@ -80,6 +81,9 @@ public sealed unsafe class WindowHost : EngineHost
 
         Raylib.SetTraceLogLevel(RlTraceLogLevel.Warning);
         NativeLog.Install();
+
+        // The glyphs rasterise on a worker while the window and its graphics context are made.
+        Fonts.Prepare();
         var flags = (ConfigFlags)0;
         if (options.VSync)
         {
@@ -110,6 +114,7 @@ public sealed unsafe class WindowHost : EngineHost
         }
 
         _windowOpen = true;
+        options.Icon?.Apply();
         _ = NativeLibraryPin.PinLoadedLibraries();
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(180, 320);
@@ -323,18 +328,10 @@ public sealed unsafe class WindowHost : EngineHost
     {
         var renderWidth = Raylib.GetRenderWidth();
         var renderHeight = Raylib.GetRenderHeight();
-        if (Raylib.IsWindowFullscreen())
-        {
-            // Exclusive full screen (not ours, but a window manager may force it) draws in framebuffer pixels.
-            _pixelScaleX = _pixelScaleY = 1f;
-        }
-        else
-        {
-            var screenWidth = System.Math.Max(1, Raylib.GetScreenWidth());
-            var screenHeight = System.Math.Max(1, Raylib.GetScreenHeight());
-            _pixelScaleX = (float)renderWidth / screenWidth;
-            _pixelScaleY = (float)renderHeight / screenHeight;
-        }
+        var screenWidth = System.Math.Max(1, Raylib.GetScreenWidth());
+        var screenHeight = System.Math.Max(1, Raylib.GetScreenHeight());
+        _pixelScaleX = (float)renderWidth / screenWidth;
+        _pixelScaleY = (float)renderHeight / screenHeight;
 
         Screen.Configure(renderWidth, renderHeight, MeasureDpi());
     }
@@ -523,6 +520,24 @@ public sealed unsafe class WindowHost : EngineHost
         var t3 = Stopwatch.GetTimestamp();
         Raylib.EndDrawing();
         PresentMilliseconds = Stopwatch.GetElapsedTime(t3).TotalMilliseconds;
+        if (!_firstFrameDrawn)
+        {
+            _firstFrameDrawn = true;
+            if (Options.LogStartupTime)
+            {
+                LogFirstFrame();
+            }
+        }
+    }
+
+    /// <summary>How long the start took, for developers and the release benchmark (which reads the wall-clock stamp).</summary>
+    private static void LogFirstFrame()
+    {
+        var now = DateTimeOffset.UtcNow;
+        var sinceStart = now.UtcDateTime - Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        EngineLog.Info(string.Create(
+            System.Globalization.CultureInfo.InvariantCulture,
+            $"first frame drawn {sinceStart.TotalMilliseconds:0} ms after the process started (unix_ms={now.ToUnixTimeMilliseconds()})"));
     }
 
     private void DrawPausedOverlay()

@@ -20,6 +20,12 @@ public sealed class WindowOptions
     /// <summary>Window title.</summary>
     public string Title { get; set; } = "Podium Dash";
 
+    /// <summary>The window's icon, or null for the window system's default.</summary>
+    public WindowIcon? Icon { get; set; }
+
+    /// <summary>True to log when the first frame is drawn (developer logging).</summary>
+    public bool LogStartupTime { get; set; }
+
     /// <summary>True to start fullscreen (F11 switches at run time).</summary>
     public bool Fullscreen { get; set; }
 

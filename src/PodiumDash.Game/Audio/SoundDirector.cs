@@ -14,8 +14,9 @@ using PodiumDash.Game.Track;
 namespace PodiumDash.Game.Audio;
 
 /// <summary>
-/// Plays the game's sounds for one host. It makes the sounds at start-up, keeps the engine note and the drift
-/// screech looping under the player's car (pitch and loudness following its speed, tier and drift), and turns what
+/// Plays the game's sounds for one host. It makes the sounds at start-up, keeps the engine note (with a
+/// supercharger's whine once the car has gained a tier) and the drift screech looping under the player's car (pitch
+/// and loudness following its speed, tier and drift; quieter once the level is over), and turns what
 /// the game does into one-shots by watching it, never by changing it: a tier gained, a collectable picked up, a
 /// boost, a ramp launch, a touch-down, a near miss, the level's end, any button's click. Screens play their own
 /// moments (coins counting) through <see cref="GameSounds"/>. <c>M</c> mutes and unmutes, remembered in the
@@ -55,6 +56,7 @@ public sealed class SoundDirector : IDisposable
     private readonly Action<UiButton> _onButtonClicked;
     private readonly LoopHandle _engine;
     private readonly LoopHandle _drift;
+    private readonly LoopHandle _turbo;
     private PlayerController? _player;
     private CarController? _car;
     private bool _followingExplicitly;
@@ -70,6 +72,7 @@ public sealed class SoundDirector : IDisposable
     private float _enginePitch = IdlePitch;
     private float _driftVolume;
     private float _driftPitch = 1f;
+    private float _turboVolume;
     private bool _disposed;
 
     private SoundDirector(EngineHost host, PreferencesStore? store)
@@ -88,7 +91,8 @@ public sealed class SoundDirector : IDisposable
         Array.Fill(_lastPlayed, double.NegativeInfinity);
         _engine = _audio.StartLoop(_handles[(int)SoundId.Engine]);
         _drift = _audio.StartLoop(_handles[(int)SoundId.Drift]);
-        _audio.Muted = store?.GetBool(MutedKey) ?? false;
+        _turbo = _audio.StartLoop(_handles[(int)SoundId.Turbo]);
+        _audio.SetMutedNow(store?.GetBool(MutedKey) ?? false);
 
         _update = Update;
         _onNearMiss = OnNearMiss;
@@ -161,13 +165,13 @@ public sealed class SoundDirector : IDisposable
 
     /// <summary>
     /// Plays a one-shot at the mix's level for it times <paramref name="volume"/>, at <paramref name="pitch"/> (1 as
-    /// made). A repeat of the same sound quicker than its own minimum gap is dropped, so a burst of calls never turns
-    /// into a roar. The loops (<see cref="SoundId.Engine"/>, <see cref="SoundId.Drift"/>) are not played this way.
+    /// made), from <paramref name="pan"/> (−1 left, 0 centre, 1 right). A repeat of the same sound quicker than its own minimum gap is dropped, so a burst of calls never turns
+    /// into a roar. The loops (<see cref="SoundId.Engine"/>, <see cref="SoundId.Drift"/>, <see cref="SoundId.Turbo"/>) are not played this way.
     /// </summary>
-    public void Play(SoundId id, float volume = 1f, float pitch = 1f)
+    public void Play(SoundId id, float volume = 1f, float pitch = 1f, float pan = 0f)
     {
         var index = (int)id;
-        if (_disposed || (uint)index >= (uint)_handles.Length || id is SoundId.Engine or SoundId.Drift)
+        if (_disposed || (uint)index >= (uint)_handles.Length || id is SoundId.Engine or SoundId.Drift or SoundId.Turbo)
         {
             return;
         }
@@ -179,7 +183,7 @@ public sealed class SoundDirector : IDisposable
         }
 
         _lastPlayed[index] = now;
-        _audio.Play(_handles[index], volume * MixLevel(id), pitch);
+        _audio.Play(_handles[index], volume * MixLevel(id), pitch, pan);
     }
 
     /// <summary>
@@ -208,6 +212,7 @@ public sealed class SoundDirector : IDisposable
         UiSystem.For(_host).ButtonClicked -= _onButtonClicked;
         _audio.StopLoop(_engine);
         _audio.StopLoop(_drift);
+        _audio.StopLoop(_turbo);
         _directors.Remove(_host);
     }
 
@@ -246,7 +251,7 @@ public sealed class SoundDirector : IDisposable
 
         var dt = _host.Clock.UnscaledDeltaTime;
         var car = ResolveCar();
-        float engineVolume = 0f, enginePitch = _enginePitch, driftVolume = 0f, driftPitch = _driftPitch;
+        float engineVolume = 0f, enginePitch = _enginePitch, driftVolume = 0f, driftPitch = _driftPitch, turboVolume = 0f;
         if (car is not null)
         {
             WatchCar(car, dt);
@@ -255,7 +260,11 @@ public sealed class SoundDirector : IDisposable
             var tier = car.CurrentUpgradeLevel;
             var airborne = !car.IsGrounded;
             enginePitch = IdlePitch + (0.1f * tier) + (1.1f * ratio) + (airborne ? 0.15f : 0f) + (car.IsBoosting ? 0.1f : 0f);
-            engineVolume = (0.5f + (0.5f * Math.Min(1f, ratio))) * (_raceOver ? 0.35f : 1f) * 0.45f;
+            var racing = _raceOver ? 0.35f : 1f;
+            engineVolume = (0.5f + (0.5f * Math.Min(1f, ratio))) * racing * 0.45f;
+
+            // Each tier gained adds the whine, louder with the revs: the car sounds as much faster as it is.
+            turboVolume = Math.Min(1f, 0.5f * tier) * (0.3f + (0.7f * Math.Min(1f, ratio))) * racing * 0.22f;
             if (car.IsEmittingTireMarks)
             {
                 driftVolume = (0.45f + (0.55f * Math.Min(1f, ratio))) * (car.IsFireTrailActive ? 1f : 0.85f) * 0.5f;
@@ -268,8 +277,10 @@ public sealed class SoundDirector : IDisposable
         _enginePitch = Approach(_enginePitch, enginePitch, 6f, dt);
         _driftVolume = Approach(_driftVolume, driftVolume, 14f, dt);
         _driftPitch = Approach(_driftPitch, driftPitch, 8f, dt);
+        _turboVolume = Approach(_turboVolume, turboVolume, 6f, dt);
         _audio.SetLoop(_engine, _engineVolume, _enginePitch);
         _audio.SetLoop(_drift, _driftVolume, _driftPitch);
+        _audio.SetLoop(_turbo, _turboVolume, _enginePitch);
     }
 
     private CarController? ResolveCar()
@@ -361,21 +372,23 @@ public sealed class SoundDirector : IDisposable
         }
     }
 
+    // The whoosh comes from the side the obstacle passed on (the side camera looks across from the other side), a
+    // little louder and higher when it was close.
     private void OnNearMiss()
     {
-        if (ReferenceEquals(EngineHost.Current, _host))
+        var view = (_player?.NearMissBehaviour as NearMissBehaviour)?.ActiveView;
+        var pan = view switch
         {
-            Play(SoundId.NearMiss);
-        }
+            NearMissView.Left or NearMissView.LeftClose => 0.5f,
+            NearMissView.Right or NearMissView.RightClose => -0.5f,
+            _ => 0f,
+        };
+        var close = view is NearMissView.LeftClose or NearMissView.RightClose;
+        Play(SoundId.NearMiss, close ? 1f : 0.8f, close ? 1.08f : 1f, pan);
     }
 
     private void OnLevelCompleted(bool success)
     {
-        if (!ReferenceEquals(EngineHost.Current, _host))
-        {
-            return;
-        }
-
         _raceOver = true;
         Play(success ? SoundId.Win : SoundId.Lose);
     }

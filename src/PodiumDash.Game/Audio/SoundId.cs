@@ -38,4 +38,7 @@ public enum SoundId
 
     /// <summary>The level is lost.</summary>
     Lose,
+
+    /// <summary>A supercharger's whine, looping over the engine once the car has moved up a tier.</summary>
+    Turbo,
 }

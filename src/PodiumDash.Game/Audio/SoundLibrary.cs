@@ -6,7 +6,7 @@ namespace PodiumDash.Game.Audio;
 /// <summary>
 /// The recipes of the game's sounds, made from nothing but oscillators and seeded noise at start-up: bright,
 /// short, arcade-style, every note fading in and out so nothing clicks. The peak level of each recipe sets the
-/// balance between them (stings loudest, clicks quietest); the two loops are levelled for the director to scale.
+/// balance between them (stings loudest, clicks quietest); the loops are levelled for the director to scale.
 /// The same recipe gives the same samples on every run.
 /// </summary>
 public static class SoundLibrary
@@ -56,6 +56,7 @@ public static class SoundLibrary
         SoundId.Click => "click",
         SoundId.Win => "win",
         SoundId.Lose => "lose",
+        SoundId.Turbo => "turbo",
         _ => throw new ArgumentOutOfRangeException(nameof(id), id, "Unknown sound."),
     };
 
@@ -86,6 +87,7 @@ public static class SoundLibrary
         SoundId.Click => Click(),
         SoundId.Win => Win(),
         SoundId.Lose => Lose(),
+        SoundId.Turbo => Turbo(),
         _ => throw new ArgumentOutOfRangeException(nameof(id), id, "Unknown sound."),
     };
 
@@ -102,6 +104,21 @@ public static class SoundLibrary
         b.Tremolo(EngineFundamental / 4f, 0.3f).Saturate(1.4f);
         b.MakeLoop(LoopCrossfade);
         return b.Normalize(0.7f).ToPcm(NameOf(SoundId.Engine), loop: true);
+    }
+
+    // A supercharger's whine: the engine's sixth and twelfth harmonics with a ninth between, and a thin hiss of air,
+    // fluttering a little. It runs at the engine's pitch, so it stays in tune with it.
+    private static PcmSound Turbo()
+    {
+        var length = EngineLoopSeconds + LoopCrossfade;
+        var b = new SynthBuffer(length);
+        b.AddTone(new Tone { Duration = length, Frequency = EngineFundamental * 6f, Amplitude = 0.5f, Attack = 0f, Release = 0f });
+        b.AddTone(new Tone { Duration = length, Frequency = EngineFundamental * 9f, Wave = Waveform.Triangle, Amplitude = 0.15f, Attack = 0f, Release = 0f });
+        b.AddTone(new Tone { Duration = length, Frequency = EngineFundamental * 12f, Amplitude = 0.18f, Attack = 0f, Release = 0f });
+        b.AddNoise(new Noise { Duration = length, CutoffFrom = 3000f, Q = 3f, Amplitude = 0.2f, Seed = 29, Attack = 0f, Release = 0f });
+        b.Tremolo(EngineFundamental / 2f, 0.15f);
+        b.MakeLoop(LoopCrossfade);
+        return b.Normalize(0.5f).ToPcm(NameOf(SoundId.Turbo), loop: true);
     }
 
     // Tire squeal: a wobbling high tone with a fifth above it, a bed of hiss and a quick chatter.

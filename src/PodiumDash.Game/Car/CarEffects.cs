@@ -1,24 +1,22 @@
 using System.Numerics;
 using PodiumDash.Engine.Effects;
-using PodiumDash.Engine.Mathematics;
 using PodiumDash.Engine.Scenes;
+using PodiumDash.Game.Effects;
 
 namespace PodiumDash.Game.Car;
 
 /// <summary>
-/// Builds a car's effects and hands them to its <see cref="CarController"/>: four wheel anchors (tire marks on the
-/// rear ones, drift smoke and fire on the rear ones), and the upgrade, downgrade, landing and boost effects on the
+/// Builds a car's effects from their presets and hands them to its <see cref="CarController"/>: four wheel anchors
+/// (tire marks, drift smoke and fire on the rear ones), and the upgrade, downgrade, landing and boost effects on the
 /// car. None plays on its own; the car starts and stops them.
 /// </summary>
 public static class CarEffects
 {
-    /// <summary>Height of the tire marks below a wheel's pivot, units (a little above the road for every model).</summary>
-    public const float TireMarkDrop = 0.155f;
-
-    /// <summary>Creates the effect objects under <paramref name="car"/>'s object and assigns them to it.</summary>
-    public static void Build(CarController car)
+    /// <summary>Creates the effect objects under <paramref name="car"/>'s object from <paramref name="effects"/> and assigns them to it.</summary>
+    public static void Build(CarController car, EffectLibrary effects)
     {
         ArgumentNullException.ThrowIfNull(car);
+        ArgumentNullException.ThrowIfNull(effects);
         var root = car.SceneObject;
         var frontLeft = root.CreateChild("FrontLeftWheelEffects");
         var frontRight = root.CreateChild("FrontRightWheelEffects");
@@ -29,13 +27,17 @@ public static class CarEffects
         car.RearLeftWheelEffectParent = rearLeft.Transform;
         car.RearRightWheelEffectParent = rearRight.Transform;
 
-        car.TireMarks = [TireMark(rearLeft), TireMark(rearRight)];
-        car.SmokeTrails = [Smoke(rearLeft, 11u), Smoke(rearRight, 12u)];
-        car.FireTrails = [Fire(rearLeft, 21u), Fire(rearRight, 22u)];
-        car.UpgradeParticle = Upgrade(root);
-        car.DowngradeParticle = Downgrade(root);
-        car.LandingParticle = Landing(root);
-        car.SpeedBoostParticle = Boost(root);
+        var tireMark = effects.Trail(EffectNames.TireMark);
+        car.TireMarks = [tireMark.Create(rearLeft, "TireMark"), tireMark.Create(rearRight, "TireMark")];
+        car.SmokeTrails = Pair(effects.Particle(EffectNames.DriftSmoke), rearLeft, rearRight, "DriftSmoke");
+        car.FireTrails = Pair(effects.Particle(EffectNames.DriftFire), rearLeft, rearRight, "DriftFire");
+
+        // The car's own effects are placed from its ground contact, which sits above the car's pivot.
+        var contact = new Vector3(0f, Models.CarModelFactory.GroundOffset, 0f);
+        car.UpgradeParticle = OnCar(effects.Particle(EffectNames.Upgrade), root, "UpgradeEffect", contact, looping: true);
+        car.DowngradeParticle = OnCar(effects.Particle(EffectNames.Downgrade), root, "DowngradeEffect", contact, looping: true);
+        car.LandingParticle = OnCar(effects.Particle(EffectNames.Landing), root, "LandingEffect", contact, looping: false);
+        car.SpeedBoostParticle = OnCar(effects.Particle(EffectNames.SpeedBoost), root, "SpeedBoostEffect", contact, looping: true);
 
         // Take each effect's particle buffer now, at spawn, rather than at its first play in the middle of a race.
         foreach (var effect in car.SmokeTrails)
@@ -54,174 +56,22 @@ public static class CarEffects
         car.SpeedBoostParticle.Emit(0);
     }
 
-    private static TrailRenderer TireMark(SceneObject anchor)
+    /// <summary>The left and right wheel's copy of a looping drift effect; the right one's random sequence is the next seed.</summary>
+    private static ParticleEffect[] Pair(ParticlePreset preset, SceneObject left, SceneObject right, string name)
     {
-        var trail = anchor.CreateChild("TireMark", new Vector3(0f, -TireMarkDrop, 0f)).AddComponent<TrailRenderer>();
-        trail.Emitting = false;
-        trail.Width = 0.2f;
-        trail.EndWidthScale = 0.9f;
-        trail.Lifetime = 2.5f;
-        trail.MinVertexDistance = 0.2f;
-        trail.Color = new Vector4(0.06f, 0.06f, 0.07f, 0.55f);
-        trail.EndColor = new Vector4(0.06f, 0.06f, 0.07f, 0f);
-        trail.Alignment = TrailAlignment.Flat;
-        return trail;
+        var pair = new[] { preset.Create(left, name), preset.Create(right, name, seedOffset: 1) };
+        foreach (var effect in pair)
+        {
+            effect.Looping = true;
+        }
+
+        return pair;
     }
 
-    private static ParticleEffect Smoke(SceneObject anchor, uint seed)
+    private static ParticleEffect OnCar(ParticlePreset preset, SceneObject root, string name, Vector3 contact, bool looping)
     {
-        // Emission axis is local +Z: point it backwards and a little up.
-        var effect = anchor.CreateChild("DriftSmoke", new Vector3(0f, -0.1f, -0.05f), GameMath.FromEuler(-20f, 180f, 0f)).AddComponent<ParticleEffect>();
-        effect.PlayOnEnable = false;
-        effect.Looping = true;
-        effect.Duration = 1f;
-        effect.EmissionRate = 28f;
-        effect.MaxParticles = 60;
-        effect.Lifetime = new FloatRange(0.6f, 1.1f);
-        effect.StartSpeed = new FloatRange(0.4f, 1.1f);
-        effect.StartSize = new FloatRange(0.35f, 0.55f);
-        effect.StartRotation = new FloatRange(0f, 360f);
-        effect.AngularVelocity = new FloatRange(-40f, 40f);
-        effect.StartColor = new Vector4(0.92f, 0.92f, 0.94f, 0.7f);
-        effect.SizeOverLife = FloatCurve.Linear(1f, 2.6f);
-        effect.ColorOverLife = ColorGradient.FadeOut(0.3f);
-        effect.GravityScale = -0.04f;
-        effect.Drag = 1.2f;
-        effect.Shape = EmitterShape.Cone;
-        effect.ConeAngle = 30f;
-        effect.ShapeRadius = 0.08f;
-        effect.Blend = ParticleBlend.Alpha;
-        effect.RenderShape = ParticleShape.Soft;
-        effect.SimulationSpace = ParticleSpace.World;
-        effect.Seed = seed;
-        return effect;
-    }
-
-    private static ParticleEffect Fire(SceneObject anchor, uint seed)
-    {
-        var effect = anchor.CreateChild("DriftFire", new Vector3(0f, -0.08f, -0.1f), GameMath.FromEuler(-10f, 180f, 0f)).AddComponent<ParticleEffect>();
-        effect.PlayOnEnable = false;
-        effect.Looping = true;
-        effect.Duration = 1f;
-        effect.EmissionRate = 45f;
-        effect.MaxParticles = 60;
-        effect.Lifetime = new FloatRange(0.2f, 0.38f);
-        effect.StartSpeed = new FloatRange(1.2f, 2.6f);
-        effect.StartSize = new FloatRange(0.14f, 0.26f);
-        effect.StartRotation = new FloatRange(0f, 360f);
-        effect.StartColor = new Vector4(1f, 0.62f, 0.18f, 0.95f);
-        effect.SizeOverLife = FloatCurve.Linear(1f, 0.3f);
-        effect.ColorOverLife = ColorGradient.Linear(new Vector4(1f, 1f, 0.8f, 1f), new Vector4(1f, 0.2f, 0.05f, 0f));
-        effect.GravityScale = -0.25f;
-        effect.Shape = EmitterShape.Cone;
-        effect.ConeAngle = 18f;
-        effect.ShapeRadius = 0.05f;
-        effect.Blend = ParticleBlend.Additive;
-        effect.RenderShape = ParticleShape.Soft;
-        effect.SimulationSpace = ParticleSpace.World;
-        effect.Seed = seed;
-        return effect;
-    }
-
-    private static ParticleEffect Upgrade(SceneObject root)
-    {
-        var effect = root.CreateChild("UpgradeEffect", new Vector3(0f, Models.CarModelFactory.GroundOffset + 0.05f, 0f), GameMath.FromEuler(-90f, 0f, 0f)).AddComponent<ParticleEffect>();
-        effect.PlayOnEnable = false;
-        effect.Looping = true;
-        effect.Duration = 0.6f;
-        effect.EmissionRate = 30f;
-        effect.Bursts.Add(new ParticleBurst(0f, 28));
-        effect.MaxParticles = 120;
-        effect.Lifetime = new FloatRange(0.5f, 0.9f);
-        effect.StartSpeed = new FloatRange(1.5f, 3.5f);
-        effect.StartSize = new FloatRange(0.1f, 0.22f);
-        effect.StartColors = [new Vector4(1f, 0.86f, 0.3f, 1f), new Vector4(1f, 1f, 0.85f, 1f), new Vector4(0.5f, 0.9f, 1f, 1f)];
-        effect.SizeOverLife = FloatCurve.Linear(1f, 0.2f);
-        effect.ColorOverLife = ColorGradient.FadeOut(0.5f);
-        effect.GravityScale = 0.15f;
-        effect.Shape = EmitterShape.Cone;
-        effect.ConeAngle = 55f;
-        effect.ShapeRadius = 0.7f;
-        effect.Blend = ParticleBlend.Additive;
-        effect.RenderShape = ParticleShape.Spark;
-        effect.SimulationSpace = ParticleSpace.Local;
-        effect.Seed = 31u;
-        return effect;
-    }
-
-    private static ParticleEffect Downgrade(SceneObject root)
-    {
-        var effect = root.CreateChild("DowngradeEffect", new Vector3(0f, Models.CarModelFactory.GroundOffset + 0.1f, 0f), GameMath.FromEuler(-90f, 0f, 0f)).AddComponent<ParticleEffect>();
-        effect.PlayOnEnable = false;
-        effect.Looping = true;
-        effect.Duration = 0.8f;
-        effect.EmissionRate = 14f;
-        effect.Bursts.Add(new ParticleBurst(0f, 18));
-        effect.MaxParticles = 80;
-        effect.Lifetime = new FloatRange(0.6f, 1.0f);
-        effect.StartSpeed = new FloatRange(0.6f, 1.6f);
-        effect.StartSize = new FloatRange(0.25f, 0.45f);
-        effect.StartColors = [new Vector4(0.55f, 0.5f, 0.75f, 0.7f), new Vector4(0.7f, 0.7f, 0.75f, 0.6f)];
-        effect.SizeOverLife = FloatCurve.Linear(0.8f, 1.8f);
-        effect.ColorOverLife = ColorGradient.FadeOut(0.4f);
-        effect.GravityScale = -0.05f;
-        effect.Shape = EmitterShape.Cone;
-        effect.ConeAngle = 70f;
-        effect.ShapeRadius = 0.6f;
-        effect.Blend = ParticleBlend.Alpha;
-        effect.RenderShape = ParticleShape.Soft;
-        effect.SimulationSpace = ParticleSpace.Local;
-        effect.Seed = 41u;
-        return effect;
-    }
-
-    private static ParticleEffect Landing(SceneObject root)
-    {
-        var effect = root.CreateChild("LandingEffect", new Vector3(0f, Models.CarModelFactory.GroundOffset + 0.05f, 0f), GameMath.FromEuler(-90f, 0f, 0f)).AddComponent<ParticleEffect>();
-        effect.PlayOnEnable = false;
-        effect.Looping = false;
-        effect.Duration = 0.4f;
-        effect.EmissionRate = 0f;
-        effect.Bursts.Add(new ParticleBurst(0f, 26));
-        effect.MaxParticles = 40;
-        effect.Lifetime = new FloatRange(0.5f, 0.9f);
-        effect.StartSpeed = new FloatRange(1.2f, 2.8f);
-        effect.StartSize = new FloatRange(0.3f, 0.5f);
-        effect.StartColor = new Vector4(0.86f, 0.82f, 0.74f, 0.65f);
-        effect.SizeOverLife = FloatCurve.Linear(0.7f, 2f);
-        effect.ColorOverLife = ColorGradient.FadeOut(0.2f);
-        effect.Drag = 2.5f;
-        effect.Shape = EmitterShape.Cone;
-        effect.ConeAngle = 85f;
-        effect.ShapeRadius = 0.8f;
-        effect.Blend = ParticleBlend.Alpha;
-        effect.RenderShape = ParticleShape.Soft;
-        effect.SimulationSpace = ParticleSpace.World;
-        effect.Seed = 51u;
-        return effect;
-    }
-
-    private static ParticleEffect Boost(SceneObject root)
-    {
-        var effect = root.CreateChild("SpeedBoostEffect", new Vector3(0f, Models.CarModelFactory.GroundOffset + 0.22f, -0.95f), GameMath.FromEuler(0f, 180f, 0f)).AddComponent<ParticleEffect>();
-        effect.PlayOnEnable = false;
-        effect.Looping = true;
-        effect.Duration = 1f;
-        effect.EmissionRate = 70f;
-        effect.MaxParticles = 80;
-        effect.Lifetime = new FloatRange(0.18f, 0.32f);
-        effect.StartSpeed = new FloatRange(3f, 6f);
-        effect.StartSize = new FloatRange(0.1f, 0.2f);
-        effect.StartColors = [new Vector4(0.45f, 0.85f, 1f, 1f), new Vector4(1f, 1f, 1f, 1f)];
-        effect.SizeOverLife = FloatCurve.Linear(1f, 0.2f);
-        effect.ColorOverLife = ColorGradient.FadeOut(0.3f);
-        effect.Shape = EmitterShape.Cone;
-        effect.ConeAngle = 12f;
-        effect.ShapeRadius = 0.25f;
-        effect.Blend = ParticleBlend.Additive;
-        effect.RenderShape = ParticleShape.Spark;
-        effect.SimulationSpace = ParticleSpace.World;
-        effect.Seed = 61u;
+        var effect = preset.Create(root, name, contact);
+        effect.Looping = looping;
         return effect;
     }
 }

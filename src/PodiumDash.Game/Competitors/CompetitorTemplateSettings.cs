@@ -1,6 +1,8 @@
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Game.Car;
+using PodiumDash.Game.Car.Models;
 using PodiumDash.Game.Competitors.Opponents;
+using PodiumDash.Game.Effects;
 
 namespace PodiumDash.Game.Competitors;
 
@@ -9,6 +11,12 @@ public sealed class CompetitorTemplateSettings
 {
     /// <summary>Tier records, car materials and paints. One body is built per tier record, from tier 0 up.</summary>
     public required ICarResources Resources { get; init; }
+
+    /// <summary>The car models' shapes (every tier the plain fallback car when none are given).</summary>
+    public CarShapeTable Shapes { get; init; } = CarShapeTable.Empty;
+
+    /// <summary>The look of the cars' effects (the fallback look when none are given).</summary>
+    public EffectLibrary Effects { get; init; } = EffectLibrary.Empty;
 
     /// <summary>Mass of a car; the jump-path prediction assumes 70.</summary>
     public float CarMass { get; init; } = CarPhysics.Mass;

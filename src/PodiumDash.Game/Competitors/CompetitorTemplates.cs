@@ -86,7 +86,7 @@ public static class CompetitorTemplates
                 break;
             }
 
-            var bodyBehaviour = CarModelFactory.BuildBody(carObject.Transform, tier, CarModelFactory.KindOf(data, tier));
+            var bodyBehaviour = CarModelFactory.BuildBody(carObject.Transform, tier, settings.Shapes.For(data, tier));
             SetLayerRecursively(bodyBehaviour.SceneObject, RaceLayers.CarLayer);
             bodyBehaviour.Resources = settings.Resources;
             car.CarBodies[tier] = bodyBehaviour;
@@ -97,7 +97,7 @@ public static class CompetitorTemplates
             first.SceneObject.SetActive(true);
         }
 
-        CarEffects.Build(car);
+        CarEffects.Build(car, settings.Effects);
         return car;
     }
 

@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
 using System.Text.RegularExpressions;
+using PodiumDash.Engine.Effects;
 using PodiumDash.Game.Data;
 
 namespace PodiumDash.Game.Content;
@@ -173,6 +174,30 @@ public static partial class ContentJson
             writer.WriteRawValue(
                 $"[{Format(value.R)}, {Format(value.G)}, {Format(value.B)}, {Format(value.A)}]", skipInputValidation: true);
         }
+    }
+
+    /// <summary>A range of numbers as <c>[min, max]</c>, or one number for both ends.</summary>
+    internal sealed class FloatRangeConverter : JsonConverter<FloatRange>
+    {
+        public override FloatRange Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
+        {
+            if (reader.TokenType == JsonTokenType.Number && reader.TryGetSingle(out var single) && float.IsFinite(single))
+            {
+                return new FloatRange(single, single);
+            }
+
+            Span<float> values = stackalloc float[2];
+            var count = ReadNumbers(ref reader, values, "a range [min, max]");
+            if (count != 2)
+            {
+                throw new JsonException($"Expected a range [min, max] of 2 numbers, found {count}.");
+            }
+
+            return new FloatRange(values[0], values[1]);
+        }
+
+        public override void Write(Utf8JsonWriter writer, FloatRange value, JsonSerializerOptions options) =>
+            writer.WriteRawValue($"[{Format(value.Min)}, {Format(value.Max)}]", skipInputValidation: true);
     }
 
     // Content is written with at most four decimals so files stay readable and diffs small.

@@ -1,15 +1,19 @@
+using PodiumDash.Game.Car.Models;
 using PodiumDash.Game.Data;
+using PodiumDash.Game.Effects;
 
 namespace PodiumDash.Game.Content;
 
 /// <summary>Everything the race needs from the content folder: tiers, competitor colours and the playable levels.</summary>
 public sealed class GameContent
 {
-    private GameContent(CarDataTable tiers, CompetitorColorTable colors, IReadOnlyList<LevelDefinition> levels)
+    private GameContent(CarDataTable tiers, CompetitorColorTable colors, IReadOnlyList<LevelDefinition> levels, EffectLibrary effects, CarShapeTable shapes)
     {
+        Shapes = shapes;
         Tiers = tiers;
         Colors = colors;
         Levels = levels;
+        Effects = effects;
     }
 
     /// <summary>The tier records.</summary>
@@ -20,6 +24,12 @@ public sealed class GameContent
 
     /// <summary>The catalogue's levels in play order, leaving out any that failed to load.</summary>
     public IReadOnlyList<LevelDefinition> Levels { get; }
+
+    /// <summary>The car models' shapes; a model whose shape is missing or broken is the plain fallback car.</summary>
+    public CarShapeTable Shapes { get; }
+
+    /// <summary>The particle and trail presets; an effect whose preset is missing or broken has the fallback look.</summary>
+    public EffectLibrary Effects { get; }
 
     /// <summary>
     /// Loads the content folder <paramref name="contentRoot"/> (found from the application's folder when null). Fails
@@ -42,6 +52,10 @@ public sealed class GameContent
         issues.AddRange(colors.Issues);
         var catalog = LevelLoader.LoadCatalogue(contentRoot);
         issues.AddRange(catalog.Issues);
+        var effects = EffectPresetLoader.LoadFile(contentRoot);
+        issues.AddRange(effects.Issues);
+        var shapes = CarShapeLoader.LoadFolder(contentRoot, tiers.Value);
+        issues.AddRange(shapes.Issues);
         if (tiers.Value is null || colors.Value is null || catalog.Value is null)
         {
             return ContentResult<GameContent>.From(null, issues);
@@ -64,6 +78,6 @@ public sealed class GameContent
             return ContentResult<GameContent>.From(null, issues);
         }
 
-        return ContentResult<GameContent>.Salvaged(new GameContent(tiers.Value, colors.Value, levels), issues);
+        return ContentResult<GameContent>.Salvaged(new GameContent(tiers.Value, colors.Value, levels, effects.Value ?? EffectLibrary.Empty, shapes.Value ?? CarShapeTable.Empty), issues);
     }
 }

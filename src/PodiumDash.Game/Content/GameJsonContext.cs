@@ -1,6 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using PodiumDash.Game.Car.Models;
 using PodiumDash.Game.Data;
+using PodiumDash.Game.Effects;
 
 namespace PodiumDash.Game.Content;
 
@@ -26,11 +28,13 @@ namespace PodiumDash.Game.Content;
     WriteIndented = true,
     IndentSize = 2,
     UseStringEnumConverter = true,
-    Converters = [typeof(ContentJson.Vector3Converter), typeof(ContentJson.RgbaColorConverter)])]
+    Converters = [typeof(ContentJson.Vector3Converter), typeof(ContentJson.RgbaColorConverter), typeof(ContentJson.FloatRangeConverter)])]
 [JsonSerializable(typeof(LevelCatalog))]
 [JsonSerializable(typeof(LevelDefinition))]
 [JsonSerializable(typeof(CarData))]
 [JsonSerializable(typeof(Dictionary<string, CompetitorColor?>))]
+[JsonSerializable(typeof(EffectPresets))]
+[JsonSerializable(typeof(CarShape))]
 public sealed partial class GameJsonContext : JsonSerializerContext
 {
 }

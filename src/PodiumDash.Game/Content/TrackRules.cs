@@ -1,3 +1,6 @@
+using PodiumDash.Engine.Timing;
+using PodiumDash.Game.Car;
+
 namespace PodiumDash.Game.Content;
 
 /// <summary>The fixed numbers that level content is built around and checked against.</summary>
@@ -9,12 +12,6 @@ public static class TrackRules
     /// <summary>Places on the podium.</summary>
     public const int PodiumSize = 3;
 
-    /// <summary>Mass of every car, the mass the jump prediction assumes.</summary>
-    public const float CarMass = 70f;
-
-    /// <summary>Physics step, seconds; a jump's impulse is direction × force × step.</summary>
-    public const float PhysicsStep = 0.02f;
-
     /// <summary>Vertical gravity, units per second squared.</summary>
     public const float Gravity = -9.81f;
 
@@ -25,8 +22,9 @@ public static class TrackRules
     public const float MinimumCarSpacing = 2f;
 
     /// <summary>Velocity change, units per second, that a ramp force gives a car: force × step / mass.</summary>
-    public static float LaunchSpeedOf(float force) => force * PhysicsStep / CarMass;
+    /// <remarks>The step is the host's physics step and the mass every car's (<see cref="CarPhysics.Mass"/>).</remarks>
+    public static float LaunchSpeedOf(float force) => force * GameClock.DefaultFixedDeltaTime / CarPhysics.Mass;
 
     /// <summary>Force that gives a car the velocity change <paramref name="launchSpeed"/> (units per second).</summary>
-    public static float ForceFor(float launchSpeed) => launchSpeed * CarMass / PhysicsStep;
+    public static float ForceFor(float launchSpeed) => launchSpeed * CarPhysics.Mass / GameClock.DefaultFixedDeltaTime;
 }

@@ -79,6 +79,9 @@ public sealed class LevelBehaviour : Component
     /// <summary>The collectable templates handed to every platform.</summary>
     public IReadOnlyList<SceneTemplate<CollectableBehaviour>> CollectablePrefabs { get; set; } = [];
 
+    /// <summary>The track's effect templates (the confetti of a won race).</summary>
+    public TrackEffects Effects { get; set; } = TrackEffects.Fallback;
+
     /// <summary>What starts the race: armed by <see cref="Initialize"/>, it calls back on the player's first drag.</summary>
     public DragStartWatcher? StartWatcher { get; set; }
 
@@ -259,7 +262,7 @@ public sealed class LevelBehaviour : Component
             }
 
             centre = Finish.RankingPillars.Count > 0 ? centre / Finish.RankingPillars.Count : Finish.Transform.Position;
-            TrackEffects.Confetti.Instantiate(centre + new Vector3(0f, 1f, 0f), GameMath.FromEuler(-90f, 0f, 0f), Transform).Play();
+            Effects.Confetti.Instantiate(centre + new Vector3(0f, 1f, 0f), GameMath.FromEuler(-90f, 0f, 0f), Transform).Play();
         }
 
         var events = RaceEventSource.Of(Host);

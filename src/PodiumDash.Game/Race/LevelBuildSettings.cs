@@ -2,6 +2,7 @@ using PodiumDash.Engine.Scenes;
 using PodiumDash.Game.Competitors;
 using PodiumDash.Game.Competitors.Opponents;
 using PodiumDash.Game.Data;
+using PodiumDash.Game.Track.Visuals;
 
 namespace PodiumDash.Game.Race;
 
@@ -22,4 +23,7 @@ public sealed class LevelBuildSettings
 
     /// <summary>Whether to add meshes, labels and effects (a window shows them; they cost nothing headless).</summary>
     public bool Visuals { get; init; } = true;
+
+    /// <summary>The track's effect templates, made from the effect presets.</summary>
+    public TrackEffects Effects { get; init; } = TrackEffects.Fallback;
 }

@@ -45,6 +45,7 @@ public static class LevelBuilder
         level.Skybox = LevelEnvironment.SkyOf(definition.Sky);
         level.Environment = LevelEnvironment.From(definition.Sky);
         level.CollectablePrefabs = BuildCollectableTemplates(definition, settings);
+        level.Effects = settings.Effects;
 
         var platforms = new List<PlatformBehaviour>(definition.Platforms.Count);
         for (var i = 0; i < definition.Platforms.Count; i++)
@@ -70,7 +71,7 @@ public static class LevelBuilder
         var templates = new SceneTemplate<CollectableBehaviour>[definition.Collectables.Count];
         for (var i = 0; i < templates.Length; i++)
         {
-            templates[i] = SpeedBoostTemplate(definition.Collectables[i].SpeedBoostAmount, settings.Visuals);
+            templates[i] = SpeedBoostTemplate(definition.Collectables[i].SpeedBoostAmount, settings.Visuals, settings.Effects);
         }
 
         return templates;
@@ -79,9 +80,9 @@ public static class LevelBuilder
     /// <summary>
     /// A speed-boost template: a trigger on the collectable layer that gives <paramref name="speedBoostAmount"/>
     /// units per second, with its ring mesh (white until a slot tints it) and, with <paramref name="visuals"/>, the
-    /// collect burst.
+    /// collect burst of <paramref name="effects"/> (the fallback look when null).
     /// </summary>
-    public static SceneTemplate<CollectableBehaviour> SpeedBoostTemplate(float speedBoostAmount, bool visuals = true) =>
+    public static SceneTemplate<CollectableBehaviour> SpeedBoostTemplate(float speedBoostAmount, bool visuals = true, TrackEffects? effects = null) =>
         new("SpeedBoost", obj =>
         {
             obj.Layer = RaceLayers.CollectableLayer;
@@ -96,7 +97,7 @@ public static class LevelBuilder
             boost.BoostRenderer = renderer;
             if (visuals)
             {
-                boost.CollectableParticlePrefab = TrackEffects.CollectBurst;
+                boost.CollectableParticlePrefab = (effects ?? TrackEffects.Fallback).CollectBurst;
             }
 
             return boost;

@@ -10,6 +10,7 @@ using PodiumDash.Game.Competitors;
 using PodiumDash.Game.Competitors.Touch;
 using PodiumDash.Game.Content;
 using PodiumDash.Game.Track;
+using PodiumDash.Game.Track.Visuals;
 
 namespace PodiumDash.Game.Race;
 
@@ -62,6 +63,8 @@ public sealed class RaceScene
         var templateSettings = new CompetitorTemplateSettings
         {
             Resources = resources,
+            Effects = setup.Content.Effects,
+            Shapes = setup.Content.Shapes,
             NearMiss = NearMissRig.Add,
             Speedometer = Screens.Hud.Speedometer.Add,
         };
@@ -73,6 +76,7 @@ public sealed class RaceScene
             PlayerTemplate = playerTemplate,
             OpponentTemplate = CompetitorTemplates.CreateOpponentTemplate(templateSettings),
             Visuals = setup.Visuals,
+            Effects = new TrackEffects(setup.Content.Effects),
         };
 
         var sessionObject = new SceneObject("RaceSession");

@@ -5,37 +5,46 @@ using TarvelGM.Models;
 
 namespace PodiumDash.Game.Services;
 
-/// <summary>The analytics layer's view of the GM client: ready once the handshake gave a player id.</summary>
-public sealed class GmAnalyticsIdentity : IAnalyticsIdentitySource
+/// <summary>The analytics layer's view of one GM client: ready once the handshake gave a player id.</summary>
+public sealed class GmAnalyticsIdentity(GmService service) : IAnalyticsIdentitySource
 {
-    /// <inheritdoc />
-    public bool IsReady => QelGm.IsInitialized;
+    private readonly GmService _service = service ?? throw new ArgumentNullException(nameof(service));
 
     /// <inheritdoc />
-    public long PlayerId => QelGm.PlayerId;
+    public bool IsReady => _service.IsInitialized;
 
     /// <inheritdoc />
-    public bool IsFirstSession => QelGm.Config?.IsFirstSession ?? false;
+    public long PlayerId => _service.PlayerId;
 
     /// <inheritdoc />
-    public void DoAfterReady(Action action) => QelGm.DoAfterInitialized(action);
+    public bool IsFirstSession => _service.IsFirstSession;
+
+    /// <inheritdoc />
+    public void DoAfterReady(Action action) => _service.DoAfterInitialized(action);
 }
 
-/// <summary>The social layer's view of the GM client's tracking-authorisation state (never authorised on the desktop).</summary>
+/// <summary>The social layer's view of one GM client's tracking-authorisation state (never authorised on the desktop).</summary>
 public sealed class GmTrackingAuthorization : ITrackingAuthorizationSource, IDisposable
 {
-    public GmTrackingAuthorization() => QelGmIDFAController.AuthorizationStatusChanged += OnChanged;
+    private readonly IdfaState _state;
+
+    public GmTrackingAuthorization(GmService service)
+    {
+        ArgumentNullException.ThrowIfNull(service);
+        _state = service.Tracking;
+        _state.AuthorizationStatusChanged += OnChanged;
+    }
 
     /// <inheritdoc />
     public event Action<TrackingAuthorizationStatus>? StatusChanged;
 
     /// <inheritdoc />
-    public TrackingAuthorizationStatus Status => Map(QelGmIDFAController.IDFAAuthorizationStatus);
+    public TrackingAuthorizationStatus Status => Map(_state.IDFAAuthorizationStatus);
 
     /// <inheritdoc />
-    public bool IsAuthorizationNeeded() => QelGmIDFAController.IsAuthorizationNeeded();
+    public bool IsAuthorizationNeeded() => _state.IsAuthorizationNeeded();
 
-    public void Dispose() => QelGmIDFAController.AuthorizationStatusChanged -= OnChanged;
+    public void Dispose() => _state.AuthorizationStatusChanged -= OnChanged;
 
     private static TrackingAuthorizationStatus Map(IDFAAuthorizationStatus status) => (TrackingAuthorizationStatus)(int)status;
 

@@ -29,9 +29,6 @@ public sealed class RampBehaviour : Component, IRamp
     /// <summary>Seconds of the slide onto the launch line.</summary>
     public const float LaunchSlideDuration = 0.4f;
 
-    /// <summary>Mass the path prediction assumes, the cars' mass.</summary>
-    public const float PredictionMass = 70f;
-
     /// <summary>Radius of the sphere the path prediction sweeps.</summary>
     public const float PredictionRadius = 1f;
 
@@ -121,7 +118,7 @@ public sealed class RampBehaviour : Component, IRamp
         {
             _landingWatches.Add(new LandingWatch());
         }
-        _trajectoryBuilder = new TrajectoryBuilder(new PhysicsTrajectoryWorld(PhysicsWorld.Current), PredictionMass, PredictionRadius, _groundLayer);
+        _trajectoryBuilder = new TrajectoryBuilder(new PhysicsTrajectoryWorld(PhysicsWorld.Current), CarPhysics.Mass, PredictionRadius, _groundLayer);
         if (JumpCollisionDetector is not null)
         {
             JumpCollisionDetector.Initialize(true);
@@ -272,7 +269,7 @@ public sealed class RampBehaviour : Component, IRamp
     public Trajectory CreatePath(float force)
     {
         var start = JumpStartPoint ?? Transform;
-        _trajectoryBuilder ??= new TrajectoryBuilder(new PhysicsTrajectoryWorld(PhysicsWorld.Current), PredictionMass, PredictionRadius, LayerMask.GetMask(RaceLayers.Ground));
+        _trajectoryBuilder ??= new TrajectoryBuilder(new PhysicsTrajectoryWorld(PhysicsWorld.Current), CarPhysics.Mass, PredictionRadius, LayerMask.GetMask(RaceLayers.Ground));
         LastTrajectory = _trajectoryBuilder.CreateTrajectory(start.Position, start.Forward, force);
         return LastTrajectory;
     }

@@ -6,17 +6,19 @@ using TarvelUtils;
 namespace TarvelGM;
 
 /// <summary>
-/// The scene component that brings the GM client to life and tells the game when it may start.
+/// The scene component that drives one GM client (<see cref="GmService"/>, given at construction or else the running
+/// host's) through the application's life and tells the game when it may start. Its static members forward to the
+/// running host's client.
 /// <list type="bullet">
-/// <item>Construction: makes <see cref="IdfaAuthenticationOnInitialize"/>, and with it the remote settings.</item>
-/// <item>Wake (<see cref="OnAwake"/>, once): the first-frame guard (one physics step), the connectivity watcher, the
-/// GM transport, the local game settings.</item>
+/// <item>Wake (<see cref="OnAwake"/>, once): <see cref="IdfaAuthenticationOnInitialize"/>, the first-frame guard
+/// (one physics step), the client's connectivity watcher and transport, the local game settings and the client's
+/// reporting parts.</item>
 /// <item>Start (once, before the first frame): the identity, then the handshake. Configure the component
 /// (<see cref="Configure"/>) before it starts.</item>
 /// <item>Ready (<see cref="IsInitialized"/>, <see cref="Initialized"/>): when the remote settings are known, from
 /// the server, the cache, or known to be absent, so the game also starts offline. Then the tracking authorisation
 /// (answered at once on the desktop) and the update check.</item>
-/// <item>Pause, focus and quit are forwarded as static events (pause and focus not within the first physics step).</item>
+/// <item>Pause, focus and quit are forwarded as the client's events (pause and focus not within the first physics step).</item>
 /// </list>
 /// Subclasses may extend the overridable handlers; they must call the base. Main thread only.
 /// </summary>

@@ -1,8 +1,8 @@
 using System.Collections;
 using System.Globalization;
-using System.Runtime.CompilerServices;
 using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
+using PodiumDash.Engine.Loop;
 using PodiumDash.Engine.Platform;
 using PodiumDash.Engine.Serialization;
 using PodiumDash.Engine.Storage;
@@ -34,7 +34,9 @@ public sealed class GmService : IDisposable
     private const string IsCustomBuildNumberUsageForcedKey = "IsCustomBuildNumberUsageForced";
     private const string CustomBuildNumberKey = "CustomBuildNumber";
 
-    private static readonly ConditionalWeakTable<EngineHost, GmService> _byHost = new();
+    // Longest the frames on virtual time wait for one answer, in all: a healthy server answers well within it, and a
+    // silent one holds the run up this long per request at most (the request itself ends at its own time-out).
+    private static readonly long _maxAnswerWaitMs = 5000;
 
     // Latest instant a Unix millisecond count can name as a date.
     private static readonly long _maxServerTimeMs = (long)(DateTime.MaxValue - DateTime.UnixEpoch).TotalMilliseconds;
@@ -47,6 +49,9 @@ public sealed class GmService : IDisposable
     private IGmTransport? _transport;
     private bool _ownsTransport;
     private int _generation;
+    private readonly Action? _waitForAnswers;
+    private readonly List<(Task Request, long SentAt)> _awaited = [];
+    private int _requestsInFlight;
     private bool _isControllerReady;
     private bool _disposed;
 
@@ -73,10 +78,19 @@ public sealed class GmService : IDisposable
         HelperLog = LogOutput.CreateLog("QelGmHelper", DebugLevels.Info);
         RemoteSettings = new QelGmRemoteSettings(this);
         Tracking = new IdfaState(this);
-        _byHost.AddOrUpdate(Host, this);
+        if (options.AnswersTakeNoTime)
+        {
+            _waitForAnswers = WaitForAnswers;
+            Host.Systems.Add(LoopPhase.FrameStart, _waitForAnswers);
+        }
+
+        Host.Feature(static _ => new HostSlot()).Service = this;
     }
 
-    /// <summary>The GM client of the host running on this thread, or null when it has none.</summary>
+    /// <summary>
+    /// The GM client of the host running on this thread, or null when it has none: the one accessor the static front
+    /// (<see cref="QelGm"/> and the rest) asks.
+    /// </summary>
     public static GmService? Current => EngineHost.Current is { } host ? For(host) : null;
 
     /// <summary>Raised once when the handshake succeeds, with the whole parsed answer and the merged game settings.</summary>
@@ -205,6 +219,12 @@ public sealed class GmService : IDisposable
     public bool IsInitialized => PlayerId != 0;
 
     /// <summary>
+    /// This run is the install's first session: known from the start, before the identity is made (no
+    /// "gmIsFirstTime" is stored yet) and after (<see cref="QelGmConfig.IsFirstSession"/>), online or not.
+    /// </summary>
+    public bool IsFirstSession => Config?.IsFirstSession ?? !Preferences.HasKey(QelGmConfig.IsFirstTimeKey);
+
+    /// <summary>
     /// Skip the handshake altogether (a setting): <see cref="Initialize"/> then puts the remote settings straight into
     /// offline mode, so the game starts from the cache or the defaults and no request is ever sent.
     /// </summary>
@@ -239,6 +259,9 @@ public sealed class GmService : IDisposable
 
     /// <summary>Where the client reads the UTC date and time from (dates of the install, server clock offset).</summary>
     public TimeProvider TimeProvider { get; }
+
+    /// <summary>Requests sent and not yet answered (nor timed out). Any thread may read it.</summary>
+    public int RequestsInFlight => Volatile.Read(ref _requestsInFlight);
 
     /// <summary>Request time-outs, in whole seconds (tests shorten them).</summary>
     public GmTimeouts Timeouts { get; } = new();
@@ -281,11 +304,11 @@ public sealed class GmService : IDisposable
 
     internal DateTime UtcNow => TimeProvider.GetUtcNow().UtcDateTime;
 
-    /// <summary>The GM client of <paramref name="host"/>, or null when it has none.</summary>
+    /// <summary>The GM client of <paramref name="host"/>, or null when it has none. Main thread of the host only.</summary>
     public static GmService? For(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
-        return _byHost.TryGetValue(host, out var service) && !service._disposed ? service : null;
+        return host.Feature(static _ => new HostSlot()).Service is { _disposed: false } service ? service : null;
     }
 
     /// <summary>
@@ -420,7 +443,7 @@ public sealed class GmService : IDisposable
     /// <summary>Starts a POST of <paramref name="form"/> to the tracker endpoint <paramref name="endpoint"/> ("updateSessionData").</summary>
     /// <param name="timeoutSeconds">Whole seconds of real time; 0 or less uses the transport's cap.</param>
     public Task<GmResponse> Post(string endpoint, GmForm form, int timeoutSeconds) =>
-        Transport.PostAsync(TrackerUrl + "/" + endpoint, form, timeoutSeconds);
+        Send(TrackerUrl + "/" + endpoint, form, timeoutSeconds);
 
     /// <summary>
     /// Closes the transport at exit: requests still in flight end as transport failures. A later request would make
@@ -445,6 +468,11 @@ public sealed class GmService : IDisposable
 
         _disposed = true;
         _generation++;
+        if (_waitForAnswers is not null)
+        {
+            Host.Systems.Remove(LoopPhase.FrameStart, _waitForAnswers);
+        }
+
         DetachPipelines();
         (RemoteSettings as QelGmRemoteSettings)?.Detach();
         Tracking.Dispose();
@@ -458,9 +486,10 @@ public sealed class GmService : IDisposable
             CloseTransport();
         }
 
-        if (_byHost.TryGetValue(Host, out var registered) && ReferenceEquals(registered, this))
+        var slot = Host.Feature(static _ => new HostSlot());
+        if (ReferenceEquals(slot.Service, this))
         {
-            _byHost.Remove(Host);
+            slot.Service = null;
         }
     }
 
@@ -500,6 +529,64 @@ public sealed class GmService : IDisposable
                 action();
             }
         });
+    }
+
+    /// <summary>Posts through the transport, counting the request while it is in flight.</summary>
+    private Task<GmResponse> Send(string url, GmForm form, int timeoutSeconds)
+    {
+        Interlocked.Increment(ref _requestsInFlight);
+        Task<GmResponse> request;
+        try
+        {
+            request = Transport.PostAsync(url, form, timeoutSeconds);
+        }
+        catch
+        {
+            Interlocked.Decrement(ref _requestsInFlight);
+            throw;
+        }
+
+        request.ContinueWith(
+            static (_, state) => Interlocked.Decrement(ref ((GmService)state!)._requestsInFlight),
+            this,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+        if (_waitForAnswers is not null)
+        {
+            _awaited.Add((request, Environment.TickCount64));
+        }
+
+        return request;
+    }
+
+    /// <summary>
+    /// At the start of a frame on virtual time, waits in real time until every request in flight has its answer, so a
+    /// request takes no game time and the run does the same whatever the network's speed. A request whose answer takes
+    /// longer than five seconds of real time is waited for no more (it goes on and ends at its own time-out), so a
+    /// silent server cannot hold a run up for long.
+    /// </summary>
+    private void WaitForAnswers()
+    {
+        for (var i = _awaited.Count - 1; i >= 0; i--)
+        {
+            var (request, sentAt) = _awaited[i];
+            var remaining = sentAt + _maxAnswerWaitMs - Environment.TickCount64;
+            if (!request.IsCompleted && remaining > 0)
+            {
+                try
+                {
+                    request.Wait((int)remaining);
+                }
+#pragma warning disable CA1031 // the request's own routine reads its failure; here only its end counts
+                catch (AggregateException)
+                {
+                }
+#pragma warning restore CA1031
+            }
+
+            _awaited.RemoveAt(i);
+        }
     }
 
     /// <summary>Drops the reporting parts (their handlers and timers stop acting).</summary>
@@ -546,7 +633,7 @@ public sealed class GmService : IDisposable
             timeout = Timeouts.InitializeRetry;
         }
 
-        var request = Transport.PostAsync(TrackerUrl + "/initialize", form, timeout);
+        var request = Send(TrackerUrl + "/initialize", form, timeout);
         yield return request;
 
         if (generation != _generation)
@@ -729,6 +816,12 @@ public sealed class GmService : IDisposable
         Status = InitializationStatus.Failed;
     }
 
+    /// <summary>Where a host keeps its GM client (one per host, among the host's own features).</summary>
+    private sealed class HostSlot
+    {
+        public GmService? Service { get; set; }
+    }
+
     private readonly record struct HandshakeAnswer(
         long PlayerId,
         int? AbTestId,
@@ -781,6 +874,13 @@ public sealed class GmServiceOptions
 
     /// <summary>Platform id sent from the desktop.</summary>
     public int SimulatePlatform { get; init; }
+
+    /// <summary>
+    /// For a host on virtual time (headless): each frame first waits, in real time, for the answers of the requests
+    /// in flight, so a request takes no game time and a run does the same whatever the network's speed. Never for a
+    /// window, whose frames must not stall.
+    /// </summary>
+    public bool AnswersTakeNoTime { get; init; }
 }
 
 /// <summary>A GM client's request time-outs, in whole seconds.</summary>

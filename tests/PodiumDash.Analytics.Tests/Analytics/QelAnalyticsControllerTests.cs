@@ -50,6 +50,37 @@ public sealed class QelAnalyticsControllerTests : AnalyticsTestHost
     }
 
     [Fact]
+    public void An_offline_first_launch_sends_FirstOpen_at_the_first_later_start_that_reaches_the_server_and_never_again()
+    {
+        // First launch: the server is never reached.
+        var offline = new AnalyticsRun(DataFolderPath, firstSession: true);
+        offline.Start();
+        Host.Run(3);
+        Assert.Empty(offline.EngineAnalytics.SentEvents);
+
+        // Second launch, still offline: no longer the first session, and still nothing to send it with.
+        Restart();
+        var stillOffline = new AnalyticsRun(DataFolderPath, firstSession: false);
+        stillOffline.Start();
+        Host.Run(3);
+        Assert.Empty(stillOffline.EngineAnalytics.SentEvents);
+
+        // Third launch reaches the server: the debt is paid once, to both services.
+        Restart();
+        var online = new AnalyticsRun(DataFolderPath, playerId: 31337, firstSession: false);
+        online.Start();
+        online.Identity.MakeReady();
+        Assert.Equal(["FirstOpen"], online.EngineEventNames());
+        Assert.Equal(["SetCustomId:31337", "Initialize", "NewDesignEvent:FirstOpen"], online.GameAnalyticsCalls());
+
+        Restart();
+        var later = new AnalyticsRun(DataFolderPath, firstSession: false);
+        later.Start();
+        later.Identity.MakeReady();
+        Assert.Empty(later.EngineAnalytics.SentEvents);
+    }
+
+    [Fact]
     public void A_gm_client_ready_before_the_controller_starts_still_gets_FirstOpen_to_both_services()
     {
         var run = new AnalyticsRun(DataFolderPath, firstSession: true);

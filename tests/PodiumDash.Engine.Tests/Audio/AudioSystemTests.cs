@@ -43,7 +43,7 @@ public sealed class AudioSystemTests : IDisposable
         _audio.SetLoop(loop, 0.3f, 1.5f);
         var stopped = _audio.StartLoop(beep);
         _audio.StopLoop(stopped);
-        _audio.Muted = true;
+        _audio.SetMutedNow(true);
 
         _audio.UseBackend(_backend);
         _audio.Play(beep, 0.8f, 0.9f);
@@ -90,32 +90,64 @@ public sealed class AudioSystemTests : IDisposable
     }
 
     [Fact]
-    public void Muting_silences_the_master_and_unmuting_brings_back_its_volume()
+    public void Muting_fades_the_master_out_over_a_few_frames_and_unmuting_fades_it_back_to_its_volume()
     {
         _audio.UseBackend(_backend);
         _audio.MasterVolume = 0.6f;
+        _host.Run(AudioSystem.RampFrames);
 
         _audio.Muted = true;
+        _host.Run(1);
+        var fading = _backend.MasterVolume;
+        _host.Run(AudioSystem.RampFrames);
         var muted = _backend.MasterVolume;
         _audio.Muted = false;
+        _host.Run(AudioSystem.RampFrames);
 
+        Assert.InRange(fading, 0.01f, 0.59f);
         Assert.Equal(0f, muted);
-        Assert.Equal(0.6f, _backend.MasterVolume);
+        Assert.Equal(0.6f, _backend.MasterVolume, 5);
     }
 
     [Fact]
-    public void Pausing_the_host_holds_the_loops_and_the_loops_are_fed_every_frame()
+    public void A_mute_restored_at_start_silences_at_once()
     {
         _audio.UseBackend(_backend);
 
+        _audio.SetMutedNow(true);
+
+        Assert.Equal(0f, _backend.MasterVolume);
+        Assert.True(_audio.Muted);
+    }
+
+    [Fact]
+    public void Pausing_the_host_fades_the_loops_out_before_holding_them_and_resuming_fades_them_back()
+    {
+        _audio.UseBackend(_backend);
+        var loop = _audio.StartLoop(_audio.Load(Sound("hum")));
+        _audio.SetLoop(loop, 0.8f, 1f);
+
         _host.Run(3);
         _host.SetPaused(true);
-        var paused = _backend.Paused;
+        _host.Run(1);
+        var (fadingVolume, heldWhileFading) = (_backend.Loops[0].Volume, _backend.Paused);
+        _host.Run(AudioSystem.RampFrames);
+        var (pausedVolume, held) = (_backend.Loops[0].Volume, _backend.Paused);
         _host.SetPaused(false);
+        _host.Run(1);
+        var (resumedVolume, heldAfterResume) = (_backend.Loops[0].Volume, _backend.Paused);
+        _host.Run(AudioSystem.RampFrames);
 
-        Assert.Equal(3, _backend.Updates);
-        Assert.True(paused);
+        Assert.Equal(0f, resumedVolume);
+        Assert.False(heldAfterResume);
+        Assert.InRange(fadingVolume, 0.01f, 0.79f);
+        Assert.False(heldWhileFading);
+        Assert.Equal(0f, pausedVolume);
+        Assert.True(held);
         Assert.False(_backend.Paused);
+        Assert.Equal(0.8f, _backend.Loops[0].Volume, 5);
+        Assert.Equal(0.8f, _audio.LoopState(loop).Volume);
+        Assert.Equal(3 + 1 + 1 + (2 * AudioSystem.RampFrames), _backend.Updates);
     }
 
     [Fact]

@@ -45,6 +45,7 @@ public sealed partial class DisplayFixture : IDisposable
         // number that is taken makes Xvfb exit at once, and another is tried. -displayfd writes the number out
         // once the server accepts clients. -noreset: by default the server resets whenever its last client leaves and
         // refuses connections meanwhile, so the window opened after a closed one could fail.
+        KeepInheritedFilesFromChildren();
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var display = Random.Shared.Next(300, 30000);
@@ -71,6 +72,7 @@ public sealed partial class DisplayFixture : IDisposable
             {
                 _xvfb = process;
                 AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+                WatchForCrash(process.Id);
 
                 // The window library reads the native environment, which Environment.SetEnvironmentVariable does not change.
                 _ = SetEnv("DISPLAY", $":{display}", 1);
@@ -120,6 +122,59 @@ public sealed partial class DisplayFixture : IDisposable
         }
 
         _xvfb?.Dispose();
+    }
+
+    /// <summary>
+    /// Marks every file this process inherited (beyond the standard three) close-on-exec, so the Xvfb it starts does
+    /// not hold them. A test run started under a lock (the landing script holds its lock file open) would otherwise
+    /// pass that lock to the server, and a server outliving a crashed test process would keep it for ever.
+    /// </summary>
+    private static void KeepInheritedFilesFromChildren()
+    {
+        if (!OperatingSystem.IsLinux() || !Directory.Exists("/proc/self/fd"))
+        {
+            return;
+        }
+
+        foreach (var entry in Directory.GetFiles("/proc/self/fd"))
+        {
+            if (int.TryParse(Path.GetFileName(entry), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var fd) && fd > 2)
+            {
+                var flags = Fcntl(fd, GetFdFlags, 0);
+                if (flags >= 0 && (flags & CloseOnExec) == 0)
+                {
+                    _ = Fcntl(fd, SetFdFlags, flags | CloseOnExec);
+                }
+            }
+        }
+    }
+
+    private const int GetFdFlags = 1;
+    private const int SetFdFlags = 2;
+    private const int CloseOnExec = 1;
+
+    [LibraryImport("libc", EntryPoint = "fcntl")]
+    private static partial int Fcntl(int fd, int command, int argument);
+
+    /// <summary>
+    /// A test process that crashes never runs its exit handlers: a small shell waits for it to end and then stops the
+    /// server, so no Xvfb is left running after the test run.
+    /// </summary>
+    private static void WatchForCrash(int xvfbPid)
+    {
+        var shell = FindOnPath("sh");
+        if (shell is null)
+        {
+            return;
+        }
+
+        var start = new ProcessStartInfo(shell) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add("-c");
+        start.ArgumentList.Add("while kill -0 \"$1\" 2>/dev/null; do sleep 1; done; kill -TERM \"$2\" 2>/dev/null");
+        start.ArgumentList.Add("watch-xvfb");
+        start.ArgumentList.Add(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        start.ArgumentList.Add(xvfbPid.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        using var watcher = Process.Start(start);
     }
 
     private static string? FindOnPath(string name)

@@ -45,6 +45,9 @@ public sealed class SoundDirectorTests : IDisposable
         {
             Content = TrackRig.Content,
             Seed = 2,
+
+            // A level whose ramps ask for a higher tier, so the car upgrades on the way.
+            FirstLevel = 3,
             Levels = 1,
             LevelTimeLimit = 150f,
             LevelReady = level => PlayerAutopilot.Attach(level.Player!),
@@ -82,6 +85,12 @@ public sealed class SoundDirectorTests : IDisposable
         Assert.InRange(pitchAtRest, 0.75f, 0.9f);
         Assert.True(pitchFast > pitchAtRest + 0.5f, $"engine pitch {pitchAtRest} at rest, {pitchFast} fast");
         Assert.Equal(played.Count(n => n == "jump"), played.Count(n => n == "landing"));
+        Assert.Contains("upgrade", played);
+
+        // A near miss is heard from one side, never from the middle.
+        Assert.All(backend.Played.Where(p => p.Name == "near_miss"), p => Assert.Equal(0.5f, MathF.Abs(p.Pan)));
+        Assert.Contains("near_miss", played);
+        Assert.True(backend.LoopOf("turbo")!.PeakVolume > 0.02f);
     }
 
     [Fact]
@@ -151,7 +160,7 @@ public sealed class SoundDirectorTests : IDisposable
             var (director, backend) = Attach(host, store);
             using var _ = director;
             Input.For(host).TapKey(Key.M);
-            host.Run(2);
+            host.Run(1 + AudioSystem.RampFrames);
 
             Assert.True(director.Muted);
             Assert.Equal(0f, backend.MasterVolume);
@@ -166,7 +175,7 @@ public sealed class SoundDirectorTests : IDisposable
             Assert.True(director.Muted);
             Assert.Equal(0f, backend.MasterVolume);
             Input.For(host).TapKey(Key.M);
-            host.Run(2);
+            host.Run(1 + AudioSystem.RampFrames);
             Assert.False(director.Muted);
             Assert.Equal(1f, backend.MasterVolume);
             Assert.False(store.GetBool(SoundDirector.MutedKey, defaultValue: true));

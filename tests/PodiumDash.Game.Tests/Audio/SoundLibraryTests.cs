@@ -58,9 +58,9 @@ public sealed class SoundLibraryTests
     }
 
     [Fact]
-    public void The_engine_and_drift_are_the_only_loops_and_names_are_unique()
+    public void The_engine_drift_and_turbo_are_the_only_loops_and_names_are_unique()
     {
-        Assert.Equal([SoundId.Engine, SoundId.Drift], SoundLibrary.All.Where(id => Sounds[(int)id].IsLoop));
+        Assert.Equal([SoundId.Engine, SoundId.Drift, SoundId.Turbo], SoundLibrary.All.Where(id => Sounds[(int)id].IsLoop));
         Assert.Equal(Sounds.Length, Sounds.Select(s => s.Name).Distinct().Count());
     }
 }

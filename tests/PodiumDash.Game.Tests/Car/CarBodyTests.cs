@@ -138,7 +138,7 @@ public sealed class CarBodyTests
     private static CarBodyBehaviour ActiveBody(RaceRig rig, CarModelKind kind, out CarStat stat)
     {
         var root = new SceneObject("Holder");
-        var body = CarModelFactory.BuildBody(root.Transform, 0, kind);
+        var body = CarModelFactory.BuildBody(root.Transform, 0, TestContent.Shapes.Get(kind.ToString()));
         body.Resources = rig.Resources;
         body.SceneObject.SetActive(true);
         stat = new CarStat();

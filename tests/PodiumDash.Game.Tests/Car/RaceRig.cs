@@ -32,7 +32,7 @@ internal sealed class RaceRig : IDisposable
         World = PhysicsWorld.For(Host);
         var colors = CompetitorColorLoader.LoadFile(TestContent.Root).Value ?? throw new InvalidOperationException("No competitor colours.");
         Resources = new CarResources(new CarDataTable(tiers ?? DefaultTiers), colors);
-        Settings = new CompetitorTemplateSettings { Resources = Resources };
+        Settings = new CompetitorTemplateSettings { Resources = Resources, Shapes = TestContent.Shapes };
         Ground = withGround ? AddGround(Vector3.Zero, new Vector3(200f, 1f, 200f)) : null;
     }
 

@@ -170,7 +170,7 @@ public sealed class CompetitorTests
         var tiers = new[] { RaceRig.Tier(0, "Hatchback", 10f, 20f, 0), RaceRig.Tier(1, "SportsCar", 12f, 30f, 5), RaceRig.Tier(2, "Supercar", 14f, 40f, 7) };
         using var rig = new RaceRig(tiers: tiers);
         var gauge = new RecordingSpeedometer();
-        rig.Settings = new CompetitorTemplateSettings { Resources = rig.Resources, Speedometer = _ => gauge };
+        rig.Settings = new CompetitorTemplateSettings { Resources = rig.Resources, Shapes = TestContent.Shapes, Speedometer = _ => gauge };
         var player = rig.SpawnPlayer(new Vector3(0f, 0.05f, 0f));
         rig.Host.Run(10);
         Assert.Equal([20f], gauge.Shown);
@@ -195,7 +195,7 @@ public sealed class CompetitorTests
     {
         using var rig = new RaceRig();
         var gauge = new RecordingSpeedometer();
-        rig.Settings = new CompetitorTemplateSettings { Resources = rig.Resources, Speedometer = _ => gauge };
+        rig.Settings = new CompetitorTemplateSettings { Resources = rig.Resources, Shapes = TestContent.Shapes, Speedometer = _ => gauge };
         var player = rig.SpawnPlayer(new Vector3(0f, 0.05f, 0f));
 
         RaceEventSource.Current.Started.Raise();

@@ -370,7 +370,7 @@ public sealed class OpponentTests
 
     private static (OpponentController Opponent, FakeAgent Agent) Spawn(RaceRig rig, Vector3 position, CompetitorColorType color = CompetitorColorType.Red)
     {
-        rig.Settings = new CompetitorTemplateSettings { Resources = rig.Resources, AgentFactory = obj => obj.AddComponent<FakeAgent>() };
+        rig.Settings = new CompetitorTemplateSettings { Resources = rig.Resources, Shapes = TestContent.Shapes, AgentFactory = obj => obj.AddComponent<FakeAgent>() };
         var opponent = CompetitorTemplates.CreateOpponentTemplate(rig.Settings).Instantiate(position + new Vector3(0f, 0.05f, 0f), Quaternion.Identity);
         opponent.Initialize(color);
         rig.Competitors.Add(opponent);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using PodiumDash.Engine.Scenes;
+using PodiumDash.Game.Car;
 using PodiumDash.Game.Content;
 using PodiumDash.Game.Data;
 using PodiumDash.Game.Track.Trajectories;
@@ -64,7 +65,7 @@ public sealed class ContentCheckTests
         // A second, independent flight: the sampled prediction a ramp draws, against the decks only.
         var level = Load(name);
         var decks = LevelGeometry.Build(level, groundLayer: 1, rampLayer: 2, ballLayer: 3);
-        var builder = new TrajectoryBuilder(new BoxTrajectoryWorld(decks), TrackRules.CarMass, TrajectoryBuilder.DefaultOffset, LayerMask.FromLayer(1));
+        var builder = new TrajectoryBuilder(new BoxTrajectoryWorld(decks), CarPhysics.Mass, TrajectoryBuilder.DefaultOffset, LayerMask.FromLayer(1));
         for (var i = 0; i < level.Platforms.Count; i++)
         {
             var platform = level.Platforms[i];

@@ -32,7 +32,7 @@ internal sealed class TrackRig : IDisposable
         TrackLayers.Configure(World);
         Tiers = tiers ?? Content.Tiers;
         Resources = new CarResources(Tiers, Content.Colors);
-        Settings = new CompetitorTemplateSettings { Resources = Resources };
+        Settings = new CompetitorTemplateSettings { Resources = Resources, Shapes = TestContent.Shapes };
     }
 
     public static GameContent Content => _content.Value;

@@ -6,7 +6,6 @@ using Xunit;
 namespace PodiumDash.GmClient.Tests.Controller;
 
 /// <summary>The controller's application events and its render-scale hook.</summary>
-[Collection("Engine")]
 public sealed class ControllerTests : GmTestHost
 {
     private readonly List<string> _events = [];

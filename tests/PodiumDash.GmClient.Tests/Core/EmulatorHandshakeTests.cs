@@ -13,7 +13,6 @@ namespace PodiumDash.GmClient.Tests.Core;
 /// The handshake against the GM emulator over real loopback sockets, through the real transport. Frames run on
 /// virtual time as fast as the answers allow, so the 10 s retry waits pass quickly; time-outs are real and kept short.
 /// </summary>
-[Collection("Engine")]
 public sealed class EmulatorHandshakeTests : GmTestHost
 {
     private static readonly TimeSpan _bound = TimeSpan.FromSeconds(20);
@@ -138,6 +137,29 @@ public sealed class EmulatorHandshakeTests : GmTestHost
 
         Assert.True(RunUntilReal(() => Service.Status == Status.Failed, _bound));
         Assert.True(RunUntilReal(() => Service.Status == Status.Initialized, _bound));
+    }
+
+    [Fact]
+    public void On_virtual_time_each_frame_waits_for_the_answers_so_the_handshake_takes_no_game_time()
+    {
+        UseAnswersThatTakeNoTime();
+        Service.Transport = _transport;
+        Service.TrackerUrl = _emulator.TrackerUrl;
+        StartController();
+
+        // No real-time waits here: the frames themselves wait for the server, however slow it is.
+        var frames = 0;
+        while (!Service.IsControllerReady && frames < 10)
+        {
+            Host.Step();
+            frames++;
+        }
+
+        Assert.True(Service.IsInitialized);
+        Assert.True(Service.IsControllerReady);
+        Assert.True(frames <= 6, $"{frames} frames");
+        Assert.Equal(0, Service.RequestsInFlight);
+        Assert.Equal(Assert.Single(_emulator.GetPlayers()).PlayerId, Service.PlayerId);
     }
 
     [Fact]

@@ -4,7 +4,6 @@ using Xunit;
 
 namespace PodiumDash.GmClient.Tests.Core;
 
-[Collection("Engine")]
 public sealed class GetServerResultTests : GmTestHost
 {
     [Theory]

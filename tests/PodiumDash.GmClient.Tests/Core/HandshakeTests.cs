@@ -8,7 +8,6 @@ using Status = TarvelGM.QelGm.InitializationStatus;
 namespace PodiumDash.GmClient.Tests.Core;
 
 /// <summary>The handshake's state machine and timings on virtual time, over the in-memory transport.</summary>
-[Collection("Engine")]
 public sealed class HandshakeTests : GmTestHost
 {
     private readonly FakeGmTransport _transport;

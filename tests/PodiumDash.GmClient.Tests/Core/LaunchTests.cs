@@ -6,7 +6,6 @@ using Xunit;
 namespace PodiumDash.GmClient.Tests.Core;
 
 /// <summary>What the client keeps about the install from one launch to the next, and the update check.</summary>
-[Collection("Engine")]
 public sealed class LaunchTests : GmTestHost
 {
     private FakeGmTransport _transport;
@@ -15,6 +14,20 @@ public sealed class LaunchTests : GmTestHost
     {
         _transport = new FakeGmTransport(Host);
         Service.Transport = _transport;
+    }
+
+    [Fact]
+    public void The_first_session_is_known_before_the_identity_is_made_and_holds_offline()
+    {
+        Reachability.Online = false;
+        Assert.True(Service.IsFirstSession);
+        StartController();
+        Host.RunSeconds(1);
+        Assert.Equal(QelGm.InitializationStatus.WaitingToConnectInternet, Service.Status);
+        Assert.True(Service.IsFirstSession);
+
+        Relaunch();
+        Assert.False(Service.IsFirstSession);
     }
 
     [Fact]

@@ -5,7 +5,6 @@ using Xunit;
 namespace PodiumDash.GmClient.Tests.Core;
 
 /// <summary>With the developers' debug logging on, the log never holds the secret key and identifiers only shortened.</summary>
-[Collection("Engine")]
 public sealed class LogRedactionTests : GmTestHost
 {
     [Fact]

@@ -12,7 +12,6 @@ namespace PodiumDash.GmClient.Tests.Core;
 /// Successful-looking handshake answers in every shape a broken server could send. None may throw, leave the status
 /// at Initializing or keep the game from starting; an answer the client cannot take counts as a failed attempt.
 /// </summary>
-[Collection("Engine")]
 public sealed class MalformedAnswerTests : GmTestHost
 {
     private static readonly Dictionary<string, Action<JsonObject>> _edits = new()

@@ -10,7 +10,6 @@ namespace PodiumDash.GmClient.Tests.Core;
 /// The handshake over TLS with certificates made for the test, and against a server that redirects: the secret
 /// key must reach only the server whose certificate checks out, and never a second listener.
 /// </summary>
-[Collection("Engine")]
 public sealed class SecureHandshakeTests : GmTestHost
 {
     private static readonly TimeSpan _bound = TimeSpan.FromSeconds(20);

@@ -7,7 +7,6 @@ using Xunit;
 namespace PodiumDash.GmClient.Tests.LiveTune;
 
 /// <summary>Quality tuning at start and the iterative search, with the frame rate set through the host's frame time.</summary>
-[Collection("Engine")]
 public sealed class LiveTuneTests : ReportingTestHost
 {
     private readonly RenderTarget _target = new();

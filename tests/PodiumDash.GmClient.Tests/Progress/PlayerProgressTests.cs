@@ -7,7 +7,6 @@ using Xunit;
 namespace PodiumDash.GmClient.Tests.Progress;
 
 /// <summary>Level progress from a started step to a delivered aggregate, on virtual time.</summary>
-[Collection("Engine")]
 public sealed class PlayerProgressTests : ReportingTestHost
 {
     private QelGmPlayerProgress Tracker => Service.PlayerProgress!;

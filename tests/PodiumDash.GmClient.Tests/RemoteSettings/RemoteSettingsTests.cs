@@ -6,7 +6,6 @@ using Xunit;
 namespace PodiumDash.GmClient.Tests.RemoteSettings;
 
 /// <summary>Lookups, the cache and the typed variables of the remote settings.</summary>
-[Collection("Engine")]
 public sealed class RemoteSettingsTests : GmTestHost
 {
     private const string Document = "{\"b\":true,\"bt\":\"TRUE\",\"one\":1,\"i\":7,\"it\":\"7\",\"r\":2.5,\"rt\":\"0.5\",\"s\":\"text\",\"z\":null,"

@@ -6,7 +6,6 @@ using Xunit;
 namespace PodiumDash.GmClient.Tests.Reports;
 
 /// <summary>Payment, push-token, A/B-test and advertising-id reports, on virtual time.</summary>
-[Collection("Engine")]
 public sealed class OneOffReportTests : ReportingTestHost
 {
     private const string AdvertisingId = "ad-0123-4567";

@@ -9,7 +9,6 @@ using Xunit;
 namespace PodiumDash.GmClient.Tests.Sessions;
 
 /// <summary>Play time from the foreground stopwatch to confirmed session records, on virtual time.</summary>
-[Collection("Engine")]
 public sealed class SessionReportingTests : ReportingTestHost
 {
     private static readonly string FirstKey = Handshakes.PlayerId + "_1780000000";

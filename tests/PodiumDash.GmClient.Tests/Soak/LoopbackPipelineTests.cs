@@ -6,7 +6,6 @@ using Xunit;
 namespace PodiumDash.GmClient.Tests.Soak;
 
 /// <summary>The session pipeline against the loopback emulator: outages and kills, checked on the server's ledger.</summary>
-[Collection("Engine")]
 public sealed class LoopbackPipelineTests : LoopbackTestHost
 {
     [Fact]

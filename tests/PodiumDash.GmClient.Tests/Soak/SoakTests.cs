@@ -15,7 +15,6 @@ namespace PodiumDash.GmClient.Tests.Soak;
 /// and five restarts with the data folder kept and no quit or pause. Afterwards the server's ledger must hold every
 /// foreground second once, every finished step once, and no stored backlog may ever have passed its cap.
 /// </summary>
-[Collection("Engine")]
 public sealed class SoakTests : LoopbackTestHost
 {
     private const double PlaySeconds = 2 * 3600;

@@ -106,8 +106,16 @@ public abstract class GmTestHost : IDisposable
         return condition();
     }
 
-    private GmService NewService() => new(new GmServiceOptions
+    /// <summary>Replaces the test's client with one whose frames wait for its answers, as a headless run's does.</summary>
+    protected void UseAnswersThatTakeNoTime()
     {
+        Service.Dispose();
+        Service = NewService(answersTakeNoTime: true);
+    }
+
+    private GmService NewService(bool answersTakeNoTime = false) => new(new GmServiceOptions
+    {
+        AnswersTakeNoTime = answersTakeNoTime,
         Host = Host,
         Preferences = _store,
         TimeProvider = Clock,

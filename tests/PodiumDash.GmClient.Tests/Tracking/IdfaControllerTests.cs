@@ -6,7 +6,6 @@ using Xunit;
 
 namespace PodiumDash.GmClient.Tests.Tracking;
 
-[Collection("Engine")]
 public sealed class IdfaControllerTests : GmTestHost
 {
     [Fact]

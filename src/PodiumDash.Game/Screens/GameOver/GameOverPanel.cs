@@ -78,6 +78,7 @@ public sealed class GameOverPanel : PanelView
     private UiButton? _claimButton;
     private Tweener<Vector2>? _gauge;
     private bool _isFirstOpen = true;
+    private int _openSerial;
     private bool _rewardTaken;
     private bool _credited;
     private int _resultEarnedAmount;
@@ -215,6 +216,7 @@ public sealed class GameOverPanel : PanelView
         }
 
         _params = gameOverParams;
+        _openSerial++;
         if (_isFirstOpen)
         {
             BuildOnce();
@@ -225,13 +227,11 @@ public sealed class GameOverPanel : PanelView
         base.Open(panelParams);
     }
 
-    /// <summary>Hides the panel (the manager then reports it closed).</summary>
-    public override void Close() => base.Close();
-
     /// <summary>Reports the close, then puts every element back where the next open starts from.</summary>
     public override void OnClosed()
     {
         base.OnClosed();
+        _openSerial++;
         ToggleGaugeMovement(false);
         Tweens.Kill(_emojiBackground);
         Tweens.Kill(_rejectButton?.Transform);
@@ -357,8 +357,15 @@ public sealed class GameOverPanel : PanelView
     public void PlayMovingCoinAnimation(int coin, Action? onFirstCoinCollected, Action? onLastCoinCollected)
     {
         var completed = _params?.OnCompleted;
+        var serial = _openSerial;
         void Finish()
         {
+            // A panel closed mid-burst and opened again must not finish its earlier open.
+            if (serial != _openSerial)
+            {
+                return;
+            }
+
             onLastCoinCollected?.Invoke();
             completed?.Invoke();
         }

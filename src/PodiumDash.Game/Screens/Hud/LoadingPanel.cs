@@ -127,7 +127,8 @@ public sealed class LoadingPanel : PanelView
         Step(parent, "Second", -132f, 112f, Rgba.FromHex("#CED4DA"), "2");
         Step(parent, "Third", 132f, 80f, Rgba.FromHex("#D9822B"), "3");
         var first = Step(parent, "First", 0f, 150f, ScreenPalette.Gold, "1");
-        var medal = UiBuild.Element(first.SceneObject, "Medal", new Vector2(0.5f, 1f), new Vector2(0f, 46f), new Vector2(80f, 80f));
+        var medal = UiBuild.Element(first.SceneObject, "Medal", new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(80f, 80f));
+        medal.Pivot = new Vector2(0.5f, 0f);
         UiBuild.Image(medal, Vector4.One, 0f, ScreenArt.Coin).PreserveAspect = true;
     }
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Tweening;
 using PodiumDash.Engine.UI;
+using PodiumDash.Game.Audio;
 using PodiumDash.Game.Screens.Art;
 
 namespace PodiumDash.Game.Screens.Hud;
@@ -127,6 +128,9 @@ public sealed class MovingCoinAnimator : Component
         coin.SceneObject.SetActive(false);
         Tweens.Kill(coin);
         Tweens.Kill(coin.Transform);
+
+        // Each landing chimes a little higher than the one before.
+        GameSounds.Play(SoundId.Coin, 0.7f, 1f + (0.035f * index));
         if (index == 0)
         {
             _firstCoinCollected?.Invoke();

@@ -1,5 +1,7 @@
 using System.Numerics;
 using PodiumDash.Engine.Scenes;
+using PodiumDash.Engine.Timing;
+using PodiumDash.Game.Content;
 
 namespace PodiumDash.Game.Track.Trajectories;
 
@@ -12,8 +14,8 @@ public sealed class BoxTrajectoryWorld : ITrajectoryWorld
 {
     private readonly TrackBox[] _boxes;
 
-    /// <summary>A world of <paramref name="boxes"/> with the game's gravity (−9.81 on y) and physics step (0.02 s) unless given.</summary>
-    public BoxTrajectoryWorld(IEnumerable<TrackBox> boxes, Vector3? gravity = null, float fixedDeltaTime = 0.02f)
+    /// <summary>A world of <paramref name="boxes"/> with the game's gravity and physics step unless given.</summary>
+    public BoxTrajectoryWorld(IEnumerable<TrackBox> boxes, Vector3? gravity = null, float fixedDeltaTime = GameClock.DefaultFixedDeltaTime)
     {
         ArgumentNullException.ThrowIfNull(boxes);
         if (!(float.IsFinite(fixedDeltaTime) && fixedDeltaTime > 0f))
@@ -22,7 +24,7 @@ public sealed class BoxTrajectoryWorld : ITrajectoryWorld
         }
 
         _boxes = [.. boxes];
-        Gravity = gravity ?? new Vector3(0f, -9.81f, 0f);
+        Gravity = gravity ?? new Vector3(0f, TrackRules.Gravity, 0f);
         FixedDeltaTime = fixedDeltaTime;
     }
 

@@ -167,6 +167,23 @@ public sealed class GameOverPanelTests : IDisposable
     }
 
     [Fact]
+    public void APanelClosedMidBurstNeverFinishesThatOpen()
+    {
+        Open(isSuccess: true);
+        _rig.Host.RunSeconds(0.8);
+        _rig.Screens.RewardButton!.Click();
+        Assert.True(_rig.RunUntil(() => _rig.Wallet.CreditCount == 1, 5));
+
+        // Every coin has landed; the completion is waiting out its second.
+        _rig.Host.RunSeconds(0.7);
+        _rig.Screens.Close();
+        _rig.Host.RunSeconds(3);
+
+        Assert.Equal(0, _completions);
+        Assert.Equal(1, _rig.Wallet.CreditCount);
+    }
+
+    [Fact]
     public void OtherParametersDoNotOpenThePanel()
     {
         Panel.Open(new TarvelNavigation.PanelParams("GameOverPanel"));
