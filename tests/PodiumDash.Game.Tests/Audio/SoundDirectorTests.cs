@@ -7,8 +7,7 @@ using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Storage;
 using PodiumDash.Engine.UI;
 using PodiumDash.Game.Audio;
-using PodiumDash.Game.Competitors.Autopilot;
-using PodiumDash.Game.Race;
+using PodiumDash.Game.Flow;
 using PodiumDash.Game.Tests.Track;
 using Xunit;
 
@@ -49,8 +48,6 @@ public sealed class SoundDirectorTests : IDisposable
             // A level whose ramps ask for a higher tier, so the car upgrades on the way.
             FirstLevel = 3,
             Levels = 1,
-            LevelTimeLimit = 150f,
-            LevelReady = level => PlayerAutopilot.Attach(level.Player!),
         });
         var (director, backend) = Attach(race.Host);
         using var _ = director;
@@ -101,7 +98,6 @@ public sealed class SoundDirectorTests : IDisposable
             Content = TrackRig.Content,
             Seed = 2,
             Levels = 1,
-            LevelReady = level => PlayerAutopilot.Attach(level.Player!),
         });
         // The silent backend the headless host runs on (a recording one would allocate its records).
         using var director = SoundDirector.Attach(race.Host);
