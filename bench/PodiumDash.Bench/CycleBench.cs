@@ -1,9 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using PodiumDash.Engine.Logging;
-using PodiumDash.Game.Competitors.Autopilot;
 using PodiumDash.Game.Content;
-using PodiumDash.Game.Race;
+using PodiumDash.Game.Flow;
 
 namespace PodiumDash.Bench;
 
@@ -34,11 +33,10 @@ internal static class CycleBench
             Content = content,
             Seed = seed,
             Levels = levels,
-            LevelReady = level => PlayerAutopilot.Attach(level.Player!),
         });
         long early = 0;
         long late = 0;
-        race.Scene.Session.LevelFinished += result =>
+        race.Scene.Recorder.LevelFinished += result =>
         {
             // Both figures are taken at the same moment of a level: its end, before its tear-down.
             if (result.Number == EarlyLevel)

@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 using PodiumDash.Engine.Scenes;
-using PodiumDash.Game.Competitors.Autopilot;
+using PodiumDash.Game.Flow;
 using PodiumDash.Game.Race;
 using PodiumDash.Game.Tests.Track;
 using Xunit;
@@ -17,10 +17,9 @@ public sealed class LevelTeardownTests
             Content = TrackRig.Content,
             Seed = 3,
             Levels = 3,
-            LevelTimeLimit = 150f,
-            LevelReady = level => PlayerAutopilot.Attach(level.Player!),
         });
 
+        Assert.True(race.Host.RunUntil(() => race.Scene.InGame.CurrentLevel is not null, 50 * 60), "the first level was built");
         var (objects, components) = Track(race);
         Assert.True(RunUntilTheNextLevel(race, 1), "the second level started");
         Assert.True(RunUntilTheNextLevel(race, 2), "the third level started");
@@ -48,7 +47,7 @@ public sealed class LevelTeardownTests
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static (List<WeakReference> Objects, List<(string, WeakReference)> Components) Track(HeadlessRace race)
     {
-        var level = race.Scene.Session.CurrentLevel!;
+        var level = race.Scene.InGame.CurrentLevel!;
         var objects = new List<WeakReference>();
         var components = new List<(string, WeakReference)>();
         var all = new List<Component>();
@@ -81,7 +80,7 @@ public sealed class LevelTeardownTests
     [MethodImpl(MethodImplOptions.NoInlining)]
     private static bool RunUntilTheNextLevel(HeadlessRace race, int resultsBefore)
     {
-        var session = race.Scene.Session;
-        return race.Host.RunUntil(() => race.Results.Count >= resultsBefore && session.CurrentLevel is { IsStarted: true }, 50 * 400);
+        var inGame = race.Scene.InGame;
+        return race.Host.RunUntil(() => race.Results.Count >= resultsBefore && inGame.CurrentLevel is { IsStarted: true }, 50 * 400);
     }
 }
