@@ -88,6 +88,7 @@ public sealed class SoundDirectorTests : IDisposable
         Assert.All(backend.Played.Where(p => p.Name == "near_miss"), p => Assert.Equal(0.5f, MathF.Abs(p.Pan)));
         Assert.Contains("near_miss", played);
         Assert.True(backend.LoopOf("turbo")!.PeakVolume > 0.02f);
+        Assert.True(backend.LoopOf("drift")!.PeakVolume > 0.1f);
     }
 
     [Fact]
