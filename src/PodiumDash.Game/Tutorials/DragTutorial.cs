@@ -5,6 +5,7 @@ using PodiumDash.Engine.Tweening;
 using PodiumDash.Engine.UI;
 using PodiumDash.Game.Competitors.Touch;
 using PodiumDash.Game.Flow;
+using PodiumDash.Game.Screens.Art;
 
 namespace PodiumDash.Game.Tutorials;
 
@@ -25,8 +26,8 @@ public sealed class DragTutorial : TutorialBase
     public IList<Vector3> PathTransforms => _path;
 
     /// <summary>
-    /// Builds the tutorial under <paramref name="parent"/>: "Drag To Drift" in large type, and a placeholder hand
-    /// (a fingertip disc) sweeping left and right below it. <see cref="HandArt"/> swaps in a real picture.
+    /// Builds the tutorial under <paramref name="parent"/>: "Drag To Drift" in large type, and the glove sweeping left
+    /// and right below it.
     /// </summary>
     public static DragTutorial Build(Transform parent)
     {
@@ -39,9 +40,9 @@ public sealed class DragTutorial : TutorialBase
         tutorial.View = view;
 
         var textObject = view.CreateChild("Text");
-        textObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 560f), new Vector2(1000f, 140f));
+        textObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 640f), new Vector2(1040f, 170f));
         var text = textObject.AddComponent<UiText>();
-        text.FontSize = 96f;
+        text.FontSize = 124f;
         text.Bold = true;
         text.Color = Vector4.One;
         text.OutlineColor = Rgba.FromHex("#1D2440");
@@ -50,26 +51,24 @@ public sealed class DragTutorial : TutorialBase
         tutorial.Text = text;
 
         var handObject = view.CreateChild("Hand");
-        var hand = handObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 380f), new Vector2(130f, 130f));
-        var tip = handObject.AddComponent<UiImage>();
-        tip.Color = new Vector4(1f, 1f, 1f, 0.95f);
-        tip.CornerRadius = 65f;
-        tip.OutlineColor = Rgba.FromHex("#1D2440");
-        tip.OutlineWidth = 6f;
-        tip.ShadowColor = new Vector4(0f, 0f, 0f, 0.3f);
-        tip.RaycastTarget = false;
+        var hand = handObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(230f, 230f));
+        var glove = handObject.AddComponent<UiImage>();
+        ScreenArt.ApplyHand(glove);
         tutorial.HandImage = hand;
-        tutorial.HandArt = tip;
+        tutorial.HandArt = glove;
 
-        tutorial.PathTransforms.Add(new Vector3(-220f, 380f, 0f));
-        tutorial.PathTransforms.Add(new Vector3(220f, 380f, 0f));
-        tutorial.PathTransforms.Add(new Vector3(-220f, 380f, 0f));
+        // A drift's swing: right, back through the middle to the left, and home.
+        tutorial.PathTransforms.Add(new Vector3(0f, 360f, 0f));
+        tutorial.PathTransforms.Add(new Vector3(240f, 400f, 0f));
+        tutorial.PathTransforms.Add(new Vector3(0f, 330f, 0f));
+        tutorial.PathTransforms.Add(new Vector3(-240f, 400f, 0f));
+        tutorial.PathTransforms.Add(new Vector3(0f, 360f, 0f));
         view.SetActive(false);
         root.SetActive(true);
         return tutorial;
     }
 
-    /// <summary>The hand's picture (a placeholder disc until a texture is set).</summary>
+    /// <summary>The hand's picture.</summary>
     public UiImage? HandArt { get; set; }
 
     /// <inheritdoc />

@@ -66,13 +66,20 @@ public sealed class TutorialTests : IDisposable
     {
         _tutorials.Play(TutorialType.Drag, null, string.Empty, 4f);
         var hand = Drag.HandImage!;
-        var start = hand.AnchoredPosition;
+        var positions = new List<float>();
+        for (var i = 0; i < 100; i++)
+        {
+            _host.Step();
+            positions.Add(hand.AnchoredPosition.X);
+        }
 
-        _host.RunSeconds(0.5);
-        Assert.NotEqual(start.X, hand.AnchoredPosition.X, 1);
-        _host.RunSeconds(0.5);
+        // 0.02 s frames: the sweep repeats every 50 frames, and it does move.
+        Assert.InRange(positions.Max() - positions.Min(), 200f, 500f);
+        for (var i = 0; i < 50; i++)
+        {
+            Assert.Equal(positions[i], positions[i + 50], 1);
+        }
 
-        Assert.Equal(start.X, hand.AnchoredPosition.X, 0);
         Assert.Equal(1f, Drag.SpeedMultiplier);
     }
 
