@@ -146,6 +146,7 @@ internal static partial class ReleaseBench
         // A race in the window with the autopilot driving; resident memory sampled while it runs.
         var peak = 0L;
         var samples = new List<long>();
+        (long Driver, long Private)? breakdown = null;
         var start = new ProcessStartInfo(program)
         {
             WorkingDirectory = scratch.WorkingFolder,
@@ -171,6 +172,10 @@ internal static partial class ReleaseBench
                 if (clock.Elapsed.TotalSeconds > 2 && rss > 0)
                 {
                     samples.Add(rss);
+                    if (breakdown is null && clock.Elapsed.TotalSeconds > 5)
+                    {
+                        breakdown = MemoryBreakdown(race.Id);
+                    }
                 }
 
                 peak = Math.Max(peak, rss);
@@ -186,8 +191,50 @@ internal static partial class ReleaseBench
         samples.Sort();
         Report("release_race_rss_median_mb", samples[samples.Count / 2] / 1048576.0, "MB");
         Report("release_race_rss_peak_mb", peak / 1048576.0, "MB");
+        if (breakdown is { } parts)
+        {
+            // What of it is the graphics driver's own code (software GL under Xvfb), and what the process alone holds.
+            Report("release_race_rss_gl_driver_libraries_mb", parts.Driver / 1048576.0, "MB");
+            Report("release_race_private_mb", parts.Private / 1048576.0, "MB");
+        }
+
         return 0;
     }
+
+    /// <summary>Resident bytes in the GL driver's libraries, and the process's private (unshared) resident bytes.</summary>
+    private static (long Driver, long Private)? MemoryBreakdown(int pid)
+    {
+        try
+        {
+            long driver = 0, unshared = 0;
+            var inDriver = false;
+            foreach (var line in File.ReadLines($"/proc/{pid}/smaps"))
+            {
+                if (line.Length > 0 && char.IsAsciiHexDigit(line[0]) && line.Contains('-', StringComparison.Ordinal) && !line.EndsWith(':'))
+                {
+                    inDriver = line.Contains("libLLVM", StringComparison.Ordinal) || line.Contains("/dri/", StringComparison.Ordinal) ||
+                        line.Contains("libgallium", StringComparison.Ordinal) || line.Contains("libGLX_mesa", StringComparison.Ordinal);
+                }
+                else if (line.StartsWith("Rss:", StringComparison.Ordinal) && inDriver)
+                {
+                    driver += Kilobytes(line);
+                }
+                else if (line.StartsWith("Private_Clean:", StringComparison.Ordinal) || line.StartsWith("Private_Dirty:", StringComparison.Ordinal))
+                {
+                    unshared += Kilobytes(line);
+                }
+            }
+
+            return (driver * 1024, unshared * 1024);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
+    private static long Kilobytes(string line) =>
+        long.Parse(line[(line.IndexOf(':', StringComparison.Ordinal) + 1)..].Trim().Split(' ')[0], CultureInfo.InvariantCulture);
 
     private static long ResidentBytes(int pid)
     {

@@ -83,6 +83,14 @@ public static class WindowBench
             RenderSettings.Sky = null;
         }
 
+        // `--hud` puts the game's race HUD (level, coin counter; `--near-miss` shows its picture) over the scene.
+        if (Array.IndexOf(args, "--hud") >= 0)
+        {
+            var screens = PodiumDash.Game.Screens.GameScreens.Build(new PodiumDash.Game.Screens.MemoryWallet());
+            screens.ShowInGame();
+            screens.InGame.ToggleNearMissCamera(nearMiss);
+        }
+
 
 
         var phase = 0;

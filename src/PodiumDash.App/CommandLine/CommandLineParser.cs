@@ -118,6 +118,13 @@ public static class CommandLineParser
             }
         }
 
+        if (options.Headless && options.Screenshot is not null)
+        {
+            // Nothing is drawn headless: the screenshot asked for would never be saved.
+            error = "option '--screenshot' needs the window; it cannot be used with '--headless'";
+            return false;
+        }
+
         return true;
     }
 

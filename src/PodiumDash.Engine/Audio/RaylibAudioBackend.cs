@@ -107,7 +107,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         Raylib.StopSound(alias);
         Raylib.SetSoundVolume(alias, volume);
         Raylib.SetSoundPitch(alias, pitch);
-        Raylib.SetSoundPan(alias, 0.5f + (pan * 0.5f));
+        // Raylib's pan runs the other way: 1 is hard left, 0 hard right (measured on a stereo device).
+        Raylib.SetSoundPan(alias, 0.5f - (pan * 0.5f));
         Raylib.PlaySound(alias);
         slot.Next = (chosen + 1) % aliases.Length;
         _sounds[sound] = slot;

@@ -81,6 +81,9 @@ public sealed unsafe class WindowHost : EngineHost
 
         Raylib.SetTraceLogLevel(RlTraceLogLevel.Warning);
         NativeLog.Install();
+
+        // The glyphs rasterise on a worker while the window and its graphics context are made.
+        Fonts.Prepare();
         var flags = (ConfigFlags)0;
         if (options.VSync)
         {
@@ -325,18 +328,10 @@ public sealed unsafe class WindowHost : EngineHost
     {
         var renderWidth = Raylib.GetRenderWidth();
         var renderHeight = Raylib.GetRenderHeight();
-        if (Raylib.IsWindowFullscreen())
-        {
-            // Exclusive full screen (not ours, but a window manager may force it) draws in framebuffer pixels.
-            _pixelScaleX = _pixelScaleY = 1f;
-        }
-        else
-        {
-            var screenWidth = System.Math.Max(1, Raylib.GetScreenWidth());
-            var screenHeight = System.Math.Max(1, Raylib.GetScreenHeight());
-            _pixelScaleX = (float)renderWidth / screenWidth;
-            _pixelScaleY = (float)renderHeight / screenHeight;
-        }
+        var screenWidth = System.Math.Max(1, Raylib.GetScreenWidth());
+        var screenHeight = System.Math.Max(1, Raylib.GetScreenHeight());
+        _pixelScaleX = (float)renderWidth / screenWidth;
+        _pixelScaleY = (float)renderHeight / screenHeight;
 
         Screen.Configure(renderWidth, renderHeight, MeasureDpi());
     }

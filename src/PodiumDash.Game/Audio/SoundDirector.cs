@@ -14,8 +14,9 @@ using PodiumDash.Game.Track;
 namespace PodiumDash.Game.Audio;
 
 /// <summary>
-/// Plays the game's sounds for one host. It makes the sounds at start-up, keeps the engine note and the drift
-/// screech looping under the player's car (pitch and loudness following its speed, tier and drift), and turns what
+/// Plays the game's sounds for one host. It makes the sounds at start-up, keeps the engine note (with a
+/// supercharger's whine once the car has gained a tier) and the drift screech looping under the player's car (pitch
+/// and loudness following its speed, tier and drift; quieter once the level is over), and turns what
 /// the game does into one-shots by watching it, never by changing it: a tier gained, a collectable picked up, a
 /// boost, a ramp launch, a touch-down, a near miss, the level's end, any button's click. Screens play their own
 /// moments (coins counting) through <see cref="GameSounds"/>. <c>M</c> mutes and unmutes, remembered in the
@@ -164,10 +165,10 @@ public sealed class SoundDirector : IDisposable
 
     /// <summary>
     /// Plays a one-shot at the mix's level for it times <paramref name="volume"/>, at <paramref name="pitch"/> (1 as
-    /// made). A repeat of the same sound quicker than its own minimum gap is dropped, so a burst of calls never turns
+    /// made), from <paramref name="pan"/> (−1 left, 0 centre, 1 right). A repeat of the same sound quicker than its own minimum gap is dropped, so a burst of calls never turns
     /// into a roar. The loops (<see cref="SoundId.Engine"/>, <see cref="SoundId.Drift"/>, <see cref="SoundId.Turbo"/>) are not played this way.
     /// </summary>
-    public void Play(SoundId id, float volume = 1f, float pitch = 1f)
+    public void Play(SoundId id, float volume = 1f, float pitch = 1f, float pan = 0f)
     {
         var index = (int)id;
         if (_disposed || (uint)index >= (uint)_handles.Length || id is SoundId.Engine or SoundId.Drift or SoundId.Turbo)
@@ -182,7 +183,7 @@ public sealed class SoundDirector : IDisposable
         }
 
         _lastPlayed[index] = now;
-        _audio.Play(_handles[index], volume * MixLevel(id), pitch);
+        _audio.Play(_handles[index], volume * MixLevel(id), pitch, pan);
     }
 
     /// <summary>
@@ -259,14 +260,16 @@ public sealed class SoundDirector : IDisposable
             var tier = car.CurrentUpgradeLevel;
             var airborne = !car.IsGrounded;
             enginePitch = IdlePitch + (0.1f * tier) + (1.1f * ratio) + (airborne ? 0.15f : 0f) + (car.IsBoosting ? 0.1f : 0f);
-            var racing = _raceOver ? 0.35f : 1f;
-            engineVolume = (0.5f + (0.5f * Math.Min(1f, ratio))) * racing * 0.45f;
+            var racing = _raceOver ? 0.3f : 1f;
+            engineVolume = (0.5f + (0.5f * Math.Min(1f, ratio))) * racing * 0.36f;
 
             // Each tier gained adds the whine, louder with the revs: the car sounds as much faster as it is.
             turboVolume = Math.Min(1f, 0.5f * tier) * (0.3f + (0.7f * Math.Min(1f, ratio))) * racing * 0.22f;
             if (car.IsEmittingTireMarks)
             {
-                driftVolume = (0.45f + (0.55f * Math.Min(1f, ratio))) * (car.IsFireTrailActive ? 1f : 0.85f) * 0.5f;
+                // Tires only squeal with some speed on them: silent below 15 % of top speed, full from 40 %.
+                var grip = Math.Clamp((ratio - 0.15f) / 0.25f, 0f, 1f);
+                driftVolume = grip * (0.6f + (0.4f * Math.Min(1f, ratio))) * (car.IsFireTrailActive ? 1f : 0.85f) * 0.5f;
                 driftPitch = 0.9f + (0.25f * Math.Min(1f, ratio));
             }
         }
@@ -371,7 +374,20 @@ public sealed class SoundDirector : IDisposable
         }
     }
 
-    private void OnNearMiss() => Play(SoundId.NearMiss);
+    // The whoosh comes from the side the obstacle passed on (the side camera looks across from the other side), a
+    // little louder and higher when it was close.
+    private void OnNearMiss()
+    {
+        var view = (_player?.NearMissBehaviour as NearMissBehaviour)?.ActiveView;
+        var pan = view switch
+        {
+            NearMissView.Left or NearMissView.LeftClose => 0.5f,
+            NearMissView.Right or NearMissView.RightClose => -0.5f,
+            _ => 0f,
+        };
+        var close = view is NearMissView.LeftClose or NearMissView.RightClose;
+        Play(SoundId.NearMiss, close ? 1f : 0.8f, close ? 1.08f : 1f, pan);
+    }
 
     private void OnLevelCompleted(bool success)
     {

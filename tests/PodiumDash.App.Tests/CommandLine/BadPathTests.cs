@@ -70,7 +70,9 @@ public sealed class BadPathTests : IDisposable
                 break;
         }
 
-        var result = AppProcess.Run(environment, [.. args, "--headless", "--frames", "1"]);
+        // Without a display the window cannot open, but the paths are checked before it is tried.
+        environment["DISPLAY"] = ":29998";
+        var result = AppProcess.Run(environment, [.. args, "--frames", "1"]);
 
         Assert.Equal(CommandLineParser.UsageExitCode, result.ExitCode);
         var line = Assert.Single(result.StdErr.Trim().Split('\n'));

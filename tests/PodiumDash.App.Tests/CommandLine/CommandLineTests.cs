@@ -36,6 +36,7 @@ public sealed class CommandLineTests
     [InlineData("--headless=yes")]
     [InlineData("--data-dir", " ")]
     [InlineData("stray")]
+    [InlineData("--headless", "--screenshot", "shot.png")]
     public void Unknown_or_malformed_options_are_refused_with_a_reason(params string[] args)
     {
         Assert.False(CommandLineParser.TryParse(args, out _, out var error));

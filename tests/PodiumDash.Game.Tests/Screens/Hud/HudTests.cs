@@ -1,3 +1,4 @@
+using System.Numerics;
 using PodiumDash.Game.Screens.Hud;
 using Xunit;
 
@@ -87,6 +88,24 @@ public sealed class HudTests : IDisposable
         Assert.Equal(2, events.Count);
         Assert.StartsWith("first@1.7", events[0], StringComparison.Ordinal);
         Assert.Equal("last", events[1]);
+    }
+
+    [Fact]
+    public void APraiseWordGrowsStaysAndGoes()
+    {
+        var element = SuccessWordsElement.Build(_rig.Screens.Navigation.PanelRoot.SceneObject, Vector2.Zero);
+        var events = new List<string>();
+
+        element.ShootRandomWord(() => events.Add("start"), () => events.Add("done"));
+        _rig.Host.Step();
+        Assert.Equal(["start"], events);
+        Assert.Contains(element.Word!.Text, element.SuccessWords);
+        _rig.Host.RunSeconds(1.0);
+        Assert.Equal(1f, element.Word.Transform.LocalScale.X, 3);
+        _rig.Host.RunSeconds(1.1);
+
+        Assert.Equal(["start", "done"], events);
+        Assert.False(element.Word.SceneObject.ActiveSelf);
     }
 
     [Fact]
