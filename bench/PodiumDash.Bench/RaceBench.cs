@@ -4,8 +4,8 @@ using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Physics;
 using PodiumDash.Engine.Loop;
-using PodiumDash.Game.Competitors.Autopilot;
 using PodiumDash.Game.Content;
+using PodiumDash.Game.Flow;
 using PodiumDash.Game.Race;
 
 namespace PodiumDash.Bench;
@@ -70,13 +70,7 @@ internal static class RaceBench
             Seed = seed,
             FirstLevel = firstLevel,
             Levels = levels,
-            LevelReady = level =>
-            {
-                if (level.Player is { } player)
-                {
-                    PlayerAutopilot.Attach(player);
-                }
-            },
+            Autoplay = true,
         });
         probe?.Attach(race);
         var startSteps = race.Host.Clock.FixedStepCount;
@@ -90,10 +84,10 @@ internal static class RaceBench
     /// <summary>Milliseconds to build, initialise and tear down the first level (no racing).</summary>
     private static double MeasureBuild(GameContent content)
     {
-        using var race = new HeadlessRace(new HeadlessRaceOptions { Content = content, Seed = 3, Levels = 1 });
-        var session = race.Scene.Session;
-        var definition = session.DefinitionFor(1);
-        var settings = session.BuildSettings!;
+        using var race = new HeadlessRace(new HeadlessRaceOptions { Content = content, Seed = 3, Levels = 1, Autoplay = false });
+        var inGame = race.Scene.InGame;
+        var definition = inGame.GetLevelToLoad(1);
+        var settings = inGame.BuildSettings!;
         var watch = new Stopwatch();
         const int rounds = 5;
         for (var i = 0; i < rounds + 1; i++)
@@ -138,7 +132,7 @@ internal static class RaceBench
         private HeadlessHost? _host;
         private PhysicsWorld? _world;
         private string? _census;
-        private RaceSession? _session;
+        private InGameController? _session;
         private long _steadyBytes;
         private long _steadySteps;
         private long _levelStartStep = -1;
@@ -176,7 +170,7 @@ internal static class RaceBench
         public void Attach(HeadlessRace race)
         {
             _host = race.Host;
-            _session = race.Scene.Session;
+            _session = race.Scene.InGame;
             if (breakdown)
             {
                 _world = PhysicsWorld.For(race.Host);

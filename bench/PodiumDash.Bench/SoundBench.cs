@@ -4,9 +4,9 @@ using PodiumDash.Engine.Audio;
 using PodiumDash.Engine.Loop;
 using PodiumDash.Engine.Window;
 using PodiumDash.Game.Audio;
-using PodiumDash.Game.Competitors.Autopilot;
+using PodiumDash.Engine.Storage;
 using PodiumDash.Game.Content;
-using PodiumDash.Game.Race;
+using PodiumDash.Game.Flow;
 
 namespace PodiumDash.Bench;
 
@@ -66,7 +66,8 @@ internal static class SoundBench
         }
 
         using var host = new WindowHost(new WindowOptions { Width = 540, Height = 960, TargetFps = 60 });
-        _ = RaceScene.Create(host, new RaceSetup { Content = content, LevelReady = level => PlayerAutopilot.Attach(level.Player!) });
+        using var store = PreferencesStore.OpenInMemory();
+        _ = GameScene.Create(host, new GameSetup { Content = content, Store = store, Autoplay = true });
         using var director = SoundDirector.Attach(host);
         long mark = 0, allocated = 0;
         var frames = 0;

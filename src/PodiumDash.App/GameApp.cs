@@ -26,32 +26,7 @@ public static class GameApp
         }
 
         using var services = AppServices.Start(options);
-        if (!options.Headless || options.Autoplay || options.Level is not null || options.Levels is not null)
-        {
-            return RaceLauncher.Run(options, services);
-        }
-
-        return RunHeadless(options, services);
-    }
-
-    private static int RunHeadless(AppOptions options, AppServices services)
-    {
-        var wall = Stopwatch.StartNew();
-        using var host = new HeadlessHost(options.Seed);
-        services.Attach(host, options);
-        var frames = 0;
-        while (!host.IsQuitRequested && (options.Frames is null || frames < options.Frames))
-        {
-            host.Step();
-            frames++;
-        }
-
-        host.RaiseQuit();
-        wall.Stop();
-        Console.WriteLine(string.Create(
-            CultureInfo.InvariantCulture,
-            $"frames={frames} game_seconds={host.Clock.FrameTime:0.00} wall_ms={wall.ElapsedMilliseconds}"));
-        return host.ExitCode;
+        return GameLauncher.Run(options, services);
     }
 }
 
@@ -64,6 +39,9 @@ internal sealed class AppServices : IDisposable
     private GmTrackingAuthorization? _tracking;
     private AnalyticsServices? _analytics;
     private SoundDirector? _sounds;
+
+    /// <summary>Seconds of real time a headless run waits for the services' last sends.</summary>
+    public const double DrainSeconds = 5;
 
     /// <summary>The GM client of this run (null before <see cref="Attach"/>).</summary>
     public GmService? Gm => _gm;
@@ -79,6 +57,9 @@ internal sealed class AppServices : IDisposable
 
     /// <summary>Ctrl-C and SIGTERM, caught from the start of the run; each host the run starts is attached.</summary>
     public QuitSignals Signals { get; }
+
+    /// <summary>The preferences store of the data folder (the player's data and the services' keys).</summary>
+    public PreferencesStore Store => _store ?? throw new ObjectDisposedException(nameof(AppServices));
 
     /// <summary>The game's data folder for this run.</summary>
     public string DataFolderPath { get; }
@@ -125,6 +106,21 @@ internal sealed class AppServices : IDisposable
             }
         };
         host.Quitting += () => _store?.Save();
+    }
+
+    /// <summary>
+    /// Gives the services' last sends (progress records, session data) up to a few seconds of real time to reach the
+    /// server after a headless run, stepping <paramref name="host"/> meanwhile.
+    /// </summary>
+    public void Drain(HeadlessHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var wall = Stopwatch.StartNew();
+        while (wall.Elapsed.TotalSeconds < DrainSeconds && _gm is { } gm && (gm.PlayerProgress?.IsSending == true || gm.RequestsInFlight > 0))
+        {
+            host.Step();
+            Thread.Sleep(2);
+        }
     }
 
     /// <summary>Starts the game's sound in the host (silent headless, but run the same); once per run.</summary>

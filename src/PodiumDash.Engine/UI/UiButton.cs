@@ -58,7 +58,7 @@ public sealed class UiButton : UiEventComponent, IPointerDownHandler, IPointerUp
         }
 
         ClickCount++;
-        UiSystem.Current?.RaiseButtonClicked(this);
+        UiSystem.For(Host).RaiseButtonClicked(this);
         OnClick.Invoke();
     }
 

@@ -87,8 +87,11 @@ public static unsafe class AudioOutput
 
     // Called by ALSA with a printf-style message (and variable arguments, which are not read).
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void CountAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format) =>
+    private static void CountAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
         Interlocked.Increment(ref _soundSystemErrors);
+        NativeLog.SoundSystemMessage(function, format, error);
+    }
 
     /// <summary>Releases every sound and closes the device if it was opened; the host falls back to silence.</summary>
     public static void Close()

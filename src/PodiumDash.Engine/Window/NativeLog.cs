@@ -7,11 +7,11 @@ namespace PodiumDash.Engine.Window;
 
 /// <summary>
 /// Takes the native libraries' own messages off the player's terminal: the window library's trace log (no display, no
-/// GL context, a shader that did not build, no audio device) and, on Linux, the sound system's error printer, which
-/// writes dozens of lines on a machine without a sound card. With <see cref="Verbose"/> on (the app's
-/// <c>--verbose</c>) they go to the engine log, so the developer's console and log file show them; otherwise they are
-/// dropped, and the game's own one-line messages say what matters ("No audio device; running silent.").
-/// Both hooks are process-wide in the native libraries, so they are installed once.
+/// GL context, a shader that did not build, no audio device) and, on Linux, the sound system's error printer (dozens of
+/// lines on a machine without a sound card; the audio output catches them and hands them here). With
+/// <see cref="Verbose"/> on (the app's <c>--verbose</c>) they go to the engine log, so the developer's console and log
+/// file show them; otherwise they are dropped, and the game's own one-line messages say what matters.
+/// The hooks are process-wide in the native libraries, so they are installed once.
 /// </summary>
 public static unsafe partial class NativeLog
 {
@@ -21,7 +21,7 @@ public static unsafe partial class NativeLog
     /// <summary>True to forward the native messages to the engine log (developer logging); false drops them.</summary>
     public static bool Verbose { get; set; }
 
-    /// <summary>Installs the hooks once, before the window or the audio device opens; later calls do nothing.</summary>
+    /// <summary>Installs the trace-log hook once, before the window opens; later calls do nothing.</summary>
     public static void Install()
     {
         if (_installed)
@@ -31,24 +31,6 @@ public static unsafe partial class NativeLog
 
         _installed = true;
         Raylib.SetTraceLogCallback(&ForwardTrace);
-        if (OperatingSystem.IsLinux())
-        {
-            InstallSoundSystemHandler();
-        }
-    }
-
-    private static void InstallSoundSystemHandler()
-    {
-        // The audio backend opens the ALSA library itself when it looks for a device; it is the same library, so a
-        // handler set here is the one it reports through. No ALSA on this machine: nothing to quieten.
-        if (!NativeLibrary.TryLoad("libasound.so.2", out var library)
-            || !NativeLibrary.TryGetExport(library, "snd_lib_error_set_handler", out var setHandler))
-        {
-            return;
-        }
-
-        var set = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void>, int>)setHandler;
-        _ = set(&ForwardSoundSystem);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -73,10 +55,12 @@ public static unsafe partial class NativeLog
         }
     }
 
-    // The real handler is variadic (file, line, function, err, fmt, ...). The fixed arguments arrive as for a plain
-    // function; the values behind the format are not reachable from here, so the format is logged as it stands.
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static void ForwardSoundSystem(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    /// <summary>
+    /// One message of the sound system's error printer (ALSA's handler takes a function name, a printf format and
+    /// variable arguments, which are not reachable from managed code, so the format is logged as it stands). The audio
+    /// output's handler hands each message here.
+    /// </summary>
+    internal static void SoundSystemMessage(sbyte* function, sbyte* format, int error)
     {
         if (!Verbose)
         {

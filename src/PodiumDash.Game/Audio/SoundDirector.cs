@@ -121,8 +121,12 @@ public sealed class SoundDirector : IDisposable
 
             _audio.Muted = value;
             _store?.SetBool(MutedKey, value);
+            MutedChanged?.Invoke(value);
         }
     }
+
+    /// <summary>Raised when the mute is switched (by <c>M</c> or from code), with the new state; a screen may show it.</summary>
+    public event Action<bool>? MutedChanged;
 
     /// <summary>The host's audio (its backend, the loaded sounds and voices).</summary>
     public AudioSystem Audio => _audio;
@@ -260,14 +264,16 @@ public sealed class SoundDirector : IDisposable
             var tier = car.CurrentUpgradeLevel;
             var airborne = !car.IsGrounded;
             enginePitch = IdlePitch + (0.1f * tier) + (1.1f * ratio) + (airborne ? 0.15f : 0f) + (car.IsBoosting ? 0.1f : 0f);
-            var racing = _raceOver ? 0.35f : 1f;
-            engineVolume = (0.5f + (0.5f * Math.Min(1f, ratio))) * racing * 0.45f;
+            var racing = _raceOver ? 0.3f : 1f;
+            engineVolume = (0.5f + (0.5f * Math.Min(1f, ratio))) * racing * 0.36f;
 
             // Each tier gained adds the whine, louder with the revs: the car sounds as much faster as it is.
             turboVolume = Math.Min(1f, 0.5f * tier) * (0.3f + (0.7f * Math.Min(1f, ratio))) * racing * 0.22f;
             if (car.IsEmittingTireMarks)
             {
-                driftVolume = (0.45f + (0.55f * Math.Min(1f, ratio))) * (car.IsFireTrailActive ? 1f : 0.85f) * 0.5f;
+                // Tires only squeal with some speed on them: silent below 15 % of top speed, full from 40 %.
+                var grip = Math.Clamp((ratio - 0.15f) / 0.25f, 0f, 1f);
+                driftVolume = grip * (0.6f + (0.4f * Math.Min(1f, ratio))) * (car.IsFireTrailActive ? 1f : 0.85f) * 0.5f;
                 driftPitch = 0.9f + (0.25f * Math.Min(1f, ratio));
             }
         }

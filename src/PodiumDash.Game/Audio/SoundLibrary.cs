@@ -248,7 +248,7 @@ public static class SoundLibrary
             b.AddTone(new Tone { Start = 0.42f + (i * 0.08f), Duration = 0.3f, Frequency = sparkle[i], Amplitude = 0.08f, Attack = 0.003f, Decay = 0.08f, Release = 0.1f });
         }
 
-        return b.Normalize(0.8f).ToPcm(NameOf(SoundId.Win), loop: false);
+        return b.Normalize(0.88f).ToPcm(NameOf(SoundId.Win), loop: false);
     }
 
     // The sad trombone: three falling steps and a long, wobbling last note.
@@ -262,7 +262,7 @@ public static class SoundLibrary
         }
 
         AddSadNote(b, 0.96f, 0.62f, E4, vibrato: 0.35f);
-        return b.Normalize(0.7f).ToPcm(NameOf(SoundId.Lose), loop: false);
+        return b.Normalize(0.8f).ToPcm(NameOf(SoundId.Lose), loop: false);
     }
 
     private static void AddSadNote(SynthBuffer b, float start, float duration, float frequency, float vibrato)

@@ -10,7 +10,8 @@ using PodiumDash.Game.Competitors.Touch;
 using PodiumDash.Game.Data;
 using PodiumDash.Game.Track;
 using PodiumDash.Game.Track.Collectables;
-using PodiumDash.Game.Track.Visuals;
+using PodiumDash.Game.Flow;
+using PodiumDash.Game.Tutorials;
 using TarvelCoroutine;
 
 namespace PodiumDash.Game.Race;
@@ -26,10 +27,14 @@ namespace PodiumDash.Game.Race;
 /// </summary>
 public sealed class LevelBehaviour : Component
 {
+    /// <summary>The drag tutorial's text, shown until the player's first drag.</summary>
+    public const string DragTutorialText = "Drag To Drift";
+
     private readonly List<OpponentController> _opponents = [];
     private Action<bool>? _onFinishSequenceCompleted;
     private Action<CompetitorController>? _onPlayerFailed;
     private CameraController? _cameraController;
+    private Action? _startRace;
     private PlayerController? _player;
     private bool _isInitialized;
     private bool _isStarted;
@@ -79,12 +84,6 @@ public sealed class LevelBehaviour : Component
     /// <summary>The collectable templates handed to every platform.</summary>
     public IReadOnlyList<SceneTemplate<CollectableBehaviour>> CollectablePrefabs { get; set; } = [];
 
-    /// <summary>The track's effect templates (the confetti of a won race).</summary>
-    public TrackEffects Effects { get; set; } = TrackEffects.Fallback;
-
-    /// <summary>What starts the race: armed by <see cref="Initialize"/>, it calls back on the player's first drag.</summary>
-    public DragStartWatcher? StartWatcher { get; set; }
-
     /// <summary>The spawned player, once initialised.</summary>
     public PlayerController? Player => _player;
 
@@ -104,7 +103,7 @@ public sealed class LevelBehaviour : Component
     public bool IsSuccess { get; private set; }
 
     /// <summary>
-    /// Sets the level up: arms the race start, turns the joystick off, installs the sky, calls
+    /// Sets the level up: plays the drag tutorial (whose end, the player's first drag, starts the race), turns the joystick off, installs the sky, calls
     /// <paramref name="onInitialized"/>, initialises the platforms, spawns the player on spawn point 0 and one opponent
     /// per further spawn point of the start platform (Red, Orange, Purple, Green), lands them all on it and points the
     /// start camera at the player's car.
@@ -123,7 +122,8 @@ public sealed class LevelBehaviour : Component
         }
 
         _isInitialized = true;
-        StartWatcher?.Arm(StartRace);
+        _startRace ??= StartRace;
+        TutorialController.Instance?.Play(TutorialType.Drag, _startRace, DragTutorialText, 1f);
         InputController.Instance?.Joystick?.Reset();
         ToggleJoystick(false);
         _cameraController = GetComponent<CameraController>();
@@ -210,7 +210,6 @@ public sealed class LevelBehaviour : Component
         }
 
         _isInitialized = false;
-        StartWatcher?.Disarm();
         _player?.Dispose();
         foreach (var opponent in _opponents)
         {
@@ -253,16 +252,9 @@ public sealed class LevelBehaviour : Component
         _isCompleted = true;
         IsSuccess = isSuccess;
         ToggleJoystick(false);
-        if (isSuccess && Celebrate && Finish is not null)
+        if (isSuccess && Celebrate)
         {
-            var centre = Vector3.Zero;
-            foreach (var pillar in Finish.RankingPillars)
-            {
-                centre += pillar.Transform.Position;
-            }
-
-            centre = Finish.RankingPillars.Count > 0 ? centre / Finish.RankingPillars.Count : Finish.Transform.Position;
-            Effects.Confetti.Instantiate(centre + new Vector3(0f, 1f, 0f), GameMath.FromEuler(-90f, 0f, 0f), Transform).Play();
+            ConfettiBehaviour.Launch();
         }
 
         var events = RaceEventSource.Of(Host);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PodiumDash.Engine.Effects;
 using PodiumDash.Engine.Mathematics;
 using PodiumDash.Engine.Pathfinding;
 using PodiumDash.Engine.Physics;
@@ -6,6 +7,7 @@ using PodiumDash.Engine.Rendering;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Game.Car;
 using PodiumDash.Game.Content;
+using PodiumDash.Game.Flow;
 using PodiumDash.Game.Track;
 using PodiumDash.Game.Track.Collectables;
 using PodiumDash.Game.Track.Visuals;
@@ -38,14 +40,12 @@ public static class LevelBuilder
         var root = new SceneObject("Level_" + definition.Name, parent: null, active: false);
         var level = root.AddComponent<LevelBehaviour>();
         root.AddComponent<Cameras.CameraController>();
-        level.StartWatcher = root.AddComponent<DragStartWatcher>();
         level.PlayerPrefab = settings.PlayerTemplate;
         level.OpponentPrefab = settings.OpponentTemplate;
         level.OpponentSpeedMultiplier = definition.OpponentSpeedMultiplier;
         level.Skybox = LevelEnvironment.SkyOf(definition.Sky);
         level.Environment = LevelEnvironment.From(definition.Sky);
         level.CollectablePrefabs = BuildCollectableTemplates(definition, settings);
-        level.Effects = settings.Effects;
 
         var platforms = new List<PlatformBehaviour>(definition.Platforms.Count);
         for (var i = 0; i < definition.Platforms.Count; i++)
@@ -59,11 +59,38 @@ public static class LevelBuilder
         if (settings.Visuals)
         {
             BuildScenery(root, definition);
+            BuildConfetti(root, definition, settings.Effects);
         }
 
         LevelCameras.Build(level, definition);
         root.SetActive(true);
         return level;
+    }
+
+    /// <summary>
+    /// The level's confetti over its podium: two cannons either side of the pillars, then a shower from above the
+    /// middle a moment later. Played by <see cref="ConfettiBehaviour.Launch"/> when the level is won.
+    /// </summary>
+    private static void BuildConfetti(SceneObject root, LevelDefinition definition, TrackEffects effects)
+    {
+        var centre = LevelCameras.PodiumCentre(definition.Finish);
+        var holder = root.CreateChild("Confetti", centre, Quaternion.Identity);
+        var confetti = holder.AddComponent<ConfettiBehaviour>();
+        var left = Cannon(effects, holder, new Vector3(-4.5f, 0.5f, 0f), GameMath.FromEuler(-60f, 0f, 25f));
+        var right = Cannon(effects, holder, new Vector3(4.5f, 0.5f, 0f), GameMath.FromEuler(-60f, 0f, -25f));
+        var shower = Cannon(effects, holder, new Vector3(0f, 1f, 0f), GameMath.FromEuler(-90f, 0f, 0f));
+        confetti.Batches.Add(new ConfettiBatch([left, right], 0f));
+        confetti.Batches.Add(new ConfettiBatch([shower], 0.35f));
+        confetti.DelayAfterSequence = 2f;
+
+        static ParticleEffect Cannon(TrackEffects effects, SceneObject parent, Vector3 localPosition, Quaternion rotation)
+        {
+            var effect = effects.Confetti.Instantiate(parent.Transform);
+            effect.Transform.LocalPosition = localPosition;
+            effect.Transform.LocalRotation = rotation;
+            effect.StopAction = ParticleStopAction.None;
+            return effect;
+        }
     }
 
     private static SceneTemplate<CollectableBehaviour>[] BuildCollectableTemplates(LevelDefinition definition, LevelBuildSettings settings)

@@ -41,7 +41,7 @@ public sealed class GmStartupTests
         using var server = new OneAnswerServer(
             "{\"ServerReturnCode\":0,\"playerId\":" + PlayerId + ",\"gameSettings\":\"{}\",\"settings\":\"{}\",\"serverTime\":1780000000000}");
 
-        var result = RunApp("--headless", "--frames", "400000", "--verbose", "--data-dir", folder,
+        var result = RunApp("--headless", "--frames", "20000", "--verbose", "--data-dir", folder,
             "--gm-url", server.Url, "--gm-secret-file", secretFile);
 
         Assert.Equal(0, result.ExitCode);

@@ -7,8 +7,7 @@ using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Storage;
 using PodiumDash.Engine.UI;
 using PodiumDash.Game.Audio;
-using PodiumDash.Game.Competitors.Autopilot;
-using PodiumDash.Game.Race;
+using PodiumDash.Game.Flow;
 using PodiumDash.Game.Tests.Track;
 using Xunit;
 
@@ -49,8 +48,6 @@ public sealed class SoundDirectorTests : IDisposable
             // A level whose ramps ask for a higher tier, so the car upgrades on the way.
             FirstLevel = 3,
             Levels = 1,
-            LevelTimeLimit = 150f,
-            LevelReady = level => PlayerAutopilot.Attach(level.Player!),
         });
         var (director, backend) = Attach(race.Host);
         using var _ = director;
@@ -91,6 +88,7 @@ public sealed class SoundDirectorTests : IDisposable
         Assert.All(backend.Played.Where(p => p.Name == "near_miss"), p => Assert.Equal(0.5f, MathF.Abs(p.Pan)));
         Assert.Contains("near_miss", played);
         Assert.True(backend.LoopOf("turbo")!.PeakVolume > 0.02f);
+        Assert.True(backend.LoopOf("drift")!.PeakVolume > 0.1f);
     }
 
     [Fact]
@@ -101,7 +99,6 @@ public sealed class SoundDirectorTests : IDisposable
             Content = TrackRig.Content,
             Seed = 2,
             Levels = 1,
-            LevelReady = level => PlayerAutopilot.Attach(level.Player!),
         });
         // The silent backend the headless host runs on (a recording one would allocate its records).
         using var director = SoundDirector.Attach(race.Host);
@@ -159,10 +156,13 @@ public sealed class SoundDirectorTests : IDisposable
         {
             var (director, backend) = Attach(host, store);
             using var _ = director;
+            var announced = new List<bool>();
+            director.MutedChanged += announced.Add;
             Input.For(host).TapKey(Key.M);
             host.Run(1 + AudioSystem.RampFrames);
 
             Assert.True(director.Muted);
+            Assert.Equal([true], announced);
             Assert.Equal(0f, backend.MasterVolume);
         }
 

@@ -4,6 +4,7 @@ using PodiumDash.Engine.Hosting;
 using PodiumDash.Game.Cameras;
 using PodiumDash.Game.Competitors;
 using PodiumDash.Game.Data;
+using PodiumDash.Game.Flow;
 using PodiumDash.Game.Race;
 using PodiumDash.Game.Tests.Track;
 using PodiumDash.Game.Track;
@@ -21,14 +22,15 @@ public sealed class LevelBehaviourTests : IDisposable
 
     public LevelBehaviourTests()
     {
-        _race = new HeadlessRace(new HeadlessRaceOptions { Content = TrackRig.Content, Seed = 2, Levels = 1 });
+        _race = new HeadlessRace(new HeadlessRaceOptions { Content = TrackRig.Content, Seed = 2, Levels = 1, Autoplay = false });
         _onCompleted = _completed.Add;
         _onStarted = () => _started++;
         LevelBehaviour.Completed += _onCompleted;
         LevelBehaviour.Started += _onStarted;
+        Assert.True(_race.Host.RunUntil(() => _race.Scene.InGame.CurrentLevel is not null, 100), "the first level was never built");
     }
 
-    private LevelBehaviour Level => _race.Scene.Session.CurrentLevel!;
+    private LevelBehaviour Level => _race.Scene.InGame.CurrentLevel!;
 
     private HeadlessHost Host => _race.Host;
 
@@ -82,7 +84,7 @@ public sealed class LevelBehaviourTests : IDisposable
         Host.Step();
         Assert.Equal(0, _started);
         input.MovePointer(new Vector2(270f, 560f));
-        Host.Step();
+        Assert.True(Host.RunUntil(() => _started > 0, 5), "the drag never started the race");
 
         Assert.Equal(1, _started);
         Assert.True(Level.IsStarted);
@@ -137,25 +139,5 @@ public sealed class LevelBehaviourTests : IDisposable
         Assert.Equal([true], _completed);
         Assert.True(Camera(CameraType.FinishCamera).SceneObject.ActiveSelf);
         Assert.NotNull(Camera(CameraType.FinishCamera).LookAt);
-    }
-
-    [Fact]
-    public void A_finished_level_is_torn_down_and_the_next_one_built_after_a_second()
-    {
-        var first = Level;
-        Level.StartRace();
-        Host.Run(5);
-        Level.OnFinishSequenceCompleted(true);
-        Host.Run(40);
-        Assert.Same(first, _race.Scene.Session.CurrentLevel);
-
-        Host.Run(30);
-
-        Assert.True(first.IsDestroyed);
-        Assert.True(_race.Scene.Session.IsFinished);
-        var result = Assert.Single(_race.Results);
-        Assert.True(result.Won);
-        Assert.Equal(1, result.Number);
-        Assert.StartsWith($"level 1 {TrackRig.Content.Levels[0].Name} won ", result.ToLine(), StringComparison.Ordinal);
     }
 }

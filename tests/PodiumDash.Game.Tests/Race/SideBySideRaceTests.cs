@@ -1,6 +1,5 @@
 using PodiumDash.Engine.Mathematics;
-using PodiumDash.Game.Competitors.Autopilot;
-using PodiumDash.Game.Race;
+using PodiumDash.Game.Flow;
 using PodiumDash.Game.Tests.Track;
 using Xunit;
 
@@ -8,19 +7,18 @@ namespace PodiumDash.Game.Tests.Race;
 
 public sealed class SideBySideRaceTests
 {
-    private static HeadlessRace Race(int seed, int levels, Action<LevelBehaviour>? ready) => new(new HeadlessRaceOptions
+    private static HeadlessRace Race(int seed, int levels, bool autopilot = true) => new(new HeadlessRaceOptions
     {
         Content = TrackRig.Content,
         Seed = seed,
         FirstLevel = 1,
         Levels = levels,
-        LevelTimeLimit = 150f,
-        LevelReady = ready,
+        Autoplay = autopilot,
     });
 
     private static string[] Play(int seed)
     {
-        using var race = Race(seed, levels: 2, level => PlayerAutopilot.Attach(level.Player!));
+        using var race = Race(seed, levels: 2);
         Assert.True(race.RunToEnd());
         return [.. race.Results.Select(r => r.ToLine() + " " + r.ToDetailLine())];
     }
@@ -72,15 +70,9 @@ public sealed class SideBySideRaceTests
     {
         (long RaceDraws, long AutopilotDraws, int[] Goals) RunUntilShortlyAfterTheStart(bool autopilot)
         {
-            using var race = Race(seed: 6, levels: 1, level =>
-            {
-                if (autopilot)
-                {
-                    PlayerAutopilot.Attach(level.Player!);
-                }
-            });
-
-            var level = race.Scene.Session.CurrentLevel!;
+            using var race = Race(seed: 6, levels: 1, autopilot);
+            Assert.True(race.Host.RunUntil(() => race.Scene.InGame.CurrentLevel is not null, 200));
+            var level = race.Scene.InGame.CurrentLevel!;
             if (!autopilot)
             {
                 level.StartRace();
@@ -106,9 +98,9 @@ public sealed class SideBySideRaceTests
     {
         string[] PlayOneLevel(bool extraEffects)
         {
-            using var race = Race(seed: 2, levels: 1, level => PlayerAutopilot.Attach(level.Player!));
+            using var race = Race(seed: 2, levels: 1);
             var effects = race.Host.Random.Effects;
-            while (!race.Scene.Session.IsFinished && race.Host.Clock.FrameCount < 20_000)
+            while (race.Scene.Game.LevelsCompleted < 1 && race.Host.Clock.FrameCount < 20_000)
             {
                 if (extraEffects)
                 {

@@ -58,6 +58,9 @@ public sealed class InGamePanel : PanelView
         var panel = root.SceneObject.AddComponent<InGamePanel>();
         panel._wallet = wallet;
 
+        // The HUD never takes the pointer: the whole branch is passed over when the pointer is routed, every frame.
+        root.SceneObject.AddComponent<UiGroup>().BlocksRaycasts = false;
+
         // The level pill, a white-rimmed blue plate hanging from the top edge.
         var pill = UiBuild.Element(root.SceneObject, "Level", new Vector2(0f, 1f), new Vector2(14f, -16f), new Vector2(170f, 54f));
         var plate = UiBuild.Image(pill, ScreenPalette.Blue, 27f);

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using PodiumDash.Game.Data;
 
-namespace PodiumDash.Game.Race;
+namespace PodiumDash.Game.Flow;
 
 /// <summary>How one played level ended.</summary>
 public sealed record LevelResult
@@ -31,17 +31,20 @@ public sealed record LevelResult
     /// <summary>The colour of the car that was stuck longest.</summary>
     public CompetitorColorType? LongestStuckColor { get; init; }
 
-    /// <summary>True when the level ran out of time instead of ending by a fall or the finish.</summary>
+    /// <summary>
+    /// True when a headless run's watchdog stopped the level before it ended by a fall or the finish: neither won nor
+    /// lost, and the run stops there.
+    /// </summary>
     public bool TimedOut { get; init; }
 
     /// <summary>
-    /// The run's line for the level: "level &lt;n&gt; &lt;name&gt; won|lost &lt;seconds, one decimal&gt;
+    /// The run's line for the level: "level &lt;n&gt; &lt;name&gt; won|lost|timeout &lt;seconds, one decimal&gt;
     /// podium=&lt;colours in rank order, comma-separated&gt;".
     /// </summary>
     public string ToLine()
     {
         var builder = new StringBuilder();
-        builder.Append(CultureInfo.InvariantCulture, $"level {Number} {Name} {(Won ? "won" : "lost")} {GameSeconds.ToString("0.0", CultureInfo.InvariantCulture)} podium=");
+        builder.Append(CultureInfo.InvariantCulture, $"level {Number} {Name} {(TimedOut ? "timeout" : Won ? "won" : "lost")} {GameSeconds.ToString("0.0", CultureInfo.InvariantCulture)} podium=");
         for (var i = 0; i < Podium.Count; i++)
         {
             if (i > 0)
