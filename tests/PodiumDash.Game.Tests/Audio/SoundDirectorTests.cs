@@ -156,10 +156,13 @@ public sealed class SoundDirectorTests : IDisposable
         {
             var (director, backend) = Attach(host, store);
             using var _ = director;
+            var announced = new List<bool>();
+            director.MutedChanged += announced.Add;
             Input.For(host).TapKey(Key.M);
             host.Run(1 + AudioSystem.RampFrames);
 
             Assert.True(director.Muted);
+            Assert.Equal([true], announced);
             Assert.Equal(0f, backend.MasterVolume);
         }
 
