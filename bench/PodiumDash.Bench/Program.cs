@@ -14,6 +14,7 @@ internal static class Program
         ["prefs"] = args => PreferencesBench.Run(args.Length > 0 ? args[0] : null),
         ["window"] = WindowBench.Run,
         ["race"] = RaceBench.Run,
+        ["cycle"] = CycleBench.Run,
         ["release"] = ReleaseBench.Run,
         ["sound"] = SoundBench.Run,
     };

@@ -104,6 +104,11 @@ public abstract class Collider : Component
 
     internal PhysicsWorld? World { get; set; }
 
+    /// <summary>The colliders this one ignores (<see cref="PhysicsWorld.IgnoreCollision"/>), and the world that keeps the pairs.</summary>
+    internal List<Collider>? IgnoredPartners { get; set; }
+
+    internal PhysicsWorld? IgnoreWorld { get; set; }
+
     internal PhysicsBody? Body { get; set; }
 
     /// <summary>The collider's own static body while it has no <see cref="Body"/>.</summary>
@@ -188,5 +193,9 @@ public abstract class Collider : Component
     protected override void OnDisable() => World?.RemoveCollider(this);
 
     /// <inheritdoc />
-    protected override void OnDestroy() => ParkedWorld?.ReleaseParked(this);
+    protected override void OnDestroy()
+    {
+        ParkedWorld?.ReleaseParked(this);
+        IgnoreWorld?.ForgetIgnores(this);
+    }
 }

@@ -90,6 +90,12 @@ public sealed partial class PhysicsWorld : IDisposable
         set => _world.SolverIterations = value;
     }
 
+    /// <summary>Pairs set by <see cref="IgnoreCollision"/> and not yet undone or destroyed (diagnostics, tests).</summary>
+    internal int IgnoredPairCount => _ignoredPairs.Count;
+
+    /// <summary>Shapes the world maps back to their colliders (diagnostics, tests).</summary>
+    internal int ShapeOwnerCount => _shapeOwners.Count;
+
     /// <summary>Bodies in the world.</summary>
     public int BodyCount => _bodies.Count;
 
@@ -186,11 +192,26 @@ public sealed partial class PhysicsWorld : IDisposable
         var key = PairKey(a.StableId, b.StableId);
         if (!ignore)
         {
-            _ignoredPairs.Remove(key);
+            if (_ignoredPairs.Remove(key))
+            {
+                a.IgnoredPartners?.Remove(b);
+                b.IgnoredPartners?.Remove(a);
+            }
+
             return;
         }
 
-        if (_ignoredPairs.Add(key) && a.InWorld && b.InWorld && a.Shape is not null && b.Shape is not null)
+        if (!_ignoredPairs.Add(key))
+        {
+            return;
+        }
+
+        // Each side knows its partners, so a destroyed collider takes its pairs with it.
+        (a.IgnoredPartners ??= []).Add(b);
+        (b.IgnoredPartners ??= []).Add(a);
+        a.IgnoreWorld = this;
+        b.IgnoreWorld = this;
+        if (a.InWorld && b.InWorld && a.Shape is not null && b.Shape is not null)
         {
             var low = System.Math.Min(a.Shape.ShapeId, b.Shape.ShapeId);
             var high = System.Math.Max(a.Shape.ShapeId, b.Shape.ShapeId);
@@ -199,6 +220,25 @@ public sealed partial class PhysicsWorld : IDisposable
                 _world.Remove(arbiter);
             }
         }
+    }
+
+    /// <summary>Drops every ignored pair of a destroyed collider.</summary>
+    internal void ForgetIgnores(Collider collider)
+    {
+        var partners = collider.IgnoredPartners;
+        if (partners is null)
+        {
+            return;
+        }
+
+        foreach (var partner in partners)
+        {
+            _ignoredPairs.Remove(PairKey(collider.StableId, partner.StableId));
+            partner.IgnoredPartners?.Remove(collider);
+        }
+
+        collider.IgnoredPartners = null;
+        collider.IgnoreWorld = null;
     }
 
     /// <summary>Whether <see cref="IgnoreCollision"/> is set for the pair.</summary>
@@ -366,6 +406,14 @@ public sealed partial class PhysicsWorld : IDisposable
         }
 
         Detach(collider);
+
+        // A collider that leaves the world leaves the shape map too, or every torn-down level would stay reachable
+        // from it; switched on again, it maps its shape afresh.
+        if (collider.Shape is { } shape && _shapeOwners.TryGetValue(shape.ShapeId, out var owner) && owner == collider)
+        {
+            _shapeOwners.Remove(shape.ShapeId);
+        }
+
         _colliders.Remove(collider);
         collider.SceneObject.LayerChanged -= _onLayerChanged;
         collider.Id = 0;

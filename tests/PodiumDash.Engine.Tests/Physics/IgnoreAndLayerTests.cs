@@ -39,6 +39,34 @@ public sealed class IgnoreAndLayerTests : IDisposable
     }
 
     [Fact]
+    public void A_destroyed_collider_takes_its_ignored_pairs_and_its_shape_with_it()
+    {
+        var floor = _scene.Platform("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));
+        var boxes = Enumerable.Range(0, 3).Select(i => _scene.Box("box" + i, new Vector3(i * 2, 0.5f, 0), Vector3.One)).ToList();
+        foreach (var box in boxes)
+        {
+            _scene.World.IgnoreCollision(floor, box.Colliders[0]);
+        }
+
+        _scene.World.IgnoreCollision(boxes[0].Colliders[0], boxes[1].Colliders[0]);
+        _scene.Steps(2);
+        Assert.Equal(4, _scene.World.IgnoredPairCount);
+
+        SceneObject.Destroy(boxes[0].SceneObject);
+        _scene.Steps(1);
+
+        Assert.Equal(2, _scene.World.IgnoredPairCount);
+        Assert.True(_scene.World.GetIgnoreCollision(floor, boxes[1].Colliders[0]));
+        Assert.Equal(3, _scene.World.ColliderCount);
+        Assert.Equal(3, _scene.World.ShapeOwnerCount);
+
+        SceneObject.Destroy(floor.SceneObject);
+        _scene.Steps(1);
+        Assert.Equal(0, _scene.World.IgnoredPairCount);
+        Assert.Equal(2, _scene.World.ShapeOwnerCount);
+    }
+
+    [Fact]
     public void Ignoring_a_touching_pair_lets_it_pass_at_once()
     {
         var floor = _scene.Platform("floor", new Vector3(0, -0.5f, 0), new Vector3(10, 1, 10));

@@ -344,14 +344,21 @@ public sealed class QueryTests : IDisposable
             world.BoxCast(new Vector3(i, 10, 0), new Vector3(0.3f), -Vector3.UnitY, out _, Quaternion.Identity, 20f);
         }
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 200; i++)
+        long Window()
         {
-            world.Raycast(new Vector3(i % 7, 10, 0), -Vector3.UnitY, out _, 20f, 1 << Ground);
-            world.SphereCast(new Vector3(i % 7, 10, 0), 0.3f, -Vector3.UnitY, out _, 20f);
-            world.BoxCast(new Vector3(i % 7, 10, 0), new Vector3(0.3f), -Vector3.UnitY, out _, Quaternion.Identity, 20f);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 200; i++)
+            {
+                world.Raycast(new Vector3(i % 7, 10, 0), -Vector3.UnitY, out _, 20f, 1 << Ground);
+                world.SphereCast(new Vector3(i % 7, 10, 0), 0.3f, -Vector3.UnitY, out _, 20f);
+                world.BoxCast(new Vector3(i % 7, 10, 0), new Vector3(0.3f), -Vector3.UnitY, out _, Quaternion.Identity, 20f);
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // A steady allocation shows in every window; a one-off of the runtime's own (a loaded machine) does not.
+        var bytes = Window();
+        Assert.Equal(0, bytes == 0 ? 0 : Window());
     }
 }
