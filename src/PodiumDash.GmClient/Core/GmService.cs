@@ -50,6 +50,7 @@ public sealed class GmService : IDisposable
     private bool _ownsTransport;
     private int _generation;
     private readonly Action? _waitForAnswers;
+    private readonly bool _reachabilityGiven;
     private readonly List<(Task Request, long SentAt)> _awaited = [];
     private int _requestsInFlight;
     private bool _isControllerReady;
@@ -70,6 +71,7 @@ public sealed class GmService : IDisposable
         LogOutput = new GmLogOutput(options.LogSink, options.DebugLogging);
         Routines = new KeyedRoutines(Host);
         Connection = new ConnectionWatcher(options.Reachability);
+        _reachabilityGiven = options.Reachability is not null;
         TrackerUrl = options.TrackerUrl ?? GmSettings.DefaultTrackerUrl;
         IsOfflineMode = options.IsOfflineMode;
         StorePageUrl = options.StorePageUrl ?? string.Empty;
@@ -347,6 +349,12 @@ public sealed class GmService : IDisposable
             Log.Error("GM server address refused: " + refusal + ". Running offline.", "Initialize");
             GoOffline();
             return;
+        }
+
+        // A server on this machine needs no network: a machine with loopback only (a container, a train) still reaches it.
+        if (!_reachabilityGiven && !Connection.IsStarted && GmUrlPolicy.IsLoopback(TrackerUrl))
+        {
+            Connection.Source = LoopbackReachability.Instance;
         }
 
         Connection.Start(Routines);
@@ -814,6 +822,14 @@ public sealed class GmService : IDisposable
             }
         });
         Status = InitializationStatus.Failed;
+    }
+
+    /// <summary>A server on this machine is always reachable.</summary>
+    private sealed class LoopbackReachability : INetworkReachabilitySource
+    {
+        public static readonly LoopbackReachability Instance = new();
+
+        public TarvelUtils.NetworkReachability Reachability => TarvelUtils.NetworkReachability.ViaLocalAreaNetwork;
     }
 
     /// <summary>Where a host keeps its GM client (one per host, among the host's own features).</summary>

@@ -43,7 +43,7 @@ public sealed class SoundDirectorTests : IDisposable
         using var race = new HeadlessRace(new HeadlessRaceOptions
         {
             Content = TrackRig.Content,
-            Seed = 2,
+            Seed = 11,
 
             // A level whose ramps ask for a higher tier, so the car upgrades on the way.
             FirstLevel = 3,
