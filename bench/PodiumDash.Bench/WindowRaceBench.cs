@@ -11,7 +11,7 @@ namespace PodiumDash.Bench;
 /// The window suite on the real game: level 1 of the cycle in a 540×960 window with its five cars, the race HUD and
 /// the autopilot at the wheel. Once the race has run a few seconds it measures the uncapped frame rate, managed
 /// allocation per frame and CPU time per frame, then the 95th-percentile frame time capped at 60.
-/// Usage: <c>window --race</c>.
+/// Usage: <c>window --race [--breakdown]</c> (the breakdown lists the frame's calls by type with what they allocate).
 /// </summary>
 internal static class WindowRaceBench
 {
@@ -27,6 +27,7 @@ internal static class WindowRaceBench
             return 1;
         }
 
+        var breakdown = Array.IndexOf(args, "--breakdown") >= 0;
         var options = WindowOptions.FromArgs(args);
         options.TargetFps = 0;
         options.VSync = false;
@@ -60,11 +61,14 @@ internal static class WindowRaceBench
                     process.Refresh();
                     cpuBefore = process.TotalProcessorTime;
                     allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+                    PodiumDash.Engine.Diagnostics.LoopProfile.Enabled = breakdown;
+                    PodiumDash.Engine.Diagnostics.LoopProfile.CountBytes = breakdown;
                     stopwatch.Restart();
                     break;
                 case 1 when frame == MeasuredFrames:
                     uncappedSeconds = stopwatch.Elapsed.TotalSeconds;
                     allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+                    PodiumDash.Engine.Diagnostics.LoopProfile.Enabled = false;
                     process.Refresh();
                     cpu = process.TotalProcessorTime - cpuBefore;
                     host.SetTargetFps(60);
@@ -95,6 +99,12 @@ internal static class WindowRaceBench
         Console.WriteLine(string.Create(inv, $"window_race_alloc_bytes_per_frame {allocated / (double)MeasuredFrames:0.0}"));
         Console.WriteLine(string.Create(inv, $"window_race_cpu_ms_per_frame {cpu.TotalMilliseconds / MeasuredFrames:0.00}"));
         Console.WriteLine(string.Create(inv, $"window_race_still_racing {(scene.InGame.CurrentLevel is { IsCompleted: false } ? 1 : 0)}"));
+        if (breakdown)
+        {
+            Console.WriteLine("calls by type over the uncapped frames:");
+            Console.Write(PodiumDash.Engine.Diagnostics.LoopProfile.Report(MeasuredFrames));
+        }
+
         return 0;
     }
 }
