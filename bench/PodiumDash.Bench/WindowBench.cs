@@ -95,6 +95,9 @@ public static class WindowBench
             var screens = PodiumDash.Game.Screens.GameScreens.Build(new PodiumDash.Game.Screens.MemoryWallet());
             screens.ShowInGame();
             screens.InGame.ToggleNearMissCamera(nearMiss);
+
+            // The scene's own near-miss camera shares the side channel; the HUD's view renders it only when asked.
+            screens.InGame.NearMissViewCamera?.SceneObject.SetActive(nearMiss);
         }
 
 

@@ -12,6 +12,9 @@ public class ZibNavigation : Component
     /// <summary>The panel manager.</summary>
     public PanelManager? PanelManager { get; set; }
 
+    /// <summary>The popup manager.</summary>
+    public PopupManager? PopupManager { get; set; }
+
     /// <summary>The overlay manager.</summary>
     public OverlayManager? OverlayManager { get; set; }
 }
@@ -25,6 +28,9 @@ public sealed class Nav : ZibNavigation
     /// <summary>Sort order of the panels' canvas.</summary>
     public const int PanelSortOrder = 10;
 
+    /// <summary>Sort order of the popups' canvas (above panels, under overlays).</summary>
+    public const int PopupSortOrder = 50;
+
     /// <summary>Sort order of the overlays' canvas (above panels and popups).</summary>
     public const int OverlaySortOrder = 100;
 
@@ -36,6 +42,8 @@ public sealed class Nav : ZibNavigation
     [ThreadStatic]
     private static PanelManager? _panel;
     [ThreadStatic]
+    private static PopupManager? _popup;
+    [ThreadStatic]
     private static OverlayManager? _overlay;
     [ThreadStatic]
     private static double? _lastQuitRequested;
@@ -45,21 +53,27 @@ public sealed class Nav : ZibNavigation
     /// <summary>The panel manager of the running scene, or null when it has none.</summary>
     public static PanelManager? Panel => Lookup(ref _panel);
 
+    /// <summary>The popup manager of the running scene, or null when it has none.</summary>
+    public static PopupManager? Popup => Lookup(ref _popup);
+
     /// <summary>The overlay manager of the running scene, or null when it has none.</summary>
     public static OverlayManager? Overlay => Lookup(ref _overlay);
 
     /// <summary>
-    /// Builds the navigation into the running scene: a root with this component, a panel layer and an overlay layer,
-    /// each on a canvas of its own laid out for <see cref="ReferenceResolution"/>. Views are added under
-    /// <see cref="PanelRoot"/> and <see cref="OverlayRoot"/> and defined in their manager.
+    /// Builds the navigation into the running scene: a root with this component, a panel layer, a popup layer and an
+    /// overlay layer, each on a canvas of its own laid out for <see cref="ReferenceResolution"/>. Views are added
+    /// under <see cref="PanelRoot"/>, <see cref="PopupRoot"/> and <see cref="OverlayRoot"/> and defined in their
+    /// manager.
     /// </summary>
     public static Nav Create()
     {
         var root = new SceneObject("Navigation");
         var nav = root.AddComponent<Nav>();
         nav.PanelManager = CreateLayer<PanelManager>(root, "Panels", PanelSortOrder);
+        nav.PopupManager = CreateLayer<PopupManager>(root, "Popups", PopupSortOrder);
         nav.OverlayManager = CreateLayer<OverlayManager>(root, "Overlays", OverlaySortOrder);
         _panel = nav.PanelManager;
+        _popup = nav.PopupManager;
         _overlay = nav.OverlayManager;
         return nav;
     }
@@ -67,15 +81,23 @@ public sealed class Nav : ZibNavigation
     /// <summary>The element panels are laid out in (full screen).</summary>
     public UiRect PanelRoot => PanelManager!.SceneObject.GetComponent<UiRect>()!;
 
+    /// <summary>The element popups are laid out in (full screen).</summary>
+    public UiRect PopupRoot => PopupManager!.SceneObject.GetComponent<UiRect>()!;
+
     /// <summary>The element overlays are laid out in (full screen).</summary>
     public UiRect OverlayRoot => OverlayManager!.SceneObject.GetComponent<UiRect>()!;
 
     /// <summary>
-    /// The platform back key: on the main menu, a second press within a second quits; on any other panel it goes
-    /// back to the main menu (when the game defines one).
+    /// The platform back key: a shown popup with a close button is closed; then, on the main menu, a second press
+    /// within a second quits; on any other panel it goes back to the main menu (when the game defines one).
     /// </summary>
     public static void HandleEscapeButton()
     {
+        if (Popup is { ActivePopupView.CloseButton: not null } popups)
+        {
+            popups.Close();
+        }
+
         if (Panel is not { ActiveView: { } active } panels)
         {
             return;
