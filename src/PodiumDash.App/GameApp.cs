@@ -96,6 +96,12 @@ internal sealed class AppServices : IDisposable
         _gm = GmStartup.Start(host, _store!, options);
         _tracking = new GmTrackingAuthorization(_gm);
         _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(_gm), _tracking);
+        using (host.Enter())
+        {
+            // The common screens follow the GM client's update check and the device's network.
+            global::Game.TarvelTemplates.UI.Common.CommonUiController.Initialize();
+        }
+
         AttachSounds(host);
 
         host.PauseChanged += paused =>
