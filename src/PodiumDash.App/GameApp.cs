@@ -116,7 +116,7 @@ internal sealed class AppServices : IDisposable
     {
         ArgumentNullException.ThrowIfNull(host);
         var wall = Stopwatch.StartNew();
-        while (wall.Elapsed.TotalSeconds < DrainSeconds && (_gm?.PlayerProgress?.IsSending ?? false))
+        while (wall.Elapsed.TotalSeconds < DrainSeconds && _gm is { } gm && (gm.PlayerProgress?.IsSending == true || gm.RequestsInFlight > 0))
         {
             host.Step();
             Thread.Sleep(2);

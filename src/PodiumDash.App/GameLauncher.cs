@@ -3,6 +3,7 @@ using System.Globalization;
 using PodiumDash.App.CommandLine;
 using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Window;
+using PodiumDash.Game.Branding;
 using PodiumDash.Game.Content;
 using PodiumDash.Game.Flow;
 using PodiumDash.Game.Services;
@@ -133,6 +134,8 @@ internal static class GameLauncher
             Width = options.WindowSize.Width,
             Height = options.WindowSize.Height,
             Fullscreen = options.Fullscreen,
+            Icon = GameIcon.Create(),
+            LogStartupTime = options.Verbose,
             Frames = options.Frames,
             ScreenshotPath = options.Screenshot,
             ScreenshotAt = options.ScreenshotAt,

@@ -56,6 +56,10 @@ public sealed partial class HeadlessCycleTests : IDisposable
         Assert.Equal(1 + levels.Count(l => l.Won), nextLevel);
         Assert.InRange(nextCoins, 2 * 200, 2 * 5 * 199);
         Assert.Equal(nextLevel, nextLevels[0].Number);
+
+        // The first ended level is reported once for the life of the data folder, not once per run.
+        var analytics = File.ReadAllLines(Path.Combine(_data, "analytics.jsonl"));
+        Assert.Single(analytics, l => l.Contains("\"EngineAnalytics\"", StringComparison.Ordinal) && l.Contains("\"FirstLevelCompleted\"", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -91,5 +95,8 @@ public sealed partial class HeadlessCycleTests : IDisposable
             [("GameStart", 1), .. levels.Select(l => ("L" + l.Number.ToString("000", System.Globalization.CultureInfo.InvariantCulture), l.Won ? 1 : 0))],
             steps);
         Assert.Contains(sent, r => r.Endpoint == "updateSessionData");
+        var analytics = File.ReadAllLines(Path.Combine(_data, "game", "analytics.jsonl"));
+        Assert.Contains(analytics, l => l.Contains("\"SetCustomId\"", StringComparison.Ordinal) && l.Contains("\"" + player + "\"", StringComparison.Ordinal));
+        Assert.Single(analytics, l => l.Contains("\"GameAnalytics\"", StringComparison.Ordinal) && l.Contains("\"FirstLevelCompleted\"", StringComparison.Ordinal));
     }
 }

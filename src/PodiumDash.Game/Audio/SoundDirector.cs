@@ -121,8 +121,12 @@ public sealed class SoundDirector : IDisposable
 
             _audio.Muted = value;
             _store?.SetBool(MutedKey, value);
+            MutedChanged?.Invoke(value);
         }
     }
+
+    /// <summary>Raised when the mute is switched (by <c>M</c> or from code), with the new state; a screen may show it.</summary>
+    public event Action<bool>? MutedChanged;
 
     /// <summary>The host's audio (its backend, the loaded sounds and voices).</summary>
     public AudioSystem Audio => _audio;

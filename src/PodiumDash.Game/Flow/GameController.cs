@@ -1,5 +1,4 @@
 using Plugins.ZibStats;
-using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Storage;
 using PodiumDash.Game.Data;
 using PodiumDash.Game.Race;
@@ -136,7 +135,7 @@ public sealed class GameController : SingletonBehaviour<GameController>
         var stats = new PlayerStats(_store);
         stats.Initialize(PlayerData.CreateStats());
         PlayerData = new PlayerData(stats);
-        PlayerData.Bind(EngineHost.Current ?? throw new InvalidOperationException("No engine host is running."), PlayerData);
+        PlayerData.Bind(Host, PlayerData);
         _onCurrencyChanged = OnCurrencyChanged;
         PlayerData.CurrencyStat.Changed += _onCurrencyChanged;
         if (StartLevel is { } startLevel)

@@ -43,7 +43,7 @@ public sealed class SoundDirectorTests : IDisposable
         using var race = new HeadlessRace(new HeadlessRaceOptions
         {
             Content = TrackRig.Content,
-            Seed = 2,
+            Seed = 11,
 
             // A level whose ramps ask for a higher tier, so the car upgrades on the way.
             FirstLevel = 3,
@@ -156,10 +156,13 @@ public sealed class SoundDirectorTests : IDisposable
         {
             var (director, backend) = Attach(host, store);
             using var _ = director;
+            var announced = new List<bool>();
+            director.MutedChanged += announced.Add;
             Input.For(host).TapKey(Key.M);
             host.Run(1 + AudioSystem.RampFrames);
 
             Assert.True(director.Muted);
+            Assert.Equal([true], announced);
             Assert.Equal(0f, backend.MasterVolume);
         }
 

@@ -1,5 +1,6 @@
 using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Storage;
+using PodiumDash.Game.Data;
 using PodiumDash.Game.Flow;
 using PodiumDash.Game.Tests.Track;
 using Xunit;
@@ -106,6 +107,25 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(["start"], backend.Calls);
         Assert.False(scene.InGame.CurrentLevel!.IsStarted);
         Assert.NotNull(scene.Tutorials.ActiveTutorial);
+    }
+
+    [Fact]
+    public void Pausing_saves_the_changed_stats_and_resuming_saves_nothing()
+    {
+        var scene = Scene(new LateBackend());
+        var data = scene.Game.PlayerData!;
+        data.CurrencyAmount = 70;
+        Assert.Equal(0, _store.GetInt(StatKeys.CurrencyAmount));
+
+        _host.SetPaused(true);
+        Assert.Equal(70, _store.GetInt(StatKeys.CurrencyAmount));
+
+        data.CurrencyAmount = 90;
+        _host.SetPaused(false);
+        Assert.Equal(70, _store.GetInt(StatKeys.CurrencyAmount));
+
+        _host.RaiseQuit();
+        Assert.Equal(90, _store.GetInt(StatKeys.CurrencyAmount));
     }
 
     private sealed class LateBackend : IGameBackend

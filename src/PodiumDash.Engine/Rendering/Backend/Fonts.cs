@@ -42,7 +42,9 @@ internal static unsafe class Fonts
 
         var folder = FindFontFolder();
         var codepoints = Codepoints();
-        _prepared = Task.Run(() => new[] { Rasterise(folder, RegularFile, codepoints), Rasterise(folder, BoldFile, codepoints) });
+        var regular = Task.Run(() => Rasterise(folder, RegularFile, codepoints));
+        var bold = Task.Run(() => Rasterise(folder, BoldFile, codepoints));
+        _prepared = Task.WhenAll(regular, bold);
     }
 
     /// <summary>Makes the atlases (main thread, window open), waiting for <see cref="Prepare"/>'s work if it started.</summary>
@@ -139,6 +141,7 @@ internal static unsafe class Fonts
 
         Rectangle* recs = null;
         var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
+        MipmappedTextures.AddMipmaps(ref atlas);
 
         // The atlas holds every glyph's pixels now; the separate bitmaps are not needed to draw text.
         for (var i = 0; i < codepoints.Length; i++)
@@ -178,7 +181,6 @@ internal static unsafe class Fonts
             return Raylib.GetFontDefault();
         }
 
-        Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
         return font;
     }

@@ -116,7 +116,7 @@ internal static unsafe class GpuCache
                 var image = Raylib.LoadImage(path);
                 if (image.Data != null)
                 {
-                    tex = Raylib.LoadTextureFromImage(image);
+                    tex = texture.Filter == TextureFilter.Trilinear ? MipmappedTextures.Load(ref image) : Raylib.LoadTextureFromImage(image);
                     Raylib.UnloadImage(image);
                     valid = tex.Id != 0;
                 }
@@ -132,7 +132,17 @@ internal static unsafe class GpuCache
             fixed (byte* data = pixels)
             {
                 var image = new Image { Data = data, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = Raylib.LoadTextureFromImage(image);
+                if (texture.Filter == TextureFilter.Trilinear)
+                {
+                    // The mip chain is built in a copy raylib owns; the pixels here are pinned managed memory.
+                    var copy = Raylib.ImageCopy(image);
+                    tex = MipmappedTextures.Load(ref copy);
+                    Raylib.UnloadImage(copy);
+                }
+                else
+                {
+                    tex = Raylib.LoadTextureFromImage(image);
+                }
             }
 
             valid = tex.Id != 0;
@@ -142,11 +152,6 @@ internal static unsafe class GpuCache
         {
             texture.Width = tex.Width;
             texture.Height = tex.Height;
-            if (texture.Filter == TextureFilter.Trilinear)
-            {
-                Raylib.GenTextureMipmaps(ref tex);
-            }
-
             Raylib.SetTextureFilter(tex, texture.Filter switch
             {
                 TextureFilter.Point => Raylib_cs.TextureFilter.Point,

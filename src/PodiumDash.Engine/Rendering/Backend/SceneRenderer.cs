@@ -218,9 +218,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
-        var texture = Raylib.LoadTextureFromImage(image);
+        var texture = MipmappedTextures.Load(ref image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
         // Bilinear within the nearest mip level: half the texel reads of trilinear, and on these soft shapes the
         // step between levels does not show.
         Raylib.SetTextureFilter(texture, Raylib_cs.TextureFilter.Bilinear);

@@ -99,6 +99,14 @@ public sealed class DrivePlanner
     private const float Unreached = 10f;
     private const float ReachRadius = 1.1f;
 
+    // Seconds the stick stays where it was after a boost is taken, before the next plan turns it: the next plan and
+    // the hand take about that long.
+    private const float ReachReaction = 0.15f;
+
+    // Extra clearance the way home keeps from an edge, units: it is driven by later plans, with a hand that lags and
+    // an aim that wanders, not by the roll-out's perfect stick.
+    private const float HomeMarginExtra = 0.5f;
+
     // Offsets of the candidate stick directions from the car's heading, degrees; the direct line to the goal is
     // tried as well, and so is letting go.
     private static readonly float[] Offsets = [0f, 12f, -12f, 25f, -25f, 45f, -45f, 70f, -70f, 95f, -95f, 125f, -125f, 160f, -160f];
@@ -123,7 +131,7 @@ public sealed class DrivePlanner
     public Vector2 Home { get; set; }
 
     /// <summary>Ground clearance the car keeps from an edge, units.</summary>
-    public float EdgeMargin { get; set; } = 1.5f;
+    public float EdgeMargin { get; set; } = 1.3f;
 
     /// <summary>Largest heading error, degrees, at which the planner lets the car into a ramp's mouth.</summary>
     public float RampEntryAngle { get; set; } = 35f;
@@ -265,7 +273,7 @@ public sealed class DrivePlanner
         var missKnown = false;
         for (var k = 1; k <= steps; k++)
         {
-            if (holding && (k > holdSteps || reachedAt >= 0f))
+            if (holding && (k > holdSteps || (reachedAt >= 0f && k * Step > reachedAt + ReachReaction)))
             {
                 holding = false;
                 endP = sim.Position;
@@ -321,7 +329,8 @@ public sealed class DrivePlanner
             var h = sim.Heading;
             var speed = v.Length();
             var lead = speed > 0.5f ? v / speed : h;
-            var hazard = !ground.HasGroundAround(p, _margin) || !ground.HasGround(p + (lead * (_margin + 0.3f)));
+            var margin = holding ? _margin : _margin + HomeMarginExtra;
+            var hazard = !ground.HasGroundAround(p, margin) || !ground.HasGround(p + (lead * (margin + 0.3f)));
             if (!hazard)
             {
                 for (var r = 0; r < lanes.Length; r++)
@@ -333,15 +342,16 @@ public sealed class DrivePlanner
                     }
 
                     var angle = MathF.Abs(GroundMap.SignedAngle(lane.Along, h));
-                    if (Ready && goal == DriveGoalKind.Ramp && r == targetLane && angle <= RampEntryAngle && lane.InMouth(p, -1f))
+                    if (Ready && goal == DriveGoalKind.Ramp && angle <= RampEntryAngle && lane.InMouth(p, -1f))
                     {
-                        // Into the chosen ramp with the tier, near its middle and heading up it: a launch.
+                        // Into a ramp with the tier, near its middle and heading up it: a launch. Any ramp of the
+                        // platform will do, the chosen one or its neighbour; a reservation is only the opponents'.
                         launched = (k * Step) + (angle > RampAlignedAngle ? 3f + ((angle - RampAlignedAngle) * 0.2f) : 0f);
                         break;
                     }
 
                     // Anything else in a ramp's mouth goes wrong: too early a half-force jump, too skewed a refusal,
-                    // too far off its middle a scrape along the ramp's side, or a ramp someone else has taken.
+                    // or too far off its middle a scrape along the ramp's side.
                     hazard = true;
                     break;
                 }
@@ -378,7 +388,7 @@ public sealed class DrivePlanner
                 return bump + (holding ? launched : launched + Unreached);
             }
 
-            if (holding && goal == DriveGoalKind.Reach)
+            if (holding && reachedAt < 0f && goal == DriveGoalKind.Reach)
             {
                 var distance = Vector2.Distance(p, target);
                 if (distance < ReachRadius)

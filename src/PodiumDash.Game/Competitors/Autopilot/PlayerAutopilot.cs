@@ -42,6 +42,9 @@ public sealed class PlayerAutopilot : Component
 
     private const int MaxCandidates = 3;
 
+    /// <summary>Seconds a stuck car roams anywhere safe before it goes back to what it wanted.</summary>
+    private const float UnstickTime = 1.5f;
+
     /// <summary>How far round the car the planner looks for other cars and balls, units.</summary>
     private const float ObstacleRange = 14f;
 
@@ -78,7 +81,6 @@ public sealed class PlayerAutopilot : Component
     private Vector3 _stuckCheckPosition;
     private float _stuckCheckAt;
     private float _unstickUntil;
-    private Vector3 _unstickDirection;
 
     /// <summary>How well it plays.</summary>
     public AutopilotSkill Skill { get; set; } = AutopilotSkill.Decent;
@@ -188,18 +190,11 @@ public sealed class PlayerAutopilot : Component
             return forward;
         }
 
-        if (now < _unstickUntil)
+        if (IsStuck(position, car.Speed, now))
         {
-            return _unstickDirection;
-        }
-
-        if (IsStuck(position, now))
-        {
-            var side = Host.Random.Autopilot.Value < 0.5f ? -1f : 1f;
-            _unstickDirection = Flat(Vector3.Cross(Vector3.UnitY, forward) * side - (forward * 0.3f));
-            _unstickUntil = now + 1f;
+            _unstickUntil = now + UnstickTime;
             _boostTarget = null;
-            return _unstickDirection;
+            _nextPlanAt = now;
         }
 
         LearnRamps(platform);
@@ -207,7 +202,15 @@ public sealed class PlayerAutopilot : Component
         _ready = car.CurrentUpgradeLevel >= platform.RequiredUpgradeLevel;
         Vector3 target;
         var goal = DriveGoalKind.Reach;
-        if (!_ready || !TryPickRamp(platform, position))
+        if (now < _unstickUntil)
+        {
+            // Stuck where nothing it wanted looked safe: drive anywhere safe for a moment, then try again.
+            _rampTarget = null;
+            Goal = AutopilotGoal.None;
+            goal = DriveGoalKind.Roam;
+            target = platform.Transform.Position;
+        }
+        else if (!_ready || !TryPickRamp(platform, position))
         {
             _rampTarget = null;
             var slot = PickBoost(platform, player.ColorType, position, forward, now);
@@ -573,7 +576,12 @@ public sealed class PlayerAutopilot : Component
     private static float PlannedSpeed(CarController car) =>
         MathF.Max(MathF.Max(4f, MathF.Abs(car.Speed)), 0.9f * (car.Body?.Data?.MaxSpeed ?? 10f));
 
-    private bool IsStuck(Vector3 position, float now)
+    /// <summary>
+    /// True, at most every 2.5 s, when the car is barely moving and has got less than a unit from where it was at
+    /// the last check: pinned, or parked where nothing it wanted looked safe. A car that drove a loop back to the
+    /// same spot is not stuck.
+    /// </summary>
+    private bool IsStuck(Vector3 position, float speed, float now)
     {
         if (now < _stuckCheckAt)
         {
@@ -584,7 +592,7 @@ public sealed class PlayerAutopilot : Component
         _stuckCheckPosition = position;
         var wasChecked = _stuckCheckAt > 0f;
         _stuckCheckAt = now + 2.5f;
-        return wasChecked && moved < 1f;
+        return wasChecked && moved < 1f && MathF.Abs(speed) < 1f;
     }
 
     private void Steer(Vector3 worldDirection, float now)
