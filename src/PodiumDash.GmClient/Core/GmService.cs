@@ -894,7 +894,8 @@ public sealed class GmServiceOptions
     /// <summary>
     /// For a host on virtual time (headless): each frame first waits, in real time, for the answers of the requests
     /// in flight, so a request takes no game time and a run does the same whatever the network's speed. Never for a
-    /// window, whose frames must not stall.
+    /// window, whose frames must not stall; only with a transport that answers off the main thread (the HTTP one),
+    /// since the wait blocks it.
     /// </summary>
     public bool AnswersTakeNoTime { get; init; }
 }

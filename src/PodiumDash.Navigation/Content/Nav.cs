@@ -34,6 +34,9 @@ public sealed class Nav : ZibNavigation
     /// <summary>Sort order of the overlays' canvas (above panels and popups).</summary>
     public const int OverlaySortOrder = 100;
 
+    /// <summary>The dim layer's colour: a deep navy shade, 60 % opaque.</summary>
+    public static readonly Vector4 DimColor = new(0.04f, 0.05f, 0.16f, 0.6f);
+
     /// <summary>The reference layout every screen is built for, in reference units.</summary>
     public static readonly Vector2 ReferenceResolution = new(540f, 960f);
 
@@ -75,8 +78,12 @@ public sealed class Nav : ZibNavigation
         _panel = nav.PanelManager;
         _popup = nav.PopupManager;
         _overlay = nav.OverlayManager;
+        nav.Dimmer = CreateDimmer(root, nav);
         return nav;
     }
+
+    /// <summary>The dimmer that darkens what lies behind popups and overlays.</summary>
+    public BlackenManager? Dimmer { get; private set; }
 
     /// <summary>The element panels are laid out in (full screen).</summary>
     public UiRect PanelRoot => PanelManager!.SceneObject.GetComponent<UiRect>()!;
@@ -126,6 +133,23 @@ public sealed class Nav : ZibNavigation
         }
 
         panels.ChangePanel(CommonContentTypes.MainMenuPanel);
+    }
+
+    private static BlackenManager CreateDimmer(SceneObject root, Nav nav)
+    {
+        // The dim layer also takes the pointer, so nothing behind a popup or an overlay can be pressed.
+        var layer = nav.PopupRoot.SceneObject.CreateChild("DimLayer");
+        layer.AddComponent<UiRect>().Stretch();
+        var image = layer.AddComponent<UiImage>();
+        image.Color = DimColor;
+        layer.SetActive(false);
+        var dimmer = root.AddComponent<BlackenManager>();
+        dimmer.PopupRoot = nav.PopupRoot.Transform;
+        dimmer.OverlayRoot = nav.OverlayRoot.Transform;
+        dimmer.BackgroundObject = layer.Transform;
+        dimmer.BackgroundObjectImage = image;
+        dimmer.Initialize(nav.PopupManager, nav.OverlayManager);
+        return dimmer;
     }
 
     private static T CreateLayer<T>(SceneObject root, string name, int sortOrder)

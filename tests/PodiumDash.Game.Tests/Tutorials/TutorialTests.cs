@@ -21,7 +21,7 @@ public sealed class TutorialTests : IDisposable
     public TutorialTests()
     {
         Screen.Configure(540, 960);
-        EngineLog.AddSink(_log);
+        EngineLog.AddThreadSink(_log);
         _input = InputController.Build();
         _tutorials = TutorialController.Build();
         _host.Step();
@@ -29,7 +29,7 @@ public sealed class TutorialTests : IDisposable
 
     public void Dispose()
     {
-        EngineLog.RemoveSink(_log);
+        EngineLog.RemoveThreadSink(_log);
         _host.Dispose();
     }
 
