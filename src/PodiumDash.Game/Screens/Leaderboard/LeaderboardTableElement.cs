@@ -42,6 +42,7 @@ public sealed class LeaderboardTableElement : Component
     private int _progressAmount;
     private int _currentLeagueDataIndex;
     private LeagueData? _currentLeagueData;
+    private bool _completedAtUpdate = true;
 
     /// <summary>Creates the table; <see cref="Build"/> lays it out.</summary>
     public LeaderboardTableElement() => _onOrderingCompleted = OnOrderingCompleted;
@@ -138,7 +139,8 @@ public sealed class LeaderboardTableElement : Component
         _competitorsFrame.Reset();
         var p = Math.Max(1, _standing.LeaderboardPosition);
         var i = ReadLeagueIndex();
-        if (i < 0 || (p == 1 && !IsLeaderboardCompleted()))
+        _completedAtUpdate = IsLeaderboardCompleted();
+        if (i < 0 || (p == 1 && !_completedAtUpdate))
         {
             SetNextLeague();
             i = _currentLeagueDataIndex;
@@ -161,10 +163,14 @@ public sealed class LeaderboardTableElement : Component
         _competitorsFrame.UpdateProgress(p, GetMovementTime(), b);
     }
 
-    /// <summary>Plays the climb of the current update and stores the rank reached; nothing once the table is completed.</summary>
+    /// <summary>
+    /// Plays the climb of the current update and stores the rank reached; nothing when the table was completed at the
+    /// update. (Judged at the update: entering the last league leaves rank 1 stored until the climb writes the new
+    /// rank, which must not read as completed.)
+    /// </summary>
     public void PlayUpdateAnimation()
     {
-        if (_standing is null || _competitorsFrame is null || IsLeaderboardCompleted())
+        if (_standing is null || _competitorsFrame is null || _completedAtUpdate)
         {
             return;
         }
