@@ -58,6 +58,7 @@ public sealed class GameScreens
         panels.AddDefinition(GameContentTypes.LoadingPanel, screens.Loading);
         panels.AddDefinition(GameContentTypes.InGamePanel, screens.InGame);
         panels.AddDefinition(GameContentTypes.GameOverPanel, screens.GameOver);
+        Common.CommonScreens.Build(navigation);
         return screens;
     }
 

@@ -36,11 +36,14 @@ public sealed class GmService : IDisposable
 
     // Longest the frames on virtual time wait for one answer, in all: a healthy server answers well within it, and a
     // silent one holds the run up this long per request at most (the request itself ends at its own time-out).
-    private static readonly long _maxAnswerWaitMs = 5000;
+    private const long MaxAnswerWaitMs = 5000;
 
     // Latest instant a Unix millisecond count can name as a date.
     private static readonly long _maxServerTimeMs = (long)(DateTime.MaxValue - DateTime.UnixEpoch).TotalMilliseconds;
 
+    private readonly Action? _waitForAnswers;
+    private readonly bool _reachabilityGiven;
+    private readonly List<(Task Request, long SentAt)> _awaited = [];
     private InitializationStatus _status;
     private bool _failedOnce;
     private Dictionary<string, object?> _parameters = new(StringComparer.Ordinal);
@@ -49,8 +52,6 @@ public sealed class GmService : IDisposable
     private IGmTransport? _transport;
     private bool _ownsTransport;
     private int _generation;
-    private readonly Action? _waitForAnswers;
-    private readonly List<(Task Request, long SentAt)> _awaited = [];
     private int _requestsInFlight;
     private bool _isControllerReady;
     private bool _disposed;
@@ -70,6 +71,7 @@ public sealed class GmService : IDisposable
         LogOutput = new GmLogOutput(options.LogSink, options.DebugLogging);
         Routines = new KeyedRoutines(Host);
         Connection = new ConnectionWatcher(options.Reachability);
+        _reachabilityGiven = options.Reachability is not null;
         TrackerUrl = options.TrackerUrl ?? GmSettings.DefaultTrackerUrl;
         IsOfflineMode = options.IsOfflineMode;
         StorePageUrl = options.StorePageUrl ?? string.Empty;
@@ -349,6 +351,12 @@ public sealed class GmService : IDisposable
             return;
         }
 
+        // A server on this machine needs no network: a machine with loopback only (a container, a train) still reaches it.
+        if (!_reachabilityGiven && !Connection.IsStarted && GmUrlPolicy.IsLoopback(TrackerUrl))
+        {
+            Connection.Source = LoopbackReachability.Instance;
+        }
+
         Connection.Start(Routines);
         if (!Connection.HasConnection)
         {
@@ -571,7 +579,7 @@ public sealed class GmService : IDisposable
         for (var i = _awaited.Count - 1; i >= 0; i--)
         {
             var (request, sentAt) = _awaited[i];
-            var remaining = sentAt + _maxAnswerWaitMs - Environment.TickCount64;
+            var remaining = sentAt + MaxAnswerWaitMs - Environment.TickCount64;
             if (!request.IsCompleted && remaining > 0)
             {
                 try
@@ -816,6 +824,14 @@ public sealed class GmService : IDisposable
         Status = InitializationStatus.Failed;
     }
 
+    /// <summary>A server on this machine is always reachable.</summary>
+    private sealed class LoopbackReachability : INetworkReachabilitySource
+    {
+        public static readonly LoopbackReachability Instance = new();
+
+        public TarvelUtils.NetworkReachability Reachability => TarvelUtils.NetworkReachability.ViaLocalAreaNetwork;
+    }
+
     /// <summary>Where a host keeps its GM client (one per host, among the host's own features).</summary>
     private sealed class HostSlot
     {
@@ -878,7 +894,8 @@ public sealed class GmServiceOptions
     /// <summary>
     /// For a host on virtual time (headless): each frame first waits, in real time, for the answers of the requests
     /// in flight, so a request takes no game time and a run does the same whatever the network's speed. Never for a
-    /// window, whose frames must not stall.
+    /// window, whose frames must not stall; only with a transport that answers off the main thread (the HTTP one),
+    /// since the wait blocks it.
     /// </summary>
     public bool AnswersTakeNoTime { get; init; }
 }

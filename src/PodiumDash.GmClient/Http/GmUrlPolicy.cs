@@ -57,6 +57,9 @@ public static class GmUrlPolicy
         return false;
     }
 
+    /// <summary>Whether <paramref name="url"/> is an absolute address on this machine (localhost or a loopback address).</summary>
+    public static bool IsLoopback(string? url) => Uri.TryCreate(url, UriKind.Absolute, out var uri) && IsLoopbackHost(uri);
+
     private static bool IsLoopbackHost(Uri uri)
     {
         if (string.Equals(uri.IdnHost, "localhost", StringComparison.OrdinalIgnoreCase))

@@ -59,6 +59,34 @@ public sealed class ServiceScopeTests
         Assert.Throws<InvalidOperationException>(() => QelGm.DoAfterInitialized(() => { }));
     }
 
+    [Theory]
+    [InlineData("http://127.0.0.1:5080/tracker", true)]
+    [InlineData("http://localhost:5080/tracker", true)]
+    [InlineData("https://gm.podiumdash.example/tracker", false)]
+    public void A_server_on_this_machine_is_reached_whatever_the_network_says(string url, bool loopback)
+    {
+        using var host = new HeadlessHost();
+        using var store = PreferencesStore.OpenInMemory();
+        using var service = new GmService(new GmServiceOptions
+        {
+            Host = host,
+            Preferences = store,
+            Transport = new FakeGmTransport(host),
+            TrackerUrl = url,
+            ApplicationInfo = new PodiumDash.Engine.Platform.Fakes.FakeApplicationInfo { Version = "1.0" },
+            DebugLogging = false,
+        });
+
+        service.Initialize(new QelGmConfig(service, GmTestHost.GameId, GmTestHost.Secret));
+
+        Assert.Equal(loopback, service.Connection.Source is not TarvelUtils.PlatformNetworkReachability);
+        if (loopback)
+        {
+            Assert.True(service.Connection.HasConnection);
+            Assert.Equal(QelGm.InitializationStatus.Initializing, service.Status);
+        }
+    }
+
     private static long RunClient(long playerId, Barrier start)
     {
         using var host = new HeadlessHost();

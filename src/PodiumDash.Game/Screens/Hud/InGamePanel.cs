@@ -47,6 +47,9 @@ public sealed class InGamePanel : PanelView
     /// <summary>The coin counter.</summary>
     public CurrencyElement? Currency => _currency;
 
+    /// <summary>The camera that renders the near-miss picture (from the side cameras' channel).</summary>
+    public Camera? NearMissViewCamera { get; private set; }
+
     /// <summary>True while the near-miss picture is shown.</summary>
     public bool IsNearMissShown => _nearMissCamera is { ActiveSelf: true };
 
@@ -73,7 +76,8 @@ public sealed class InGamePanel : PanelView
         panel._currency = CurrencyElement.Build(root.SceneObject, new Vector2(1f, 1f), new Vector2(-14f, -16f));
         panel._currency.Initialize(wallet);
 
-        panel._nearMissCamera = BuildNearMissPicture(root.SceneObject);
+        panel._nearMissCamera = BuildNearMissPicture(root.SceneObject, out var viewCamera);
+        panel.NearMissViewCamera = viewCamera;
         panel._dragHint = BuildDragHint(root.SceneObject, out panel._hand);
         root.SceneObject.SetActive(false);
         return panel;
@@ -172,12 +176,12 @@ public sealed class InGamePanel : PanelView
         Tweens.Kill(_hand);
     }
 
-    private static SceneObject BuildNearMissPicture(SceneObject root)
+    private static SceneObject BuildNearMissPicture(SceneObject root, out Camera camera)
     {
         // The side views live on their own camera channel; a second brain renders them into this texture.
         var view = new RenderTarget(320, 214);
         var cameraObject = new SceneObject("NearMissView");
-        var camera = cameraObject.AddComponent<Camera>();
+        camera = cameraObject.AddComponent<Camera>();
         camera.TargetTexture = view;
         camera.DrawEffects = false;
         camera.FarClip = 120f;
