@@ -72,6 +72,10 @@ internal static class GameWindowBench
         private readonly double[] _capped = new double[frames];
         private readonly long[] _frameBytes = new long[frames];
         private long _lastThreadBytes;
+        private double _sceneMs;
+        private double _shadowMs;
+        private double _uiMs;
+        private double _presentMs;
         private readonly Stopwatch _sinceStart = new();
         private WindowHost? _host;
         private GameScene? _scene;
@@ -152,6 +156,10 @@ internal static class GameWindowBench
                     var bytesNow = GC.GetAllocatedBytesForCurrentThread();
                     _frameBytes[_frame] = bytesNow - _lastThreadBytes;
                     _lastThreadBytes = bytesNow;
+                    _sceneMs += host.SceneMilliseconds;
+                    _shadowMs += host.ShadowMilliseconds;
+                    _uiMs += host.UiMilliseconds;
+                    _presentMs += host.PresentMilliseconds;
                     _uncapped[_frame++] = wall;
                     if (_frame == frames)
                     {
@@ -220,13 +228,29 @@ internal static class GameWindowBench
             Console.WriteLine(string.Create(inv, $"game_window_alloc_per_frame {_threadBytes / (double)frames:0.0} bytes"));
             var allocating = _frameBytes.Count(static b => b > 0);
             Console.WriteLine(string.Create(inv, $"game_window_allocating_frames {allocating} of {frames}"));
-            Console.WriteLine(string.Create(inv, $"game_window_alloc_largest_frame {_frameBytes.Max()} bytes"));
+            var sortedBytes = (long[])_frameBytes.Clone();
+            Array.Sort(sortedBytes);
+            Console.WriteLine(string.Create(inv, $"game_window_alloc_median_frame {sortedBytes[frames / 2]} bytes"));
+            Console.WriteLine(string.Create(inv, $"game_window_alloc_largest_frame {sortedBytes[^1]} bytes"));
             Console.WriteLine(string.Create(inv, $"game_window_process_alloc_per_frame {_processBytes / (double)frames:0.0} bytes"));
             Console.WriteLine(string.Create(inv, $"game_window_gen0_collections {_gen0} count"));
+            Console.WriteLine(string.Create(inv, $"game_window_scene_ms {_sceneMs / frames:0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"game_window_shadow_pass_ms {_shadowMs / frames:0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"game_window_ui_ms {_uiMs / frames:0.00} ms"));
+            Console.WriteLine(string.Create(inv, $"game_window_present_ms {_presentMs / frames:0.00} ms"));
             Console.WriteLine(string.Create(inv, $"game_window_cpu_per_frame {_cpu.TotalMilliseconds / frames:0.00} ms"));
             Console.WriteLine(string.Create(inv, $"game_window_phase_restarts {_restarts} count"));
             if (breakdown)
             {
+                Console.WriteLine("racing frames that allocated (frame: bytes):");
+                for (var i = 0; i < frames; i++)
+                {
+                    if (_frameBytes[i] > 0)
+                    {
+                        Console.WriteLine(string.Create(inv, $"  {i}: {_frameBytes[i]}"));
+                    }
+                }
+
                 Console.WriteLine("calls by type over the uncapped frames:");
                 Console.Write(_profile);
             }
