@@ -13,7 +13,8 @@ namespace PodiumDash.Bench;
 /// It also prints the CPU time of all the process's threads per uncapped frame (GL driver threads included): on a
 /// software GL that is the whole cost of a frame, and unlike the frame rate it hardly moves with other load.
 /// With <c>--near-miss</c> the near-miss picture (a second camera pass) stays on. With <c>--demo</c> it just runs
-/// the demo with the given window options (and <c>--render-scale</c>).
+/// the demo with the given window options (and <c>--render-scale</c>). With <c>--race</c> it measures the real game
+/// instead (<see cref="WindowRaceBench"/>).
 /// </summary>
 public static class WindowBench
 {
@@ -23,6 +24,11 @@ public static class WindowBench
 
     public static int Run(string[] args)
     {
+        if (Array.IndexOf(args, "--race") >= 0)
+        {
+            return WindowRaceBench.Run(args);
+        }
+
         var options = WindowOptions.FromArgs(args);
         // `--near-miss` keeps the near-miss picture (a second camera pass into a texture) on the whole time.
         var nearMiss = Array.IndexOf(args, "--near-miss") >= 0;

@@ -13,7 +13,7 @@ public abstract class NavigationTestHost : IDisposable
     protected NavigationTestHost()
     {
         Host = new HeadlessHost();
-        EngineLog.AddSink(Log);
+        EngineLog.AddThreadSink(Log);
         QelLog.IsDebugModeOn = true;
         Navigation = Nav.Create();
         Log.Clear();
@@ -29,6 +29,8 @@ public abstract class NavigationTestHost : IDisposable
 
     protected OverlayManager Overlays => Navigation.OverlayManager!;
 
+    protected PopupManager Popups => Navigation.PopupManager!;
+
     /// <summary>What happened, in order, as the probes and handlers note it.</summary>
     protected List<string> Trace { get; } = [];
 
@@ -41,7 +43,7 @@ public abstract class NavigationTestHost : IDisposable
     protected virtual void Dispose(bool disposing)
     {
         QelLog.IsDebugModeOn = false;
-        EngineLog.RemoveSink(Log);
+        EngineLog.RemoveThreadSink(Log);
         Host.Dispose();
     }
 
@@ -84,6 +86,26 @@ public abstract class NavigationTestHost : IDisposable
         return view;
     }
 
+    protected T AddPopup<T>(string contentType, bool withCloseButton = false)
+        where T : PopupView, new()
+    {
+        var obj = Navigation.PopupRoot.SceneObject.CreateChild(contentType);
+        obj.AddComponent<UiRect>().Stretch();
+        var view = obj.AddComponent<T>();
+        if (withCloseButton)
+        {
+            var button = obj.CreateChild("Close");
+            button.AddComponent<UiImage>();
+            view.CloseButton = button.AddComponent<UiButton>();
+        }
+
+        obj.SetActive(false);
+        Popups.AddDefinition(contentType, view);
+        return view;
+    }
+
+    protected TestPopup AddPopup(string contentType, bool withCloseButton = false) => AddPopup<TestPopup>(contentType, withCloseButton);
+
     protected void TraceManager(ContentManagerBase manager, string name)
     {
         manager.Opening += t => Trace.Add(name + ".Opening:" + t);
@@ -108,5 +130,10 @@ public sealed class TestPanel : PanelView
 
 /// <summary>An overlay with the framework's animations.</summary>
 public sealed class TestOverlay : OverlayView
+{
+}
+
+/// <summary>A popup with the framework's animations.</summary>
+public sealed class TestPopup : PopupView
 {
 }

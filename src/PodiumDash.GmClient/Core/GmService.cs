@@ -36,11 +36,15 @@ public sealed class GmService : IDisposable
 
     // Longest the frames on virtual time wait for one answer, in all: a healthy server answers well within it, and a
     // silent one holds the run up this long per request at most (the request itself ends at its own time-out).
-    private static readonly long _maxAnswerWaitMs = 5000;
+    private const long MaxAnswerWaitMs = 5000;
 
     // Latest instant a Unix millisecond count can name as a date.
     private static readonly long _maxServerTimeMs = (long)(DateTime.MaxValue - DateTime.UnixEpoch).TotalMilliseconds;
 
+    private readonly Action? _waitForAnswers;
+    private readonly bool _reachabilityGiven;
+    private readonly List<(Task Request, long SentAt)> _awaited = [];
+    private readonly List<Task> _sent = [];
     private InitializationStatus _status;
     private bool _failedOnce;
     private Dictionary<string, object?> _parameters = new(StringComparer.Ordinal);
@@ -49,10 +53,6 @@ public sealed class GmService : IDisposable
     private IGmTransport? _transport;
     private bool _ownsTransport;
     private int _generation;
-    private readonly Action? _waitForAnswers;
-    private readonly bool _reachabilityGiven;
-    private readonly List<(Task Request, long SentAt)> _awaited = [];
-    private readonly List<Task> _sent = [];
     private bool _isControllerReady;
     private bool _disposed;
 
@@ -578,7 +578,7 @@ public sealed class GmService : IDisposable
         for (var i = _awaited.Count - 1; i >= 0; i--)
         {
             var (request, sentAt) = _awaited[i];
-            var remaining = sentAt + _maxAnswerWaitMs - Environment.TickCount64;
+            var remaining = sentAt + MaxAnswerWaitMs - Environment.TickCount64;
             if (!request.IsCompleted && remaining > 0)
             {
                 try
@@ -893,7 +893,8 @@ public sealed class GmServiceOptions
     /// <summary>
     /// For a host on virtual time (headless): each frame first waits, in real time, for the answers of the requests
     /// in flight, so a request takes no game time and a run does the same whatever the network's speed. Never for a
-    /// window, whose frames must not stall.
+    /// window, whose frames must not stall; only with a transport that answers off the main thread (the HTTP one),
+    /// since the wait blocks it.
     /// </summary>
     public bool AnswersTakeNoTime { get; init; }
 }

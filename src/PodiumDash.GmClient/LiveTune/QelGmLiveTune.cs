@@ -24,7 +24,6 @@ namespace TarvelGM;
 /// </summary>
 public class QelGmLiveTune
 {
-    private readonly GmService _service;
     /// <summary>Readings per second of a snapshot.</summary>
     public const int SampleRate = 10;
 
@@ -37,6 +36,7 @@ public class QelGmLiveTune
     private const int QuickTuneRate = 15;
     private const int MinInitialFpsLimit = 20;
 
+    private readonly GmService _service;
     private readonly Dictionary<int, float> _previousSamples = [];
     private readonly List<int> _sampleOrder = [];
     private readonly QelGmFpsSampler _fpsSampler;

@@ -25,7 +25,6 @@ namespace TarvelGM;
 /// </summary>
 public sealed class QelGmPlayerProgress : IDisposable
 {
-    private readonly GmService _service;
     public const string PlayerProgressKey = "gmPlayerProgress";
     public const string NonFinalizedPlayerProgressKey = "gmNonFinalizedPlayerProgress";
     public const string RetryCoroutineKey = "gmRetrySendProgress";
@@ -39,6 +38,7 @@ public sealed class QelGmPlayerProgress : IDisposable
     private const string StatusError =
         "Stop progress could not be initiated. Please send one of the following options as status parameter:\n- 0: Player failed the level.\n- 1: Player succeeded the level.\n- 2: Player failed the level, but still increase the player's level in GM.";
 
+    private readonly GmService _service;
     private readonly List<PlayerProgress> _nonFinalizedProgress = [];
     private readonly List<PlayerProgress> _finalizedPlayerProgress = [];
     private readonly List<PlayerProgress> _waitingToBeSentProgressList = [];

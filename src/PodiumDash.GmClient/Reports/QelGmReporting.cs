@@ -21,7 +21,6 @@ namespace TarvelGM;
 /// </summary>
 public sealed class QelGmReporting : IDisposable
 {
-    private readonly GmService _service;
     internal const string PaymentRoutineKey = "gmPayment";
     internal const string PushRoutineKey = "gmUpdatePushToken";
     internal const string PushRetryKey = "gmRetryPushToken";
@@ -30,6 +29,7 @@ public sealed class QelGmReporting : IDisposable
 
     private const int RetryInterval = 10;
 
+    private readonly GmService _service;
     private readonly Action _onAdvertisingIdReceived;
     private readonly Action<IDFAAuthorizationStatus> _onAuthorizationStatusChanged;
     private bool _advertiserWaitsForGm;

@@ -33,7 +33,6 @@ namespace TarvelGM;
 /// </summary>
 public sealed class QelGmSessionReporting : IDisposable
 {
-    private readonly GmService _service;
     /// <summary>Most pending records kept; a new record beyond it drops the oldest, with a warning.</summary>
     public const int MaxPendingRecords = 500;
 
@@ -59,6 +58,7 @@ public sealed class QelGmSessionReporting : IDisposable
     private const float CheckpointInterval = 1f;
     private const string EmptyDocument = "{}";
 
+    private readonly GmService _service;
     private readonly GmStopwatch _stopwatch;
     private readonly Dictionary<string, ImpressionData> _impressionDataCollection = new(StringComparer.Ordinal);
     private readonly List<string> _impressionOrder = [];
