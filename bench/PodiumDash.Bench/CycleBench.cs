@@ -36,14 +36,16 @@ internal static class CycleBench
         });
         long early = 0;
         long late = 0;
-        race.Scene.Recorder.LevelFinished += result =>
+        var played = 0;
+        race.Scene.Recorder.LevelFinished += _ =>
         {
             // Both figures are taken at the same moment of a level: its end, before its tear-down.
-            if (result.Number == EarlyLevel)
+            played++;
+            if (played == EarlyLevel)
             {
                 early = SettledHeap();
             }
-            else if (result.Number == levels)
+            else if (played == levels)
             {
                 late = SettledHeap();
             }
@@ -52,9 +54,9 @@ internal static class CycleBench
         var complete = race.RunToEnd();
         wall.Stop();
 
-        Report("cycle_levels", race.Results.Count, "");
+        Report("cycle_levels", played, "");
         Report($"cycle_heap_mb_after_{EarlyLevel}", early / 1048576.0, "MB");
-        Report($"cycle_heap_mb_after_{race.Results.Count}", late / 1048576.0, "MB");
+        Report($"cycle_heap_mb_after_{played}", late / 1048576.0, "MB");
         Report("cycle_heap_growth", early > 0 ? (double)late / early : double.NaN, "x");
         Report("cycle_wall_seconds", wall.Elapsed.TotalSeconds, "s");
         return complete ? 0 : 1;

@@ -57,9 +57,12 @@ internal sealed class AppServices : IDisposable
     /// <summary>The analytics layers of this run (null before <see cref="Attach"/>).</summary>
     public AnalyticsServices? Analytics => _analytics;
 
-    private AppServices(string dataFolder, QuitSignals signals)
+    private readonly bool _removeDataFolder;
+
+    private AppServices(string dataFolder, QuitSignals signals, bool removeDataFolder)
     {
         DataFolderPath = dataFolder;
+        _removeDataFolder = removeDataFolder;
         Signals = signals;
     }
 
@@ -77,7 +80,7 @@ internal sealed class AppServices : IDisposable
         // Caught before anything else starts, so even a signal during loading quits through the host.
         var signals = QuitSignals.Listen();
         var folder = DataFolder.ResolveAndCreate(options.DataDir);
-        var services = new AppServices(folder, signals);
+        var services = new AppServices(folder, signals, options.DataDirIsTemporary);
         // Only developers turn the services' debug logging on; players never see it.
         QelLog.IsDebugModeOn = options.Verbose;
         if (options.Verbose)
@@ -104,6 +107,12 @@ internal sealed class AppServices : IDisposable
         _gm = GmStartup.Start(host, _store!, options);
         _tracking = new GmTrackingAuthorization(_gm);
         _analytics = AnalyticsServices.Start(DataFolderPath, new GmAnalyticsIdentity(_gm), _tracking);
+        using (host.Enter())
+        {
+            // The common screens follow the GM client's update check and the device's network.
+            global::Game.TarvelTemplates.UI.Common.CommonUiController.Initialize();
+        }
+
         AttachSounds(host);
 
         host.PauseChanged += paused =>
@@ -157,5 +166,16 @@ internal sealed class AppServices : IDisposable
         }
 
         Signals.Dispose();
+        if (_removeDataFolder)
+        {
+            try
+            {
+                Directory.Delete(DataFolderPath, recursive: true);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning($"The run's temporary data folder '{DataFolderPath}' could not be removed: {ex.Message}");
+            }
+        }
     }
 }

@@ -125,21 +125,25 @@ internal static class GameLauncher
         return host.ExitCode;
     }
 
+    /// <summary>The window the command line asks for: the game's title and icon, its size, the frame and screenshot options.</summary>
+    internal static WindowOptions WindowOptionsFor(AppOptions options) => new()
+    {
+        Title = "Podium Dash",
+        Width = options.WindowSize.Width,
+        Height = options.WindowSize.Height,
+        Fullscreen = options.Fullscreen,
+        Icon = GameIcon.Create(),
+        LogStartupTime = options.Verbose,
+        Frames = options.Frames,
+        ScreenshotPath = options.Screenshot,
+        ScreenshotAt = options.ScreenshotAt,
+    };
+
     private static int RunWindow(AppOptions options, AppServices services, GameContent content, Action<WindowHost, GameScene>? sceneReady)
     {
         // The native libraries' own chatter stays off the player's terminal; developers see it with --verbose.
         NativeLog.Verbose = options.Verbose;
-        var window = new WindowOptions
-        {
-            Width = options.WindowSize.Width,
-            Height = options.WindowSize.Height,
-            Fullscreen = options.Fullscreen,
-            Icon = GameIcon.Create(),
-            LogStartupTime = options.Verbose,
-            Frames = options.Frames,
-            ScreenshotPath = options.Screenshot,
-            ScreenshotAt = options.ScreenshotAt,
-        };
+        var window = WindowOptionsFor(options);
         WindowPlacement.Restore(services.Store, window, options.WindowSizeGiven, options.Fullscreen);
         return WindowHost.Run(window, host =>
         {

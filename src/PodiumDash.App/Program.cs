@@ -28,6 +28,14 @@ internal static class Program
             return ExportIcon(options.ExportIcon);
         }
 
+        if (options.Headless && options.DataDir is null)
+        {
+            // A headless run is a developer's or a bench's: without --data-dir it starts from fresh data, so the same
+            // seed prints the same lines every time and the player's own saved game is never advanced by it.
+            options.DataDir = Path.Combine(Path.GetTempPath(), "podiumdash-headless-" + Guid.NewGuid().ToString("N"));
+            options.DataDirIsTemporary = true;
+        }
+
         if (!OptionPaths.TryCheck(options, out error))
         {
             Console.Error.WriteLine($"PodiumDash: {error}.");

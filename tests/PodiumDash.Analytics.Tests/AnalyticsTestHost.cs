@@ -21,7 +21,7 @@ public abstract class AnalyticsTestHost : IDisposable
         DataFolderPath = Path.Combine(Path.GetTempPath(), "podiumdash-analytics-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataFolderPath);
         EngineLog.AddThreadSink(Log);
-        EngineLog.WriteToStandardError = false;
+        EngineLog.WriteToStandardErrorOnThisThread = false;
         QelLog.DebugModeOnThisThread = true;
         _store = OpenStore();
         Host = new HeadlessHost();
@@ -121,7 +121,7 @@ public abstract class AnalyticsTestHost : IDisposable
         _store.Dispose();
         QelLog.DebugModeOnThisThread = null;
         EngineLog.RemoveThreadSink(Log);
-        EngineLog.WriteToStandardError = true;
+        EngineLog.WriteToStandardErrorOnThisThread = null;
         try
         {
             Directory.Delete(DataFolderPath, recursive: true);

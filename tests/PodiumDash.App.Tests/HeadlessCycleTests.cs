@@ -63,6 +63,22 @@ public sealed partial class HeadlessCycleTests : IDisposable
     }
 
     [Fact]
+    public void Without_a_data_folder_a_headless_run_starts_fresh_every_time_and_leaves_the_players_data_alone()
+    {
+        // The per-user default folder lives under XDG_DATA_HOME; a headless run must neither read nor advance it.
+        var environment = new Dictionary<string, string?> { ["XDG_DATA_HOME"] = _data };
+        var first = AppProcess.Run(environment, "--headless", "--autoplay", "--levels", "1", "--seed", "3");
+        var second = AppProcess.Run(environment, "--headless", "--autoplay", "--levels", "1", "--seed", "3");
+
+        Assert.Equal(0, first.ExitCode);
+        Assert.Equal(0, second.ExitCode);
+        Assert.Equal((1, 0), (Parse(first.StdOut).Level, Parse(first.StdOut).Coins));
+        static string WithoutSummary(string stdout) => string.Join('\n', stdout.TrimEnd().Split('\n').Where(l => !l.StartsWith("summary ", StringComparison.Ordinal)));
+        Assert.Equal(WithoutSummary(first.StdOut), WithoutSummary(second.StdOut));
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_data));
+    }
+
+    [Fact]
     public async Task Against_a_gm_server_the_run_sends_initialize_one_progress_record_per_level_and_session_data()
     {
         await using var gm = await EmulatorHost.StartAsync(new EmulatorOptions { SecretKey = Secret });

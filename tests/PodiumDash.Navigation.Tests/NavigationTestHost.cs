@@ -13,7 +13,7 @@ public abstract class NavigationTestHost : IDisposable
     protected NavigationTestHost()
     {
         Host = new HeadlessHost();
-        EngineLog.AddSink(Log);
+        EngineLog.AddThreadSink(Log);
         QelLog.IsDebugModeOn = true;
         Navigation = Nav.Create();
         Log.Clear();
@@ -43,7 +43,7 @@ public abstract class NavigationTestHost : IDisposable
     protected virtual void Dispose(bool disposing)
     {
         QelLog.IsDebugModeOn = false;
-        EngineLog.RemoveSink(Log);
+        EngineLog.RemoveThreadSink(Log);
         Host.Dispose();
     }
 

@@ -9,8 +9,11 @@ public sealed class AppOptions
     /// <summary>Seed of the run's random source.</summary>
     public int Seed { get; set; }
 
-    /// <summary>The game's data folder; null picks the per-user default.</summary>
+    /// <summary>The game's data folder; null picks the per-user default (a throwaway folder for a headless run).</summary>
     public string? DataDir { get; set; }
+
+    /// <summary>True when <see cref="DataDir"/> is a throwaway folder made for this run and removed at its end.</summary>
+    public bool DataDirIsTemporary { get; set; }
 
     /// <summary>Developer logging: the debug switch on, and a log file in the data folder.</summary>
     public bool Verbose { get; set; }

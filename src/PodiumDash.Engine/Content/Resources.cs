@@ -1,23 +1,25 @@
 namespace PodiumDash.Engine.Content;
 
 /// <summary>
-/// The game-wide <see cref="ResourceLibrary"/>. Unless the app sets <see cref="Library"/> at start-up, the first use
-/// creates one over <see cref="ContentRoot.Locate"/>. Tests set their own library and put the old one back.
-/// Main thread only.
+/// The game's <see cref="ResourceLibrary"/>: the one the calling thread set (a test's own, or a host's), else the
+/// game-wide one, which the first use creates over <see cref="ContentRoot.Locate"/>. Main thread only.
 /// </summary>
 public static class Resources
 {
+    private static readonly Lazy<ResourceLibrary> _shared = new(() => new ResourceLibrary(ContentRoot.Locate()));
+
+    [ThreadStatic]
     private static ResourceLibrary? _library;
 
-    /// <summary>The library in use.</summary>
+    /// <summary>The library in use on this thread.</summary>
     /// <exception cref="ResourceException">On first use without a library set: no content folder was found.</exception>
     public static ResourceLibrary Library
     {
-        get => _library ??= new ResourceLibrary(ContentRoot.Locate());
+        get => _library ?? _shared.Value;
         set => _library = value ?? throw new ArgumentNullException(nameof(value));
     }
 
-    /// <summary>Forgets the library in use; the next use locates the content folder again.</summary>
+    /// <summary>Forgets the library this thread set; the game-wide one is used again.</summary>
     public static void Reset() => _library = null;
 
     /// <inheritdoc cref="ResourceLibrary.Load{T}"/>

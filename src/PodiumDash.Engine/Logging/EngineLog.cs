@@ -29,6 +29,9 @@ public static class EngineLog
     [ThreadStatic]
     private static List<ILogSink>? _threadSinks;
 
+    [ThreadStatic]
+    private static bool? _standardErrorOnThisThread;
+
     /// <summary>Adds a sink; it receives every later line.</summary>
     public static void AddSink(ILogSink sink)
     {
@@ -55,8 +58,18 @@ public static class EngineLog
     /// <summary>Removes a sink added on this thread by <see cref="AddThreadSink"/>; unknown sinks are ignored.</summary>
     public static void RemoveThreadSink(ILogSink sink) => _threadSinks?.Remove(sink);
 
-    /// <summary>When false, the standard-error sink stays quiet (benchmarks, noisy tests). True at start.</summary>
+    /// <summary>When false, the standard-error sink stays quiet (benchmarks, a quiet run). True at start.</summary>
     public static bool WriteToStandardError { get; set; } = true;
+
+    /// <summary>
+    /// Overrides <see cref="WriteToStandardError"/> for the lines written on the calling thread (a noisy test); null
+    /// follows the process switch again.
+    /// </summary>
+    public static bool? WriteToStandardErrorOnThisThread
+    {
+        get => _standardErrorOnThisThread;
+        set => _standardErrorOnThisThread = value;
+    }
 
     public static void Info(string? message) => Write(LogChannel.Info, message, null);
 
@@ -109,7 +122,7 @@ public static class EngineLog
     {
         public void Write(LogChannel channel, string message, Exception? exception)
         {
-            if (!WriteToStandardError)
+            if (!(_standardErrorOnThisThread ?? WriteToStandardError))
             {
                 return;
             }

@@ -1,19 +1,21 @@
 using PodiumDash.Game.Car.Models;
 using PodiumDash.Game.Data;
 using PodiumDash.Game.Effects;
+using PodiumDash.Game.Screens.Leaderboard;
 
 namespace PodiumDash.Game.Content;
 
 /// <summary>Everything the race needs from the content folder: tiers, competitor colours and the playable levels.</summary>
 public sealed class GameContent
 {
-    private GameContent(CarDataTable tiers, CompetitorColorTable colors, IReadOnlyList<LevelDefinition> levels, EffectLibrary effects, CarShapeTable shapes)
+    private GameContent(CarDataTable tiers, CompetitorColorTable colors, IReadOnlyList<LevelDefinition> levels, EffectLibrary effects, CarShapeTable shapes, LeaderboardContent leaderboard)
     {
         Shapes = shapes;
         Tiers = tiers;
         Colors = colors;
         Levels = levels;
         Effects = effects;
+        Leaderboard = leaderboard;
     }
 
     /// <summary>The tier records.</summary>
@@ -30,6 +32,9 @@ public sealed class GameContent
 
     /// <summary>The particle and trail presets; an effect whose preset is missing or broken has the fallback look.</summary>
     public EffectLibrary Effects { get; }
+
+    /// <summary>The game-over leaderboard's leagues, names and flags.</summary>
+    public LeaderboardContent Leaderboard { get; }
 
     /// <summary>
     /// Loads the content folder <paramref name="contentRoot"/> (found from the application's folder when null). Fails
@@ -56,6 +61,8 @@ public sealed class GameContent
         issues.AddRange(effects.Issues);
         var shapes = CarShapeLoader.LoadFolder(contentRoot, tiers.Value);
         issues.AddRange(shapes.Issues);
+        var leaderboard = LeaderboardContentLoader.LoadFile(contentRoot);
+        issues.AddRange(leaderboard.Issues);
         if (tiers.Value is null || colors.Value is null || catalog.Value is null)
         {
             return ContentResult<GameContent>.From(null, issues);
@@ -78,6 +85,6 @@ public sealed class GameContent
             return ContentResult<GameContent>.From(null, issues);
         }
 
-        return ContentResult<GameContent>.Salvaged(new GameContent(tiers.Value, colors.Value, levels, effects.Value ?? EffectLibrary.Empty, shapes.Value ?? CarShapeTable.Empty), issues);
+        return ContentResult<GameContent>.Salvaged(new GameContent(tiers.Value, colors.Value, levels, effects.Value ?? EffectLibrary.Empty, shapes.Value ?? CarShapeTable.Empty, leaderboard.Value ?? LeaderboardContent.Default), issues);
     }
 }

@@ -3,6 +3,7 @@ using System.Text.Json.Serialization;
 using PodiumDash.Game.Car.Models;
 using PodiumDash.Game.Data;
 using PodiumDash.Game.Effects;
+using PodiumDash.Game.Screens.Leaderboard;
 
 namespace PodiumDash.Game.Content;
 
@@ -35,6 +36,7 @@ namespace PodiumDash.Game.Content;
 [JsonSerializable(typeof(Dictionary<string, CompetitorColor?>))]
 [JsonSerializable(typeof(EffectPresets))]
 [JsonSerializable(typeof(CarShape))]
+[JsonSerializable(typeof(LeaderboardContent))]
 public sealed partial class GameJsonContext : JsonSerializerContext
 {
 }

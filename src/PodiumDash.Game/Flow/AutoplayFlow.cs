@@ -6,13 +6,15 @@ using PodiumDash.Engine.UI;
 using PodiumDash.Game.Competitors.Autopilot;
 using PodiumDash.Game.Competitors.Touch;
 using PodiumDash.Game.Race;
+using TarvelNavigation;
 
 namespace PodiumDash.Game.Flow;
 
 /// <summary>
 /// Plays the whole cycle as a player would, through the same input: the autopilot takes the wheel of each level's
 /// player (its first drag starts the race), lets go when the level ends, and on the game-over panel presses the
-/// reward button with the pointer (down, then up on the button a moment later). Its hand is not on the screen, so
+/// reward button with the pointer (down, then up on the button a moment later), after closing any popup or overlay
+/// shown over it with that one's close button. Its hand is not on the screen, so
 /// the joystick's ring and knob are not drawn.
 /// </summary>
 public sealed class AutoplayFlow : Component
@@ -32,6 +34,9 @@ public sealed class AutoplayFlow : Component
 
     /// <summary>How many times the hand has pressed a reward button.</summary>
     public int RewardPresses { get; private set; }
+
+    /// <summary>How many times the hand has closed a popup or an overlay.</summary>
+    public int DismissPresses { get; private set; }
 
     /// <summary>Follows the levels of <paramref name="inGame"/> and the panels of <paramref name="screens"/>.</summary>
     public void Initialize(InGameController inGame, IGameScreens screens)
@@ -57,7 +62,9 @@ public sealed class AutoplayFlow : Component
             return;
         }
 
-        var button = _screens?.RewardButton;
+        // A popup or an overlay over the panel is dismissed first, with its close button, as a player would.
+        var dismiss = DismissButton();
+        var button = dismiss ?? _screens?.RewardButton;
         if (button is null || !button.IsActiveAndEnabled || !button.Interactable)
         {
             _seen = null;
@@ -80,7 +87,15 @@ public sealed class AutoplayFlow : Component
         _pressPoint = button.Rect.ScreenRect.Center;
         input.PressPointer(_pressPoint);
         _holding = true;
-        RewardPresses++;
+        if (dismiss is null)
+        {
+            RewardPresses++;
+        }
+        else
+        {
+            DismissPresses++;
+        }
+
         _pressAt = now + ReadDelay;
     }
 
@@ -122,6 +137,16 @@ public sealed class AutoplayFlow : Component
 
         _pilot?.Stop();
         _pilot = null;
+    }
+
+    private static UiButton? DismissButton()
+    {
+        if (Nav.Popup?.ActivePopupView?.CloseButton is { } popupClose && popupClose.SceneObject.ActiveInHierarchy)
+        {
+            return popupClose;
+        }
+
+        return Nav.Overlay?.ActiveOverlayView?.CloseButton is { } overlayClose && overlayClose.SceneObject.ActiveInHierarchy ? overlayClose : null;
     }
 
     private static void HideVisuals(FloatingJoystick stick)

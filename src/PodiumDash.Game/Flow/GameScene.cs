@@ -74,7 +74,7 @@ public sealed class GameScene
         var input = InputController.Build();
         var tutorials = TutorialController.Build();
         var crossfade = CrossfadeBehaviour.Build();
-        var navScreens = setup.Screens is null ? NavGameScreens.Build() : null;
+        var navScreens = setup.Screens is null ? NavGameScreens.Build(setup.Content.Leaderboard) : null;
         var screens = setup.Screens?.Invoke() ?? navScreens!;
 
         var resources = new CarResources(setup.Content.Tiers, setup.Content.Colors);

@@ -1,6 +1,7 @@
 using PodiumDash.Engine.UI;
 using PodiumDash.Game.Data;
 using PodiumDash.Game.Screens;
+using PodiumDash.Game.Screens.Leaderboard;
 
 namespace PodiumDash.Game.Flow;
 
@@ -24,11 +25,11 @@ public sealed class NavGameScreens : IGameScreens
     /// <inheritdoc />
     public UiButton? RewardButton => _screens.RewardButton;
 
-    /// <summary>Builds the panels into the running scene.</summary>
-    public static NavGameScreens Build()
+    /// <summary>Builds the panels into the running scene (the leaderboard over <paramref name="leaderboard"/>, or the built-in leagues).</summary>
+    public static NavGameScreens Build(LeaderboardContent? leaderboard = null)
     {
         var wallet = new PlayerDataWallet();
-        var screens = GameScreens.Build(wallet);
+        var screens = GameScreens.Build(wallet, leaderboard: leaderboard);
 
         // The drag tutorial shows the player what to do; the HUD keeps its own hint off.
         screens.InGame.ShowDragHint = false;
@@ -79,6 +80,32 @@ public sealed class PlayerDataWallet : IPlayerWallet
         _onChanged ??= () => CurrencyChanged?.Invoke();
         data.CurrencyStat.Changed += _onChanged;
         CurrencyChanged?.Invoke();
+    }
+
+    /// <inheritdoc />
+    public int LeaderboardLeagueIndex
+    {
+        get => _data?.LeaderboardLeagueIndex ?? -1;
+        set
+        {
+            if (_data is not null)
+            {
+                _data.LeaderboardLeagueIndex = value;
+            }
+        }
+    }
+
+    /// <inheritdoc />
+    public int LeaderboardPosition
+    {
+        get => _data?.LeaderboardPosition ?? 1;
+        set
+        {
+            if (_data is not null)
+            {
+                _data.LeaderboardPosition = value;
+            }
+        }
     }
 
     /// <inheritdoc />

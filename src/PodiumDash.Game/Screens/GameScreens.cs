@@ -2,6 +2,7 @@ using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.UI;
 using PodiumDash.Game.Screens.GameOver;
 using PodiumDash.Game.Screens.Hud;
+using PodiumDash.Game.Screens.Leaderboard;
 using TarvelNavigation;
 
 namespace PodiumDash.Game.Screens;
@@ -40,9 +41,10 @@ public sealed class GameScreens
     /// <summary>
     /// Builds the panels into the running scene, on <paramref name="navigation"/> (when null, the scene's navigation,
     /// or a new one when it has none),
-    /// reading and crediting the player's values through <paramref name="wallet"/>.
+    /// reading and crediting the player's values through <paramref name="wallet"/>, the game-over leaderboard over
+    /// <paramref name="leaderboard"/> (the built-in leagues when null).
     /// </summary>
-    public static GameScreens Build(IPlayerWallet wallet, Nav? navigation = null)
+    public static GameScreens Build(IPlayerWallet wallet, Nav? navigation = null, LeaderboardContent? leaderboard = null)
     {
         ArgumentNullException.ThrowIfNull(wallet);
         navigation ??= EngineHost.Current?.Scene.FindFirstObjectByType<Nav>() ?? Nav.Create();
@@ -51,11 +53,12 @@ public sealed class GameScreens
             navigation,
             LoadingPanel.Build(parent),
             InGamePanel.Build(parent, wallet),
-            GameOverPanel.Build(parent, wallet));
+            GameOverPanel.Build(parent, wallet, leaderboard ?? LeaderboardContent.Default));
         var panels = navigation.PanelManager!;
         panels.AddDefinition(GameContentTypes.LoadingPanel, screens.Loading);
         panels.AddDefinition(GameContentTypes.InGamePanel, screens.InGame);
         panels.AddDefinition(GameContentTypes.GameOverPanel, screens.GameOver);
+        Common.CommonScreens.Build(navigation);
         return screens;
     }
 

@@ -1,7 +1,9 @@
+using PodiumDash.Game.Screens.Leaderboard;
+
 namespace PodiumDash.Game.Screens;
 
 /// <summary>What the screens read and change of the player's stored values.</summary>
-public interface IPlayerWallet
+public interface IPlayerWallet : ILeaderboardStanding
 {
     /// <summary>Coins owned.</summary>
     int CurrencyAmount { get; }

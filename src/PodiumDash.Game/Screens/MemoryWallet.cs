@@ -12,6 +12,12 @@ public sealed class MemoryWallet : IPlayerWallet
     /// <inheritdoc />
     public int PlayerLevel { get; set; } = 1;
 
+    /// <inheritdoc />
+    public int LeaderboardLeagueIndex { get; set; } = -1;
+
+    /// <inheritdoc />
+    public int LeaderboardPosition { get; set; } = 1;
+
     /// <summary>How many rewards were credited.</summary>
     public int CreditCount { get; private set; }
 

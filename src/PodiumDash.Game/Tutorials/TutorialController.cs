@@ -21,13 +21,15 @@ public sealed class TutorialController : SingletonBehaviour<TutorialController>
     /// <summary>The tutorial now playing, or null.</summary>
     public TutorialBase? ActiveTutorial => _activeTutorial;
 
-    /// <summary>Builds the controller on a canvas of its own with the drag tutorial.</summary>
+    /// <summary>Builds the controller on a canvas of its own with the tap, drag and hold tutorials.</summary>
     public static TutorialController Build(int sortOrder = 20)
     {
         var root = new SceneObject("Tutorials", parent: null, active: false);
         root.AddComponent<Canvas>().SortOrder = sortOrder;
         var controller = root.AddComponent<TutorialController>();
+        controller.Tutorials[TutorialType.Tap] = TapTutorial.Build(root.Transform);
         controller.Tutorials[TutorialType.Drag] = DragTutorial.Build(root.Transform);
+        controller.Tutorials[TutorialType.Hold] = HoldTutorial.Build(root.Transform);
         root.SetActive(true);
         return controller;
     }

@@ -400,8 +400,8 @@ public sealed class TweenTests : IDisposable
     {
         var log = new MemoryLogSink();
         EngineLog.AddThreadSink(log);
-        var wasWriting = EngineLog.WriteToStandardError;
-        EngineLog.WriteToStandardError = false;
+        var wasWriting = EngineLog.WriteToStandardErrorOnThisThread;
+        EngineLog.WriteToStandardErrorOnThisThread = false;
         try
         {
             var box = new Box();
@@ -414,7 +414,7 @@ public sealed class TweenTests : IDisposable
         }
         finally
         {
-            EngineLog.WriteToStandardError = wasWriting;
+            EngineLog.WriteToStandardErrorOnThisThread = wasWriting;
             EngineLog.RemoveThreadSink(log);
         }
     }
@@ -449,8 +449,8 @@ public sealed class TweenTests : IDisposable
     {
         var log = new MemoryLogSink();
         EngineLog.AddThreadSink(log);
-        var wasWriting = EngineLog.WriteToStandardError;
-        EngineLog.WriteToStandardError = false;
+        var wasWriting = EngineLog.WriteToStandardErrorOnThisThread;
+        EngineLog.WriteToStandardErrorOnThisThread = false;
         try
         {
             var box = new Box();
@@ -461,7 +461,7 @@ public sealed class TweenTests : IDisposable
         }
         finally
         {
-            EngineLog.WriteToStandardError = wasWriting;
+            EngineLog.WriteToStandardErrorOnThisThread = wasWriting;
             EngineLog.RemoveThreadSink(log);
         }
     }

@@ -242,7 +242,7 @@ public sealed class WindowHostTests : IClassFixture<DisplayFixture>
             ScreenshotPath = "/proc/podiumdash-shot.png", ScreenshotAt = 0.1,
         };
         var log = new global::PodiumDash.Engine.Logging.MemoryLogSink();
-        global::PodiumDash.Engine.Logging.EngineLog.AddSink(log);
+        global::PodiumDash.Engine.Logging.EngineLog.AddThreadSink(log);
         try
         {
             using var host = new WindowHost(options);
@@ -251,7 +251,7 @@ public sealed class WindowHostTests : IClassFixture<DisplayFixture>
         }
         finally
         {
-            global::PodiumDash.Engine.Logging.EngineLog.RemoveSink(log);
+            global::PodiumDash.Engine.Logging.EngineLog.RemoveThreadSink(log);
         }
 
         Assert.True(log.Contains("/proc/podiumdash-shot.png"), "the failure names the file");

@@ -128,6 +128,77 @@ public sealed class GameFlowTests : IDisposable
         Assert.Equal(90, _store.GetInt(StatKeys.CurrencyAmount));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_game_over_panel_opens_a_second_of_game_time_after_the_end_with_a_reward_of_100_to_199(bool win)
+    {
+        var screens = new RecordingScreens();
+        var scene = GameScene.Create(_host, new GameSetup
+        {
+            Content = TrackRig.Content,
+            Store = _store,
+            Visuals = false,
+            Screens = () => screens,
+        });
+        Assert.True(_host.RunUntil(() => scene.InGame.CurrentLevel is not null, 100));
+        var level = scene.InGame.CurrentLevel!;
+        level.StartRace();
+        _host.Run(5);
+        var confetti = 0;
+        Action onConfetti = () => confetti++;
+        ConfettiBehaviour.LaunchBegin += onConfetti;
+
+        if (win)
+        {
+            level.OnFinishSequenceCompleted(true);
+        }
+        else
+        {
+            level.OnPlayerFailed(level.Player!);
+        }
+
+        var endedAt = _host.Clock.Time;
+        Assert.True(_host.RunUntil(() => screens.GameOver is not null, 200));
+        ConfettiBehaviour.LaunchBegin -= onConfetti;
+
+        var (success, coins, openedAt, onCompleted) = screens.GameOver!.Value;
+        Assert.Equal(win, success);
+        Assert.InRange(coins, 100, 199);
+        Assert.InRange(openedAt - endedAt, 1.0, 1.1);
+        Assert.Equal(win ? 1 : 0, confetti);
+
+        // Leaving the panel ends the game: the level goes and the next one loads (a win moves on, a loss replays).
+        var before = scene.InGame.CurrentDefinition!.Name;
+        onCompleted();
+        Assert.Null(scene.InGame.CurrentLevel);
+        Assert.Equal(1, screens.Closes);
+        Assert.True(_host.RunUntil(() => scene.InGame.CurrentLevel is not null, 100));
+        Assert.Equal(win, before != scene.InGame.CurrentDefinition!.Name);
+    }
+
+    private sealed class RecordingScreens : IGameScreens
+    {
+        public (bool Success, int Coins, double At, Action OnCompleted)? GameOver { get; private set; }
+
+        public int Closes { get; private set; }
+
+        public Engine.UI.UiButton? RewardButton => null;
+
+        public void OpenLoading()
+        {
+        }
+
+        public void ShowInGame()
+        {
+        }
+
+        public void ShowGameOver(bool isSuccess, int earnedCoin, Action onCompleted) =>
+            GameOver = (isSuccess, earnedCoin, EngineHost.Current!.Clock.Time, onCompleted);
+
+        public void Close() => Closes++;
+    }
+
     private sealed class LateBackend : IGameBackend
     {
         private Action? _waiting;

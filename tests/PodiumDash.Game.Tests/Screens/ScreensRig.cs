@@ -1,17 +1,18 @@
 using PodiumDash.Engine.Hosting;
 using PodiumDash.Game.Screens;
+using PodiumDash.Game.Screens.Leaderboard;
 
 namespace PodiumDash.Game.Tests.Screens;
 
 /// <summary>A headless host with the game's panels built over an in-memory wallet.</summary>
 internal sealed class ScreensRig : IDisposable
 {
-    public ScreensRig(int coins = 0, int level = 1)
+    public ScreensRig(int coins = 0, int level = 1, LeaderboardContent? leaderboard = null, int seed = 0)
     {
-        Host = new HeadlessHost();
+        Host = new HeadlessHost(seed);
         Wallet.SetCurrency(coins);
         Wallet.PlayerLevel = level;
-        Screens = GameScreens.Build(Wallet);
+        Screens = GameScreens.Build(Wallet, leaderboard: leaderboard);
     }
 
     public HeadlessHost Host { get; }

@@ -21,7 +21,7 @@ public sealed class TutorialTests : IDisposable
     public TutorialTests()
     {
         Screen.Configure(540, 960);
-        EngineLog.AddSink(_log);
+        EngineLog.AddThreadSink(_log);
         _input = InputController.Build();
         _tutorials = TutorialController.Build();
         _host.Step();
@@ -29,7 +29,7 @@ public sealed class TutorialTests : IDisposable
 
     public void Dispose()
     {
-        EngineLog.RemoveSink(_log);
+        EngineLog.RemoveThreadSink(_log);
         _host.Dispose();
     }
 
@@ -95,10 +95,35 @@ public sealed class TutorialTests : IDisposable
         Assert.Same(Drag, _tutorials.ActiveTutorial);
 
         _tutorials.StopActiveTutorial();
+        _tutorials.Tutorials.Remove(TutorialType.Hold);
         _tutorials.Play(TutorialType.Hold, () => _completed += 100, "Hold", 1f);
 
         Assert.Equal(1, _completed);
         Assert.Contains(_log.Lines, l => l.Channel == LogChannel.Error && l.Message == "There is not a tutorial with type: type");
+    }
+
+    [Theory]
+    [InlineData(TutorialType.Tap)]
+    [InlineData(TutorialType.Hold)]
+    public void The_press_tutorials_pulse_the_hand_at_the_speed_asked_for_and_finish_on_the_first_press(TutorialType type)
+    {
+        var tutorial = (PressTutorial)_tutorials.Tutorials[type];
+        _tutorials.Play(type, () => _completed++, "Tap", 2f);
+        var hand = tutorial.HandImage!;
+
+        // At speed 2 the tap shrinks to 0.8 in 0.3 s; the hold takes 0.45 s to 0.9.
+        _host.RunSeconds(0.28);
+        Assert.True(hand.Scale.X < 0.95f, $"{type} hand at {hand.Scale.X}");
+        Assert.Equal(0, _completed);
+
+        Input.For(_host).PressPointer(new Vector2(270f, 500f));
+        _host.Step();
+
+        Assert.Equal(1, _completed);
+        Assert.Equal(Vector2.One, hand.Scale);
+        Assert.False(tutorial.View!.ActiveSelf);
+        Input.For(_host).ReleasePointer();
+        _host.Step();
     }
 
     [Fact]

@@ -5,6 +5,7 @@ using PodiumDash.Engine.Tweening;
 using PodiumDash.Engine.UI;
 using PodiumDash.Game.Screens.Art;
 using PodiumDash.Game.Screens.Hud;
+using PodiumDash.Game.Screens.Leaderboard;
 using PodiumDash.Game.Screens.Numbers;
 using TarvelCoroutine;
 using TarvelLog;
@@ -50,6 +51,12 @@ public sealed class GameOverPanel : PanelView
     /// <summary>Seconds for one turn of the victory picture's rays.</summary>
     public const float BackgroundTurnTime = 5.75f;
 
+    /// <summary>Anchored y of the leaderboard's centre.</summary>
+    public const float LeaderboardY = 80f;
+
+    /// <summary>The leaderboard's scale on the panel.</summary>
+    public const float LeaderboardScale = 0.9f;
+
     private static readonly int[] _defaultMultipliers = [2, 3, 5, 3, 2];
 
     private readonly QelLog _log = new("GameOverPanel", DebugLevels.Debug);
@@ -77,6 +84,7 @@ public sealed class GameOverPanel : PanelView
     private UiText? _earnedAmountText;
     private UiButton? _claimButton;
     private Tweener<Vector2>? _gauge;
+    private LeaderboardTableElement? _leaderboardTableElement;
     private bool _isFirstOpen = true;
     private int _openSerial;
     private bool _rewardTaken;
@@ -99,9 +107,15 @@ public sealed class GameOverPanel : PanelView
             }
         };
         _onGaugeStep = UpdateMultiplierFromGauge;
-        _onTopLanded = ExpandShrinkElements;
+        _onTopLanded = OnTopLanded;
         _onElementExpanded = OnElementExpanded;
     }
+
+    /// <summary>True to show the leaderboard instead of the result picture.</summary>
+    public bool IsLeaderboardActive { get; set; } = true;
+
+    /// <summary>The fake leaderboard (shown instead of the result picture when <see cref="IsLeaderboardActive"/>).</summary>
+    public LeaderboardTableElement? LeaderboardTableElement => _leaderboardTableElement;
 
     /// <summary>True to offer the multiplier (the desktop always does: its claim resolves at once).</summary>
     public bool AdsAvailable { get; set; } = true;
@@ -157,8 +171,8 @@ public sealed class GameOverPanel : PanelView
     /// <summary>The parameters of the latest open.</summary>
     public GameOverPanelParams? CurrentParams => _params;
 
-    /// <summary>Lays the panel out, hidden, under <paramref name="parent"/>.</summary>
-    public static GameOverPanel Build(SceneObject parent, IPlayerWallet wallet)
+    /// <summary>Lays the panel out, hidden, under <paramref name="parent"/>, with a leaderboard over <paramref name="leaderboard"/>.</summary>
+    public static GameOverPanel Build(SceneObject parent, IPlayerWallet wallet, LeaderboardContent? leaderboard = null)
     {
         ArgumentNullException.ThrowIfNull(wallet);
         var root = UiBuild.Stretched(parent, GameContentTypes.GameOverPanel);
@@ -192,6 +206,9 @@ public sealed class GameOverPanel : PanelView
 
         panel._uiGroupWithAd = AdGroup.Build(root.SceneObject, _defaultMultipliers, panel._multiplierFields, out panel._multipliedAmountText);
         panel._uiGroupWithNoAd = NonAdGroup.Build(root.SceneObject);
+
+        panel._leaderboardTableElement = LeaderboardTableElement.Build(root.SceneObject, leaderboard ?? LeaderboardContent.Default, wallet);
+        panel._leaderboardTableElement.Transform.LocalScale = new Vector3(LeaderboardScale, LeaderboardScale, 1f);
 
         panel._rejectButton = UiBuild.Button(root.SceneObject, "RejectButton", new Vector2(0f, -330f), new Vector2(220f, 54f), new Vector4(0.1f, 0.14f, 0.4f, 0.85f), "NO, THANKS", 24f, out _);
 
@@ -232,6 +249,11 @@ public sealed class GameOverPanel : PanelView
     {
         base.OnClosed();
         _openSerial++;
+        if (IsLeaderboardActive)
+        {
+            _leaderboardTableElement?.Reset();
+        }
+
         ToggleGaugeMovement(false);
         Tweens.Kill(_emojiBackground);
         Tweens.Kill(_rejectButton?.Transform);
@@ -471,12 +493,57 @@ public sealed class GameOverPanel : PanelView
             Shrink(_levelCompleteMessage.Rect);
         }
 
-        if (_emojiArea is not null)
+        if (IsLeaderboardActive && _leaderboardTableElement is not null)
+        {
+            LayOutForLeaderboard(withAd);
+            _leaderboardTableElement.Rect.AnchoredPosition = new Vector2(0f, withAd ? LeaderboardY : LeaderboardY - 60f);
+            _leaderboardTableElement.SceneObject.SetActive(true);
+            _leaderboardTableElement.Initialize();
+        }
+        else if (_emojiArea is not null)
         {
             _emojiArea.AnchoredPosition = new Vector2(0f, withAd ? 150f : 50f);
             _emojiArea.SceneObject.SetActive(true);
             Shrink(_emojiArea);
         }
+    }
+
+    private void LayOutForLeaderboard(bool withAd)
+    {
+        // The table takes the middle of the panel: the result moves up under the top bar and the reward below it.
+        if (_levelCompleteMessage is not null)
+        {
+            _levelCompleteMessage.Rect.AnchoredPosition = new Vector2(0f, 338f);
+            _levelCompleteMessage.Rect.SizeDelta = new Vector2(520f, 110f);
+            _levelCompleteMessage.FontSize = 44f;
+            _levelCompleteMessage.OutlineWidth = 4f;
+        }
+
+        if (withAd && _uiGroupWithAd is { } group)
+        {
+            group.EarnedAmountArea.AnchoredPosition = new Vector2(0f, -158f);
+            group.MultiplierArea.AnchoredPosition = new Vector2(0f, -250f);
+            group.ClaimButton.Rect.AnchoredPosition = new Vector2(0f, -350f);
+            if (_rejectButton is not null)
+            {
+                _rejectButton.Rect.AnchoredPosition = new Vector2(0f, -440f);
+            }
+        }
+        else if (_uiGroupWithNoAd is { } plain)
+        {
+            plain.EarnedAmountArea.AnchoredPosition = new Vector2(0f, -220f);
+            plain.ClaimButton.Rect.AnchoredPosition = new Vector2(0f, -340f);
+        }
+    }
+
+    private void OnTopLanded()
+    {
+        if (IsLeaderboardActive)
+        {
+            _leaderboardTableElement?.PlayUpdateAnimation();
+        }
+
+        ExpandShrinkElements();
     }
 
     private void Refresh(GameOverPanelParams p)
@@ -505,7 +572,11 @@ public sealed class GameOverPanel : PanelView
             ToggleGaugeMovement(true);
         }
 
-        if (_emojiBackground is not null && _emojiImage is not null)
+        if (IsLeaderboardActive && _leaderboardTableElement is not null)
+        {
+            _leaderboardTableElement.UpdateLeaderboard();
+        }
+        else if (_emojiBackground is not null && _emojiImage is not null)
         {
             _emojiBackground.SceneObject.SetActive(p.IsSuccess);
             _emojiImage.Texture = p.IsSuccess ? ScreenArt.Victory : ScreenArt.Defeat;

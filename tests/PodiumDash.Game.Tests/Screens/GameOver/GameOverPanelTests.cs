@@ -99,6 +99,7 @@ public sealed class GameOverPanelTests : IDisposable
     [Fact]
     public void ALostLevelSaysTryAgainWithTheDefeatPictureAndStillPays()
     {
+        Panel.IsLeaderboardActive = false;
         Open(isSuccess: false, earnedCoin: 110);
 
         Assert.Equal("TRY\nAGAIN", Panel.ResultText!.Text);
@@ -114,6 +115,7 @@ public sealed class GameOverPanelTests : IDisposable
     [Fact]
     public void AWonLevelNamesTheLevelJustPlayed()
     {
+        Panel.IsLeaderboardActive = false;
         Open(isSuccess: true);
 
         Assert.Equal("LEVEL 4\nCOMPLETED!", Panel.ResultText!.Text);

@@ -1,0 +1,185 @@
+using System.Numerics;
+using PodiumDash.Engine.Scenes;
+using PodiumDash.Engine.Tweening;
+using PodiumDash.Engine.UI;
+using PodiumDash.Game.Competitors.Touch;
+using PodiumDash.Game.Flow;
+using PodiumDash.Game.Screens.Art;
+
+namespace PodiumDash.Game.Tutorials;
+
+/// <summary>
+/// A tutorial finished by the player's first press (<see cref="InputController.PointerDown"/>): the tap and hold
+/// tutorials. Builds its view with the glove and the text; the subclass animates the hand.
+/// </summary>
+public abstract class PressTutorial : TutorialBase
+{
+    private Action<Vector2>? _onPointerDown;
+    private bool _subscribed;
+
+    /// <summary>The hand's scale at rest.</summary>
+    public Vector2 InitialScale { get; set; } = Vector2.One;
+
+    /// <inheritdoc />
+    public override void Animate(Action? onComplete, string text, float speedMultiplier)
+    {
+        base.Animate(onComplete, text, 1f);
+        if (HandImage is not null)
+        {
+            HandImage.Scale = InitialScale;
+        }
+
+        _onPointerDown ??= OnPointerDown;
+        if (InputController.Instance is not null && !_subscribed)
+        {
+            InputController.PointerDown += _onPointerDown;
+            _subscribed = true;
+        }
+
+        if (HandImage is { } hand)
+        {
+            PlayHand(hand, 1f / Math.Max(0.01f, speedMultiplier));
+        }
+    }
+
+    /// <inheritdoc />
+    public override void OnFinish()
+    {
+        Unsubscribe();
+        base.OnFinish();
+        if (HandImage is not null)
+        {
+            HandImage.Scale = InitialScale;
+        }
+    }
+
+    /// <summary>Starts the hand's endless animation; <paramref name="d"/> is 1 / the speed asked for.</summary>
+    protected abstract void PlayHand(UiRect hand, float d);
+
+    /// <summary>Builds a press tutorial of type <typeparamref name="T"/> under <paramref name="parent"/>.</summary>
+    protected static T BuildPress<T>(Transform parent, string name)
+        where T : PressTutorial, new()
+    {
+        var root = new SceneObject(name, parent, active: false);
+        root.AddComponent<UiRect>().Stretch();
+        var tutorial = root.AddComponent<T>();
+        var view = root.CreateChild("View");
+        view.AddComponent<UiRect>().Stretch();
+        tutorial.View = view;
+        var textObject = view.CreateChild("Text");
+        textObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 640f), new Vector2(1040f, 170f));
+        var text = textObject.AddComponent<UiText>();
+        text.FontSize = 124f;
+        text.Bold = true;
+        text.Color = Vector4.One;
+        text.OutlineColor = Engine.Rendering.Rgba.FromHex("#1D2440");
+        text.OutlineWidth = 6f;
+        tutorial.Text = text;
+        var handObject = view.CreateChild("Hand");
+        tutorial.HandImage = handObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(230f, 230f));
+        ScreenArt.ApplyHand(handObject.AddComponent<UiImage>());
+        view.SetActive(false);
+        root.SetActive(true);
+        return tutorial;
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        Unsubscribe();
+        if (HandImage is not null)
+        {
+            Tweens.Kill(HandImage);
+        }
+    }
+
+    private void OnPointerDown(Vector2 position)
+    {
+        if (!this.IsInRunningHost())
+        {
+            Unsubscribe();
+            return;
+        }
+
+        OnFinish();
+    }
+
+    private void Unsubscribe()
+    {
+        if (_subscribed && _onPointerDown is not null)
+        {
+            InputController.PointerDown -= _onPointerDown;
+        }
+
+        _subscribed = false;
+    }
+}
+
+/// <summary>A hand pulsing as it taps, until the player's first press.</summary>
+public sealed class TapTutorial : PressTutorial
+{
+    /// <summary>Builds the tap tutorial under <paramref name="parent"/>.</summary>
+    public static TapTutorial Build(Transform parent) => BuildPress<TapTutorial>(parent, "TapTutorial");
+
+    /// <inheritdoc />
+    protected override void PlayHand(UiRect hand, float d) =>
+        Tweens.To(() => hand.Scale, s => hand.Scale = s, hand.Scale * 0.8f, d * 0.6f, hand)
+            .SetEase(Ease.Linear)
+            .SetLoops(-1, LoopType.Yoyo);
+}
+
+/// <summary>A hand pressing and holding on a point that swells under it, until the player's first press.</summary>
+public sealed class HoldTutorial : PressTutorial
+{
+    /// <summary>What swells under the hand.</summary>
+    public UiRect? HoldPoint { get; set; }
+
+    /// <summary>Builds the hold tutorial under <paramref name="parent"/>, with a ring as its hold point.</summary>
+    public static HoldTutorial Build(Transform parent)
+    {
+        var tutorial = BuildPress<HoldTutorial>(parent, "HoldTutorial");
+        var point = tutorial.View!.CreateChild("HoldPoint");
+        tutorial.HoldPoint = point.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(-40f, 420f), new Vector2(120f, 120f));
+        var ring = point.AddComponent<UiImage>();
+        ring.Color = new Vector4(1f, 1f, 1f, 0.35f);
+        ring.CornerRadius = 60f;
+        ring.RaycastTarget = false;
+        point.Transform.SetSiblingIndex(0);
+        return tutorial;
+    }
+
+    /// <inheritdoc />
+    public override void OnFinish()
+    {
+        base.OnFinish();
+        if (HoldPoint is not null)
+        {
+            Tweens.Kill(HoldPoint, complete: true);
+            HoldPoint.Scale = InitialScale;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void PlayHand(UiRect hand, float d)
+    {
+        var point = HoldPoint;
+        var rest = InitialScale;
+        var sequence = Tweens.Sequence()
+            .Append(Tweens.To(() => hand.Scale, s => hand.Scale = s, rest * 0.9f, 0.9f * d, hand).SetEase(Ease.Linear));
+        if (point is not null)
+        {
+            point.Scale = rest;
+            sequence.Append(Tweens.To(() => point.Scale, s => point.Scale = s, rest * 1.5f, 0.9f * d, point).SetEase(Ease.Linear))
+                .AppendInterval(0.5f)
+                .Append(Tweens.To(() => hand.Scale, s => hand.Scale = s, rest, 0.6f * d, hand).SetEase(Ease.Linear))
+                .Join(Tweens.To(() => point.Scale, s => point.Scale = s, rest, 0.6f * d, point).SetEase(Ease.Linear));
+        }
+        else
+        {
+            sequence.AppendInterval(1.4f * d)
+                .Append(Tweens.To(() => hand.Scale, s => hand.Scale = s, rest, 0.6f * d, hand).SetEase(Ease.Linear));
+        }
+
+        sequence.SetTarget(hand).SetLoops(-1, LoopType.Restart);
+    }
+}
