@@ -30,7 +30,7 @@ public sealed class DebugOptionsPanel
     {
         var viewport = ImGui.GetMainViewport();
         ImGui.SetNextWindowPos(viewport.WorkPos + new Vector2(12f, 12f), ImGuiCond.FirstUseEver);
-        ImGui.SetNextWindowSize(new Vector2(MathF.Min(430f, viewport.WorkSize.X - 24f), MathF.Min(640f, viewport.WorkSize.Y - 24f)), ImGuiCond.FirstUseEver);
+        ImGui.SetNextWindowSize(new Vector2(MathF.Min(470f, viewport.WorkSize.X - 24f), MathF.Min(720f, viewport.WorkSize.Y - 24f)), ImGuiCond.FirstUseEver);
         ImGui.SetNextWindowBgAlpha(0.94f);
         if (!ImGui.Begin("Debug Options  (F12)"))
         {
@@ -38,12 +38,15 @@ public sealed class DebugOptionsPanel
             return;
         }
 
+        // Room for the longest option names beside their fields.
+        ImGui.PushItemWidth(MathF.Max(120f, ImGui.GetContentRegionAvail().X - 215f));
         DeviceOptions();
         GamePlay();
         AbTest();
         AnalyticsTest();
         Leaderboard();
         ProjectSettings();
+        ImGui.PopItemWidth();
         ImGui.End();
     }
 
