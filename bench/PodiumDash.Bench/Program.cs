@@ -13,6 +13,7 @@ internal static class Program
         ["tweens"] = TweenBench.Run,
         ["prefs"] = args => PreferencesBench.Run(args.Length > 0 ? args[0] : null),
         ["window"] = WindowBench.Run,
+        ["game-window"] = GameWindowBench.Run,
         ["race"] = RaceBench.Run,
         ["cycle"] = CycleBench.Run,
         ["release"] = ReleaseBench.Run,
@@ -20,7 +21,7 @@ internal static class Program
     };
 
     // Suites that open a window need a display, so "all" leaves them out (and the release suite builds a release).
-    private static readonly HashSet<string> _needsDisplay = new(StringComparer.Ordinal) { "window", "release" };
+    private static readonly HashSet<string> _needsDisplay = new(StringComparer.Ordinal) { "window", "game-window", "release" };
 
     private static int Main(string[] args)
     {

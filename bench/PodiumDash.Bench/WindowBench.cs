@@ -14,7 +14,7 @@ namespace PodiumDash.Bench;
 /// software GL that is the whole cost of a frame, and unlike the frame rate it hardly moves with other load.
 /// With <c>--near-miss</c> the near-miss picture (a second camera pass) stays on. With <c>--demo</c> it just runs
 /// the demo with the given window options (and <c>--render-scale</c>). With <c>--race</c> it measures the real game
-/// instead (<see cref="WindowRaceBench"/>).
+/// instead (<see cref="GameWindowBench"/>, also the <c>game-window</c> suite).
 /// </summary>
 public static class WindowBench
 {
@@ -26,7 +26,7 @@ public static class WindowBench
     {
         if (Array.IndexOf(args, "--race") >= 0)
         {
-            return WindowRaceBench.Run(args);
+            return GameWindowBench.Run(args);
         }
 
         var options = WindowOptions.FromArgs(args);

@@ -4,9 +4,11 @@ using PodiumDash.App.CommandLine;
 using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
 using PodiumDash.Engine.Platform;
+using PodiumDash.Engine.Window;
 using PodiumDash.Engine.Storage;
 using PodiumDash.Analytics;
 using PodiumDash.Game.Audio;
+using PodiumDash.Game.Flow;
 using PodiumDash.Game.Services;
 using TarvelGM;
 using TarvelLog;
@@ -17,7 +19,13 @@ namespace PodiumDash.App;
 public static class GameApp
 {
     /// <summary>Runs the game with the given options and returns the process exit code.</summary>
-    public static int Run(AppOptions options)
+    public static int Run(AppOptions options) => Run(options, null);
+
+    /// <summary>
+    /// Runs the game as <see cref="Run(AppOptions)"/> does; in a window, <paramref name="sceneReady"/> is called once
+    /// the game's scene is built, before its first frame (the window bench watches the real game this way).
+    /// </summary>
+    public static int Run(AppOptions options, Action<WindowHost, GameScene>? sceneReady)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (options.ExportSoundsDir is { } soundFolder)
@@ -26,7 +34,7 @@ public static class GameApp
         }
 
         using var services = AppServices.Start(options);
-        return GameLauncher.Run(options, services);
+        return GameLauncher.Run(options, services, sceneReady);
     }
 }
 

@@ -18,7 +18,7 @@ namespace PodiumDash.App;
 /// </summary>
 internal static class GameLauncher
 {
-    public static int Run(AppOptions options, AppServices services)
+    public static int Run(AppOptions options, AppServices services, Action<WindowHost, GameScene>? sceneReady = null)
     {
         var content = GameContent.Load();
         foreach (var issue in content.Issues)
@@ -41,7 +41,7 @@ internal static class GameLauncher
 
         try
         {
-            return RunWindow(options, services, content.Value);
+            return RunWindow(options, services, content.Value, sceneReady);
         }
         catch (WindowUnavailableException ex)
         {
@@ -140,7 +140,7 @@ internal static class GameLauncher
         ScreenshotAt = options.ScreenshotAt,
     };
 
-    private static int RunWindow(AppOptions options, AppServices services, GameContent content)
+    private static int RunWindow(AppOptions options, AppServices services, GameContent content, Action<WindowHost, GameScene>? sceneReady)
     {
         // The native libraries' own chatter stays off the player's terminal; developers see it with --verbose.
         NativeLog.Verbose = options.Verbose;
@@ -166,6 +166,8 @@ internal static class GameLauncher
                     }
                 };
             }
+
+            sceneReady?.Invoke(host, scene);
         });
     }
 

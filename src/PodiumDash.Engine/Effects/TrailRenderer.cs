@@ -137,6 +137,12 @@ public sealed class TrailRenderer : Component, IWorldDrawable
         Clear();
     }
 
+    protected override void Start()
+    {
+        // Rented as the level is built, not at the first drift in the middle of a race.
+        RentPoints();
+    }
+
     protected override void LateUpdate()
     {
         _clock += GameTime.DeltaTime;
@@ -161,11 +167,7 @@ public sealed class TrailRenderer : Component, IWorldDrawable
             return;
         }
 
-        if (_points.Length == 0)
-        {
-            _points = ArrayPool<TrailPoint>.Shared.Rent(System.Math.Max(4, MaxPoints));
-        }
-
+        RentPoints();
         var position = RenderPoses.GetPosition(Transform);
         if (!_wasEmitting || _count == 0)
         {
@@ -200,6 +202,14 @@ public sealed class TrailRenderer : Component, IWorldDrawable
         {
             ArrayPool<TrailPoint>.Shared.Return(_points);
             _points = [];
+        }
+    }
+
+    private void RentPoints()
+    {
+        if (_points.Length == 0)
+        {
+            _points = ArrayPool<TrailPoint>.Shared.Rent(System.Math.Max(4, MaxPoints));
         }
     }
 

@@ -44,6 +44,7 @@ public sealed class GmService : IDisposable
     private readonly Action? _waitForAnswers;
     private readonly bool _reachabilityGiven;
     private readonly List<(Task Request, long SentAt)> _awaited = [];
+    private readonly List<Task> _sent = [];
     private InitializationStatus _status;
     private bool _failedOnce;
     private Dictionary<string, object?> _parameters = new(StringComparer.Ordinal);
@@ -52,7 +53,6 @@ public sealed class GmService : IDisposable
     private IGmTransport? _transport;
     private bool _ownsTransport;
     private int _generation;
-    private int _requestsInFlight;
     private bool _isControllerReady;
     private bool _disposed;
 
@@ -263,7 +263,18 @@ public sealed class GmService : IDisposable
     public TimeProvider TimeProvider { get; }
 
     /// <summary>Requests sent and not yet answered (nor timed out). Any thread may read it.</summary>
-    public int RequestsInFlight => Volatile.Read(ref _requestsInFlight);
+    public int RequestsInFlight
+    {
+        get
+        {
+            // Counted from the requests themselves: once an answer can be seen, its request is no longer counted.
+            lock (_sent)
+            {
+                _sent.RemoveAll(static t => t.IsCompleted);
+                return _sent.Count;
+            }
+        }
+    }
 
     /// <summary>Request time-outs, in whole seconds (tests shorten them).</summary>
     public GmTimeouts Timeouts { get; } = new();
@@ -542,24 +553,12 @@ public sealed class GmService : IDisposable
     /// <summary>Posts through the transport, counting the request while it is in flight.</summary>
     private Task<GmResponse> Send(string url, GmForm form, int timeoutSeconds)
     {
-        Interlocked.Increment(ref _requestsInFlight);
-        Task<GmResponse> request;
-        try
+        var request = Transport.PostAsync(url, form, timeoutSeconds);
+        lock (_sent)
         {
-            request = Transport.PostAsync(url, form, timeoutSeconds);
+            _sent.RemoveAll(static t => t.IsCompleted);
+            _sent.Add(request);
         }
-        catch
-        {
-            Interlocked.Decrement(ref _requestsInFlight);
-            throw;
-        }
-
-        request.ContinueWith(
-            static (_, state) => Interlocked.Decrement(ref ((GmService)state!)._requestsInFlight),
-            this,
-            CancellationToken.None,
-            TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
         if (_waitForAnswers is not null)
         {
             _awaited.Add((request, Environment.TickCount64));

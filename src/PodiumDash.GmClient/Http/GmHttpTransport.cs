@@ -33,6 +33,12 @@ public sealed class GmTransportOptions
     /// reached directly (see <see cref="GmHttpTransport"/>).
     /// </summary>
     public IWebProxy? Proxy { get; init; }
+
+    /// <summary>
+    /// The clock the time-outs run on; null is real time. A run on virtual time passes its own, so a slow machine
+    /// never turns a healthy answer into a time-out.
+    /// </summary>
+    public TimeProvider? TimeProvider { get; init; }
 }
 
 /// <summary>
@@ -42,7 +48,7 @@ public sealed class GmTransportOptions
 /// 3xx is handed back as it came), so a form holding the secret key is never re-posted elsewhere. Server
 /// certificates are judged by <see cref="GmCertificatePolicy"/>. Plain http is refused for non-loopback hosts, and a
 /// loopback server is always reached directly, never through a proxy, so a plain-http body stays on the machine.
-/// Time-outs are per request in whole seconds of real time and cover the whole exchange (connect, TLS, headers,
+/// Time-outs are per request in whole seconds (of real time, unless the options give another clock) and cover the whole exchange (connect, TLS, headers,
 /// body); a time-out gives code 0 and error "timeout". The work runs off the main thread; the returned task
 /// completes on a pool thread and never faults.
 /// </summary>
@@ -54,6 +60,7 @@ public sealed class GmHttpTransport : IGmTransport, IDisposable
     private readonly CancellationTokenSource _disposal = new();
     private readonly int _timeoutCapSeconds;
     private readonly int _maxResponseBytes;
+    private readonly TimeProvider _time;
     private int _disposed;
 
     /// <summary>Creates the transport and its handler.</summary>
@@ -62,6 +69,7 @@ public sealed class GmHttpTransport : IGmTransport, IDisposable
         options ??= new GmTransportOptions();
         _timeoutCapSeconds = Math.Max(1, options.TimeoutCapSeconds);
         _maxResponseBytes = Math.Max(1024, options.MaxResponseBytes);
+        _time = options.TimeProvider ?? TimeProvider.System;
         var handler = new SocketsHttpHandler
         {
             AllowAutoRedirect = false,
@@ -120,7 +128,7 @@ public sealed class GmHttpTransport : IGmTransport, IDisposable
 
     private async Task<GmResponse> SendAsync(Uri uri, byte[] body, int timeoutSeconds)
     {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds));
+        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds), _time);
         CancellationTokenSource? linked = null;
         try
         {

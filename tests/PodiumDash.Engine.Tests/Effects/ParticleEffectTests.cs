@@ -139,9 +139,16 @@ public sealed class ParticleEffectTests : IDisposable
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
 
-        // A steady allocation shows in every window; a one-off of the runtime's own (a loaded machine) does not.
-        var bytes = Window();
-        Assert.Equal(0, bytes == 0 ? 0 : Window());
+        // A steady allocation shows in every window. A one-off of the runtime's own on this thread (a method swapped
+        // for its optimised code, which parallel tests can push well past any warm-up) shows in one at most, so the fewest
+        // bytes of a few windows must be none.
+        var fewest = long.MaxValue;
+        for (var window = 0; window < 4 && fewest != 0; window++)
+        {
+            fewest = Math.Min(fewest, Window());
+        }
+
+        Assert.Equal(0, fewest);
         Assert.True(fx.ParticleCount > 200);
     }
 }

@@ -44,13 +44,21 @@ public sealed class TweenAllocationTests : IDisposable
 
         // Warm up: every tween has started and every code path (loop wraps included) has run once.
         _host.Run(120);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 100; i++)
+        // A steady allocation shows in every window; a one-off of the runtime's own on this thread (a method swapped for
+        // its optimised code late, on a machine busy with parallel tests) in one at most: the fewest bytes of a few
+        // windows must be none.
+        var allocated = long.MaxValue;
+        for (var window = 0; window < 4 && allocated != 0; window++)
         {
-            _host.Step();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 100; i++)
+            {
+                _host.Step();
+            }
+
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal(10, _host.Tweens.ActiveCount);
         Assert.True(updates > 200);

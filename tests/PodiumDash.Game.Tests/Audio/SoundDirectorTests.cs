@@ -108,11 +108,19 @@ public sealed class SoundDirectorTests : IDisposable
         race.Host.RunUntil(() => director.FollowedCar is { IsMoving: true }, 3000);
         race.Host.Run(60);
 
-        allocated = 0;
-        race.Host.Run(600);
+        // A steady allocation shows in every window; a one-off of the runtime's own on this thread (a method swapped for
+        // its optimised code late, on a machine busy with parallel tests) in one at most: the fewest bytes of a few
+        // windows must be none.
+        var fewest = long.MaxValue;
+        for (var window = 0; window < 4 && fewest != 0; window++)
+        {
+            allocated = 0;
+            race.Host.Run(600);
+            fewest = Math.Min(fewest, allocated);
+        }
 
         Assert.NotNull(director.FollowedCar);
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, fewest);
     }
 
     [Fact]

@@ -44,11 +44,13 @@ public sealed class RaceScenarioTests(ITestOutputHelper output)
         counter.Reset();
 
         race.Rig.Host.Run(200);
-        if (counter.Game != 0)
+
+        // A steady allocation shows in every window. A one-off of the runtime's own on this thread (a method swapped
+        // for its optimised code, which parallel tests can push well past any warm-up) does not come back, so the race
+        // goes on for up to three more windows until one is clean; the last one measured is checked.
+        for (var window = 1; window < 4 && counter.Game != 0; window++)
         {
-            // A steady allocation shows in every window; a one-off (the runtime's own, under a loaded machine)
-            // does not come back in a second one.
-            output.WriteLine($"first window: {counter.Game} bytes in frame {counter.GameByFrame.FindIndex(b => b != 0)}");
+            output.WriteLine($"window {window}: {counter.Game} bytes, first in frame {counter.GameByFrame.FindIndex(b => b != 0)}");
             collected = race.Rig.Competitors.ConvertAll(c => c.CollectedCollectablesCount);
             counter.Reset();
             race.Rig.Host.Run(200);

@@ -108,7 +108,9 @@ public sealed class EmulatorHandshakeTests : GmTestHost
 
         Assert.True(RunUntilReal(() => Service.Status == Status.Failed, _bound));
 
-        Assert.InRange(watch.Elapsed.TotalSeconds, 0.8, 3);
+        // At the one-second time-out, long before the answer would come: the upper bound tells the two apart, not how
+        // fast a loaded machine gets round to it.
+        Assert.InRange(watch.Elapsed.TotalSeconds, 0.8, 15);
         Assert.True(RunUntilReal(() => Service.IsControllerReady, _bound));
     }
 

@@ -51,13 +51,15 @@ public sealed class GmHttpTransportTests : IDisposable
     [Fact]
     public async Task An_answer_slower_than_the_time_out_gives_code_0_and_timeout_when_the_time_is_up()
     {
-        await using var stub = new LoopbackHttpStub(_ => new StubReply { Delay = TimeSpan.FromSeconds(4) });
+        await using var stub = new LoopbackHttpStub(_ => new StubReply { Delay = TimeSpan.FromSeconds(60) });
         var clock = Stopwatch.StartNew();
 
         var response = await _transport.PostAsync(stub.Origin + "/tracker/initialize", new GmForm(), 1).WaitAsync(_bound);
 
+        // Not before the second is up, and long before the answer would come: the upper bound tells the time-out
+        // from the answer, not how fast a loaded machine gets round to it.
         Assert.Equal(GmResponse.Timeout, response);
-        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 2.5);
+        Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 15);
     }
 
     [Theory]

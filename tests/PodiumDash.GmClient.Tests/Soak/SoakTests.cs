@@ -167,6 +167,31 @@ public sealed class SoakTests : LoopbackTestHost
                 && Service.Config!.IsPushTokenSent,
             600);
 
+        // What is left when the pipelines did not drain, named so a failure says which part stuck.
+        List<string> Undrained()
+        {
+            var left = new List<string>();
+            void Check(bool stuck, string what)
+            {
+                if (stuck)
+                {
+                    left.Add(what);
+                }
+            }
+
+            Check(Transport.InFlight != 0, Transport.InFlight + " requests in flight");
+            Check(Tracker.IsSending, "progress still sending");
+            Check(Store.GetString("gmSentImpressionData", "{}") != "{}", "impressions " + Store.GetString("gmSentImpressionData", "{}"));
+            Check(Store.GetString("gmUpdatedSessionDataKeys").Length != 0, "session keys " + Store.GetString("gmUpdatedSessionDataKeys"));
+            Check(Store.GetInt("gmSessionDuration") != 0, "session duration " + Store.GetInt("gmSessionDuration"));
+            Check(Store.HasKey("gmPlayerProgress"), "stored progress " + Store.GetString("gmPlayerProgress"));
+            Check(Service.Reporting!.IsPaymentInProgress, "a payment in progress");
+            Check(paymentAnswers != payments, $"payments answered {paymentAnswers}/{payments}");
+            Check(abAnswers != abTests, $"A/B answered {abAnswers}/{abTests}");
+            Check(!Service.Config!.IsPushTokenSent, "push token not sent");
+            return left;
+        }
+
         var ledger = Emulator.GetLedger();
         var requests = Emulator.GetRequests();
         var faulted = requests.Count(r => r.Fault is not null && r.Fault != "none");
@@ -179,7 +204,7 @@ public sealed class SoakTests : LoopbackTestHost
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"steps finished {expectedAttempts}, server attempts {ledger.ProgressAttempts} in {ledger.ProgressPosts} posts, of which {ledger.UnacknowledgedProgressAttempts} in {ledger.UnacknowledgedProgressPosts} posts the client never saw delivered"));
         _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"largest backlog seen: {maxRecords} records, {maxKeys} keys; payments {payments}/{paymentAnswers} answered, A/B {abTests}/{abAnswers}"));
 
-        Assert.True(drained, "the pipelines did not drain once the server came good");
+        Assert.True(drained, "the pipelines did not drain once the server came good: " + string.Join(", ", Undrained()));
         Assert.Equal(0, ledger.Conflicts);
         Assert.Equal(0, ledger.Unconfirmed);
         Assert.Equal(0, ledger.UnknownConfirmations);

@@ -12,8 +12,8 @@ using TarvelNavigation;
 namespace PodiumDash.Game.Screens.Common;
 
 /// <summary>
-/// The navigation's common screens dressed in the game's style: the loading, no-internet and ads-not-ready overlays
-/// and the update-required popup, each a card over the dim layer. The update popup waits while a race or the
+/// The navigation's common screens dressed in the game's style: the loading, no-internet, ads-not-ready and
+/// tracking-authorisation overlays and the update-required popup, each a card over the dim layer. The update popup waits while a race or the
 /// loading cover is shown (it appears over the game-over panel) and never waits twice.
 /// </summary>
 public static class CommonScreens
@@ -32,6 +32,7 @@ public static class CommonScreens
         overlays.AddDefinition(CommonContentTypes.LoadingOverlay, BuildLoading(overlayRoot));
         overlays.AddDefinition(CommonContentTypes.NoInternetOverlay, BuildNoInternet(overlayRoot));
         overlays.AddDefinition(AdContentTypes.AdsNotReadyOverlay, BuildAdsNotReady(overlayRoot));
+        overlays.AddDefinition(CommonContentTypes.IDFAAuthorizationOverlay, BuildTracking(overlayRoot));
         popups.AddDefinition(CommonContentTypes.UpdateRequiredPopup, BuildUpdateRequired(navigation.PopupRoot.SceneObject));
 
         // A popup never interrupts a race or the loading cover; it waits for the next panel (the game-over panel).
@@ -80,6 +81,25 @@ public static class CommonScreens
         var ok = UiBuild.Button(card, "OkButton", new Vector2(0f, -90f), new Vector2(200f, 74f), ScreenPalette.Green, "OK", 34f, out _);
         var view = root.SceneObject.AddComponent<AdsNotReadyOverlay>();
         view.CloseButton = ok;
+        root.SceneObject.SetActive(false);
+        return view;
+    }
+
+    private static IDFAAuthorizationOverlay BuildTracking(SceneObject parent)
+    {
+        var root = UiBuild.Stretched(parent, CommonContentTypes.IDFAAuthorizationOverlay);
+        var card = Card(root.SceneObject, new Vector2(460f, 520f), "PERSONAL ADS", ScreenPalette.Purple);
+        var header = UiBuild.Text(UiBuild.Centered(card, "Header", new Vector2(0f, 110f), new Vector2(400f, 130f)), string.Empty, 30f, ScreenPalette.Green);
+        header.WordWrap = true;
+        var description = UiBuild.Text(UiBuild.Centered(card, "Description", new Vector2(0f, 10f), new Vector2(400f, 70f)), string.Empty, 25f, _bodyText);
+        description.WordWrap = true;
+        description.OutlineColor = Vector4.Zero;
+        description.ShadowColor = Vector4.Zero;
+        var glow = UiBuild.Image(UiBuild.Centered(card, "Glow", new Vector2(0f, -100f), new Vector2(360f, 170f)), new Vector4(1f, 0.95f, 0.5f, 0.9f), 0f, ScreenArt.Glow);
+        var allow = UiBuild.Button(card, "AllowButton", new Vector2(0f, -100f), new Vector2(270f, 86f), ScreenPalette.Green, "ALLOW", 38f, out _);
+        var later = UiBuild.Button(card, "LaterButton", new Vector2(0f, -196f), new Vector2(190f, 56f), new Vector4(0.1f, 0.14f, 0.4f, 0.85f), "LATER", 26f, out _);
+        var view = root.SceneObject.AddComponent<IDFAAuthorizationOverlay>();
+        view.Configure(header, description, allow, later, glow);
         root.SceneObject.SetActive(false);
         return view;
     }

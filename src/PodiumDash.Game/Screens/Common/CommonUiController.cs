@@ -19,6 +19,7 @@ public static class CommonUiController
     private static readonly Action _onUpdateRequired = OnUpdateRequired;
     private static readonly Action<bool> _onConnectionChanged = OnConnectionChanged;
     private static readonly Action<string> _afterOverlayClosed = AfterOverlayClosed;
+    private static readonly Action<string> _openTrackingAfterClose = OpenTrackingAfterClose;
 
     /// <summary>
     /// Wires the running host (once; later calls do nothing): to the GM client's update event when the host runs
@@ -42,6 +43,40 @@ public static class CommonUiController
 
         InternetConnectionController.StatusChanged += _onConnectionChanged;
         InternetConnectionController.Initialize();
+    }
+
+    /// <summary>
+    /// Shows the tracking-authorisation screen for a request (<paramref name="atStart"/>, <paramref name="isInitial"/>):
+    /// at once when no overlay is shown, otherwise right after the shown one closes. Builds whose system asks for the
+    /// screen call it from the tracking controller's custom-screen event; the desktop never does.
+    /// </summary>
+    public static void RequestTrackingScreen(bool atStart, bool isInitial)
+    {
+        var state = EngineHost.Current?.Feature(static _ => new Wiring()) ?? throw new InvalidOperationException("No engine host is running.");
+        state.OpenedAtStart = atStart;
+        state.IsInitial = isInitial;
+        if (Nav.Overlay is not { } overlays)
+        {
+            return;
+        }
+
+        if (overlays.ActiveView is null)
+        {
+            overlays.Open(new IDFAAuthorizationOverlayParams(atStart, isInitial));
+            return;
+        }
+
+        overlays.Closed -= _openTrackingAfterClose;
+        overlays.Closed += _openTrackingAfterClose;
+    }
+
+    private static void OpenTrackingAfterClose(string contentType)
+    {
+        Nav.Overlay?.Closed -= _openTrackingAfterClose;
+        if (EngineHost.Current?.Feature(static _ => new Wiring()) is { } state && Nav.Overlay is { ActiveView: null } overlays)
+        {
+            overlays.Open(new IDFAAuthorizationOverlayParams(state.OpenedAtStart, state.IsInitial));
+        }
     }
 
     private static void OnUpdateRequired()
@@ -91,5 +126,9 @@ public static class CommonUiController
     private sealed class Wiring
     {
         public bool Wired { get; set; }
+
+        public bool OpenedAtStart { get; set; }
+
+        public bool IsInitial { get; set; }
     }
 }

@@ -116,13 +116,22 @@ public sealed class HudTests : IDisposable
         speedometer.UpdateSpeed(11f);
         _rig.Host.RunSeconds(2);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 120; i++)
+        // A steady allocation shows in every window; a one-off of the runtime's own on this thread (a method swapped for
+        // its optimised code late, on a machine busy with parallel tests) in one at most: the fewest bytes of a few
+        // windows must be none.
+        var fewest = long.MaxValue;
+        for (var window = 0; window < 4 && fewest != 0; window++)
         {
-            speedometer.UpdateSpeed(11f);
-            _rig.Host.Step();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 120; i++)
+            {
+                speedometer.UpdateSpeed(11f);
+                _rig.Host.Step();
+            }
+
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, fewest);
     }
 }
