@@ -139,8 +139,7 @@ internal static unsafe class Fonts
             return null;
         }
 
-        Rectangle* recs = null;
-        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, GlyphPadding, 0);
+        var atlas = PackAtlas(glyphs, codepoints.Length, out var recs);
         MipmappedTextures.AddMipmaps(ref atlas);
 
         // The atlas holds every glyph's pixels now; the separate bitmaps are not needed to draw text.
@@ -183,6 +182,97 @@ internal static unsafe class Fonts
 
         Raylib.SetTextureFilter(font.Texture, Raylib_cs.TextureFilter.Trilinear);
         return font;
+    }
+
+    /// <summary>
+    /// Packs the glyph bitmaps into the smallest power-of-two atlas they fit (shelves, tallest glyphs first), as white
+    /// pixels with the glyph's coverage as alpha. Raylib's own atlas sizes rows by the full font height and so needs
+    /// twice the area for these glyphs; under a software driver every texel of it is resident memory.
+    /// </summary>
+    private static Image PackAtlas(GlyphInfo* glyphs, int count, out Rectangle* recs)
+    {
+        var order = new int[count];
+        for (var i = 0; i < count; i++)
+        {
+            order[i] = i;
+        }
+
+        Array.Sort(order, (a, b) =>
+        {
+            var byHeight = glyphs[b].Image.Height.CompareTo(glyphs[a].Image.Height);
+            return byHeight != 0 ? byHeight : a.CompareTo(b);
+        });
+
+        recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        int width = 256, height = 256;
+        while (!TryPlace(glyphs, order, width, height, recs))
+        {
+            if (width == height)
+            {
+                width *= 2;
+            }
+            else
+            {
+                height *= 2;
+            }
+        }
+
+        var pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (var i = 0; i < width * height; i++)
+        {
+            pixels[i * 2] = 255;
+            pixels[(i * 2) + 1] = 0;
+        }
+
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (image.Data is null)
+            {
+                continue;
+            }
+
+            var source = (byte*)image.Data;
+            var x0 = (int)recs[i].X;
+            var y0 = (int)recs[i].Y;
+            for (var y = 0; y < image.Height; y++)
+            {
+                for (var x = 0; x < image.Width; x++)
+                {
+                    pixels[((((y0 + y) * width) + x0 + x) * 2) + 1] = source[(y * image.Width) + x];
+                }
+            }
+        }
+
+        return new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    /// <summary>Places every glyph (with its padding) in rows of a <paramref name="width"/>×<paramref name="height"/> atlas; false when they do not fit.</summary>
+    private static bool TryPlace(GlyphInfo* glyphs, int[] order, int width, int height, Rectangle* recs)
+    {
+        int x = 0, y = 0, row = 0;
+        foreach (var i in order)
+        {
+            var w = glyphs[i].Image.Width + (2 * GlyphPadding);
+            var h = glyphs[i].Image.Height + (2 * GlyphPadding);
+            if (x + w > width)
+            {
+                x = 0;
+                y += row;
+                row = 0;
+            }
+
+            if (w > width || y + h > height)
+            {
+                return false;
+            }
+
+            recs[i] = new Rectangle(x + GlyphPadding, y + GlyphPadding, glyphs[i].Image.Width, glyphs[i].Image.Height);
+            x += w;
+            row = System.Math.Max(row, h);
+        }
+
+        return true;
     }
 
     private static int[] Codepoints()
