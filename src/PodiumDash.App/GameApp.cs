@@ -47,6 +47,7 @@ internal sealed class AppServices : IDisposable
     private GmTrackingAuthorization? _tracking;
     private AnalyticsServices? _analytics;
     private SoundDirector? _sounds;
+    private bool _wipeOnExit;
 
     /// <summary>Seconds of real time a headless run waits for the services' last sends.</summary>
     public const double DrainSeconds = 5;
@@ -140,6 +141,16 @@ internal sealed class AppServices : IDisposable
         }
     }
 
+    /// <summary>
+    /// Deletes every stored preference now and again when the run ends (after the quit's own saves), so the next start
+    /// finds nothing. The debug options' reset.
+    /// </summary>
+    public void WipeStoredData()
+    {
+        _wipeOnExit = true;
+        _store?.DeleteAll();
+    }
+
     /// <summary>Starts the game's sound in the host (silent headless, but run the same); once per run.</summary>
     public void AttachSounds(EngineHost host) => _sounds ??= SoundDirector.Attach(host, _store);
 
@@ -153,6 +164,11 @@ internal sealed class AppServices : IDisposable
         _gm = null;
         if (_store is not null)
         {
+            if (_wipeOnExit)
+            {
+                _store.DeleteAll();
+            }
+
             Preferences.Unbind();
             _store.Dispose();
             _store = null;

@@ -6,6 +6,7 @@ using PodiumDash.Engine.Window;
 using PodiumDash.Game.Branding;
 using PodiumDash.Game.Content;
 using PodiumDash.Game.Flow;
+using PodiumDash.Game.Screens.Debug;
 using PodiumDash.Game.Services;
 
 namespace PodiumDash.App;
@@ -150,6 +151,11 @@ internal static class GameLauncher
             WindowPlacement.Track(host, services.Store);
             services.Attach(host, options);
             var scene = GameScene.Create(host, Setup(options, services, content, visuals: true));
+            if (options.DebugOptions)
+            {
+                AddDebugOptions(host, services, content);
+            }
+
             if (options.Levels is { } levels)
             {
                 scene.Game.LevelCycled += _ =>
@@ -163,6 +169,29 @@ internal static class GameLauncher
 
             sceneReady?.Invoke(host, scene);
         });
+    }
+
+    /// <summary>The debug options panel on the window's developer overlay (F12); one line instead when ImGui is missing.</summary>
+    private static void AddDebugOptions(WindowHost host, AppServices services, GameContent content)
+    {
+        var overlay = host.EnableDebugOverlay(out var problem);
+        if (overlay is null)
+        {
+            Console.Error.WriteLine("PodiumDash: " + problem);
+            return;
+        }
+
+        var debugOptions = new DebugOptions(new DebugOptionsServices
+        {
+            Leaderboard = content.Leaderboard,
+            WipeAndQuit = () =>
+            {
+                services.WipeStoredData();
+                host.RequestQuit(0);
+            },
+        });
+        DebugOptions.Bind(host, debugOptions);
+        overlay.Layout += new DebugOptionsPanel(debugOptions).Draw;
     }
 
     private static GameSetup Setup(AppOptions options, AppServices services, GameContent content, bool visuals) => new()

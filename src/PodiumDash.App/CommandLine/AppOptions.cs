@@ -18,6 +18,9 @@ public sealed class AppOptions
     /// <summary>Developer logging: the debug switch on, and a log file in the data folder.</summary>
     public bool Verbose { get; set; }
 
+    /// <summary>With a window: F12 opens the developer options panel.</summary>
+    public bool DebugOptions { get; set; }
+
     /// <summary>Stop after this many frames; null runs until quit.</summary>
     public int? Frames { get; set; }
 

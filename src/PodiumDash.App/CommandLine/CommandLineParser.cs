@@ -17,6 +17,7 @@ public static class CommandLineParser
         new("--seed", "N", "seed of the run's random source (default 0)", (o, v) => o.Seed = ParseInt(v, int.MinValue)),
         new("--data-dir", "DIR", "folder for saved data (default $XDG_DATA_HOME/PodiumDash or ~/.local/share/PodiumDash)", (o, v) => o.DataDir = NonEmpty(v)),
         new("--verbose", null, "developer logging: debug lines on, and a log file in the data folder", (o, _) => o.Verbose = true),
+        new("--debug-options", null, "developers: F12 opens the debug options panel (window only)", (o, _) => o.DebugOptions = true),
         new("--frames", "N", "stop after N frames", (o, v) => o.Frames = ParseInt(v, 0)),
         new("--gm-url", "URL", "GM server base URL (default http://127.0.0.1:5080/tracker; plain http only for loopback)", (o, v) => o.GmUrl = NonEmpty(v)),
         new("--gm-secret-file", "FILE", "file holding the GM secret key (default: $PODIUMDASH_GM_SECRET)", (o, v) => o.GmSecretFile = NonEmpty(v)),

@@ -38,6 +38,7 @@ public sealed unsafe class WindowHost : EngineHost
     private readonly Action _render;
     private readonly Action _poll;
     private readonly SceneRenderer _renderer = new();
+    private DebugUi.ImGuiOverlay? _debugOverlay;
     private readonly UiPainter _painter = new();
     private readonly Stopwatch _clock = new();
     private readonly InputState _input;
@@ -192,6 +193,19 @@ public sealed unsafe class WindowHost : EngineHost
         return host.Run();
     }
 
+    /// <summary>The developer overlay, once <see cref="EnableDebugOverlay"/> has made it.</summary>
+    public DebugUi.ImGuiOverlay? DebugOverlay => _debugOverlay;
+
+    /// <summary>
+    /// Makes the developer overlay (hidden until its toggle key, F12, is pressed) and returns it; null, with
+    /// <paramref name="problem"/> saying why in one line, when ImGui's native library is missing.
+    /// </summary>
+    public DebugUi.ImGuiOverlay? EnableDebugOverlay(out string? problem)
+    {
+        problem = null;
+        return _debugOverlay ??= DebugUi.ImGuiOverlay.TryCreate(out problem);
+    }
+
     /// <summary>Changes the frame-rate cap at run time (0 uncapped).</summary>
     public void SetTargetFps(int fps) => Raylib.SetTargetFPS(System.Math.Max(0, fps));
 
@@ -278,6 +292,8 @@ public sealed unsafe class WindowHost : EngineHost
             Systems.Remove(LoopPhase.Render, _render);
             Systems.Remove(LoopPhase.FrameStart, _poll);
             _renderer.Dispose();
+            _debugOverlay?.Dispose();
+            _debugOverlay = null;
             Fonts.Unload();
             GpuCache.ReleaseAll();
             AudioOutput.Close();
@@ -401,6 +417,10 @@ public sealed unsafe class WindowHost : EngineHost
             {
                 SetFullscreen(!_fullscreen);
             }
+            else if (_debugOverlay is { } overlay && _keysPressed[i] == (int)overlay.ToggleKey)
+            {
+                overlay.Visible = !overlay.Visible;
+            }
             else if (_keysPressed[i] == (int)Key.Escape)
             {
                 escapes++;
@@ -410,6 +430,18 @@ public sealed unsafe class WindowHost : EngineHost
         var pointerDown = _devices.IsPointerDown();
         var mouse = _devices.MousePosition();
         var position = new Vector2(mouse.X * _pixelScaleX, Screen.Height - (mouse.Y * _pixelScaleY));
+        var overlayKeys = false;
+        if (_debugOverlay is { Visible: true } debug)
+        {
+            debug.FeedInput(mouse, pointerDown, Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.GetMouseWheelMoveV());
+            overlayKeys = debug.WantsKeyboard;
+            if (debug.WantsPointer)
+            {
+                // Over the overlay's windows the game sees no press (a press it already had is released).
+                pointerDown = false;
+                position = _lastMousePosition;
+            }
+        }
         if (_escPaused)
         {
             // Esc or a click anywhere on the paused overlay resumes; the click itself goes nowhere.
@@ -448,12 +480,15 @@ public sealed unsafe class WindowHost : EngineHost
 
         _pointerWasDown = pointerDown;
         var wheel = _devices.WheelMove();
-        if (wheel != 0f)
+        if (wheel != 0f && !(_debugOverlay is { Visible: true, WantsPointer: true }))
         {
             _input.Scroll(wheel);
         }
 
-        PollKeys();
+        if (!overlayKeys)
+        {
+            PollKeys();
+        }
     }
 
     private void PollKeys()
@@ -514,6 +549,11 @@ public sealed unsafe class WindowHost : EngineHost
         if (_escPaused)
         {
             DrawPausedOverlay();
+        }
+
+        if (_debugOverlay is { Visible: true } overlay)
+        {
+            overlay.Draw(DrawWidth, DrawHeight, new Vector2(_pixelScaleX, _pixelScaleY), (float)LastFrameSeconds);
         }
 
         MaybeCapture();

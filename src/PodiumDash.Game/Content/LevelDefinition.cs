@@ -8,6 +8,10 @@ namespace PodiumDash.Game.Content;
 /// landing platforms in track order (the start platform first), then the finish platform. Positions are in world
 /// units, y up; platforms are never rotated, so their local axes are the world axes.
 /// </summary>
+/// <remarks>
+/// Members with a default are settable rather than init-only: the generated JSON reader sets every init-only member,
+/// so a field a file leaves out would read as zero or null instead of the default written here.
+/// </remarks>
 public sealed record LevelDefinition
 {
     /// <summary>The level's catalogue name (letters, digits, '_' and '-'); the file is named after it.</summary>
@@ -61,7 +65,7 @@ public sealed record SkyDefinition
     public required float FogEnd { get; init; }
 
     /// <summary>Direction the sunlight travels (pointing from the sun into the scene); need not be unit length.</summary>
-    public Vector3 SunDirection { get; init; } = new(-0.35f, -1f, 0.45f);
+    public Vector3 SunDirection { get; set; } = new(-0.35f, -1f, 0.45f);
 }
 
 /// <summary>A speed-boost collectable template.</summary>
@@ -131,7 +135,7 @@ public sealed record PlatformDefinition
     public required IReadOnlyList<RampDefinition> Ramps { get; init; }
 
     /// <summary>Wrecking balls swinging over the platform.</summary>
-    public IReadOnlyList<WreckingBallDefinition> WreckingBalls { get; init; } = [];
+    public IReadOnlyList<WreckingBallDefinition> WreckingBalls { get; set; } = [];
 
     /// <summary>The platform's slab.</summary>
     [JsonIgnore]
@@ -180,10 +184,10 @@ public sealed record RampDefinition
     public required float Length { get; init; }
 
     /// <summary>Full jump force; a car gets a velocity change of force × 0.02 / mass along the launch direction.</summary>
-    public float RequiredForce { get; init; } = 850f;
+    public float RequiredForce { get; set; } = 850f;
 
     /// <summary>Entry tolerance: a car may enter when half its heading difference is below this (25 ⇒ ±50°).</summary>
-    public float EntryAngleThreshold { get; init; } = 25f;
+    public float EntryAngleThreshold { get; set; } = 25f;
 
     /// <summary>The launch point: its position gives the launch line, its forward the launch direction.</summary>
     public required JumpStartPointDefinition JumpStartPoint { get; init; }
@@ -245,7 +249,7 @@ public sealed record WreckingBallDefinition
     public required float SpeedBoostAmount { get; init; }
 
     /// <summary>Seconds of physics time a discharged ball takes to charge again.</summary>
-    public float RechargeDuration { get; init; } = 5f;
+    public float RechargeDuration { get; set; } = 5f;
 
     /// <summary>Horizontal unit direction of the swing.</summary>
     [JsonIgnore]

@@ -7,6 +7,10 @@ namespace PodiumDash.Game.Data;
 /// <c>content/cars/</c>, one file per tier. Speeds are in units per second, accelerations in units per second squared,
 /// turning in degrees per second.
 /// </summary>
+/// <remarks>
+/// Members with a default are settable rather than init-only: the generated JSON reader sets every init-only member,
+/// so a field a file leaves out would read as zero or null instead of the default written here.
+/// </remarks>
 public sealed record CarData
 {
     /// <summary>Tier number: 0 is the starting tier, each upgrade adds one.</summary>
@@ -22,7 +26,7 @@ public sealed record CarData
     public required float ReverseAcceleration { get; init; }
 
     /// <summary>Braking acceleration.</summary>
-    public float BreakForce { get; init; } = 10f;
+    public float BreakForce { get; set; } = 10f;
 
     /// <summary>
     /// Top speed under the car's own throttle; also the speed a platform asks for at its ramps and the speedometer's

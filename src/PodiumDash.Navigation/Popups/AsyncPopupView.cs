@@ -69,7 +69,7 @@ public abstract class AsyncPopupView : PopupView
         return true;
     }
 
-    /// <summary>Closes the popup; while the content is still being prepared, that work and the loading overlay end too.</summary>
+    /// <summary>Closes the popup; while the content is still being prepared, that work and its loading overlay end too.</summary>
     public override void ClosePopup()
     {
         if (!_contentInitialized)
@@ -82,7 +82,11 @@ public abstract class AsyncPopupView : PopupView
                 Nav.Overlay?.Closed -= _onOverlayClosed;
             }
 
-            Nav.Overlay?.Close();
+            // Only our own loading overlay: another overlay shown meanwhile is not ours to close.
+            if (PopupParams is { ShowLoadingOverlay: true } p && Nav.Overlay is { } overlays && overlays.CompareActiveContentType(p.LoadingOverlayContentType))
+            {
+                overlays.Close();
+            }
         }
 
         Close();

@@ -76,35 +76,3 @@ public sealed class StackQueue<T> : IEnumerable<T>
 
     IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
 }
-
-/// <summary>A list of content types, as the popup manager's configuration stores it.</summary>
-public sealed class ListContainer
-{
-    /// <summary>An empty list.</summary>
-    public ListContainer()
-    {
-    }
-
-    /// <summary>A list of <paramref name="items"/>.</summary>
-    public ListContainer(params string[] items) => List = [.. items];
-
-    /// <summary>The content types.</summary>
-    public List<string> List { get; set; } = [];
-}
-
-/// <summary>Panel content type → the popups that must not open while that panel is shown.</summary>
-public sealed class PanelBlackListDictionary : TarvelUtils.SerializableDictionary<string, ListContainer>
-{
-}
-
-/// <summary>
-/// A panel with entrance animations of its own: popups wait until they have finished (or were skipped).
-/// </summary>
-public interface IPanelAnimationsHandler
-{
-    /// <summary>Raised when the panel's entrance animations have all finished; true when they were skipped.</summary>
-    event Action<bool>? AllAnimationsFinished;
-
-    /// <summary>Whether the entrance animations have finished.</summary>
-    bool IsAnimationsFinished();
-}

@@ -18,6 +18,15 @@ public sealed class CommandLineTests
     }
 
     [Fact]
+    public void Debug_options_are_off_unless_asked_for()
+    {
+        Assert.True(CommandLineParser.TryParse(["--debug-options"], out var on, out _));
+        Assert.True(on.DebugOptions);
+        Assert.True(CommandLineParser.TryParse([], out var off, out _));
+        Assert.False(off.DebugOptions);
+    }
+
+    [Fact]
     public void Only_a_given_window_size_counts_as_given()
     {
         Assert.True(CommandLineParser.TryParse(["--window", "800x600"], out var given, out _));

@@ -118,6 +118,25 @@ public sealed class AsyncPopupViewTests : NavigationTestHost
     }
 }
 
+public sealed class AsyncPopupWithoutOverlayTests : NavigationTestHost
+{
+    [Fact]
+    public void APopupThatShowsNoLoadingOverlayNeverClosesSomeoneElsesOverlay()
+    {
+        var other = AddOverlay(CommonContentTypes.NoInternetOverlay);
+        var view = AddPopup<SlowPopup>("Shop");
+        view.ContentSeconds = 10f;
+        Overlays.Open(CommonContentTypes.NoInternetOverlay);
+        Host.RunSeconds(0.5);
+
+        Popups.Register(new AsyncPopupParams("Shop", waitTimeInSeconds: 2, showLoadingOverlay: false));
+        Host.RunSeconds(3);
+
+        Assert.Null(Popups.ActiveView);
+        Assert.Same(other, Overlays.ActiveView);
+    }
+}
+
 /// <summary>An asynchronous popup whose content takes <see cref="ContentSeconds"/> of real time to prepare.</summary>
 public sealed class SlowPopup : AsyncPopupView
 {

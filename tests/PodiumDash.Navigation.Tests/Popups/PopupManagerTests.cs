@@ -253,4 +253,19 @@ public sealed class PopupManagerTests : NavigationTestHost
         Host.RunSeconds(0.3);
         Assert.Null(Popups.ActiveView);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheBackKeyClosesAPopupOnlyWhenItHasACloseButton(bool withCloseButton)
+    {
+        AddPopup("A", withCloseButton);
+        Popups.Register("A");
+        Host.RunSeconds(0.5);
+
+        Nav.HandleEscapeButton();
+        Host.RunSeconds(0.5);
+
+        Assert.Equal(withCloseButton, Popups.ActiveView is null);
+    }
 }
