@@ -16,6 +16,16 @@ internal static class AppProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+
+        // A test run started in the background (a CI job, nohup) ignores Ctrl-C, and a child inherits that: the app
+        // would never see a SIGINT. A player's shell starts the game with the default handling, so the app gets it back.
+        if (IgnoresInterrupt() && File.Exists("/usr/bin/env"))
+        {
+            start.FileName = "/usr/bin/env";
+            start.ArgumentList.Add("--default-signal=INT");
+            start.ArgumentList.Add("dotnet");
+        }
+
         start.ArgumentList.Add(app);
         foreach (var a in args)
         {
@@ -35,6 +45,26 @@ internal static class AppProcess
         }
 
         return Process.Start(start)!;
+    }
+
+    /// <summary>True when this process ignores SIGINT (Linux: the SigIgn mask of /proc/self/status, bit 2).</summary>
+    private static bool IgnoresInterrupt()
+    {
+        if (!OperatingSystem.IsLinux() || !File.Exists("/proc/self/status"))
+        {
+            return false;
+        }
+
+        foreach (var line in File.ReadLines("/proc/self/status"))
+        {
+            if (line.StartsWith("SigIgn:", StringComparison.Ordinal))
+            {
+                var mask = ulong.Parse(line["SigIgn:".Length..].Trim(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
+                return (mask & (1UL << (2 - 1))) != 0;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Runs the app to its end (a minute at most) and returns its exit code and output.</summary>
