@@ -12,8 +12,9 @@ namespace PodiumDash.Bench;
 /// <summary>
 /// The real game in a 540×960 window: the composition root as a player starts it (GM client, analytics, sound,
 /// panels), on a fresh data folder so the cycle begins at level 1, with the autopilot playing it (it drags to start,
-/// five cars race under the HUD). Once the race has run a moment it measures frames uncapped, then capped at 60, and
-/// what the frame loop's thread allocates meanwhile. Only frames of a race in progress count (not the start, the
+/// five cars race under the HUD). Once the race has run a moment it measures frames uncapped and what the frame
+/// loop's thread allocates meanwhile; then the game starts again the same way for the frames capped at 60 (level 1's
+/// race is too short for both). Only frames of a race in progress count (not the start, the
 /// podium or the panels): a phase cut short by the end of the race is thrown away and measured again in the next race.
 /// Run it under <c>xvfb-run -a -s "-screen 0 540x960x24"</c> on a machine without a display.
 /// Usage: <c>game-window [--frames N] [--breakdown]</c> (the breakdown lists the uncapped frames' calls by type with
@@ -22,14 +23,13 @@ namespace PodiumDash.Bench;
 internal static class GameWindowBench
 {
     private const int WarmupFrames = 90;
-    private const int SettleFrames = 30;
     private const double StartTimeoutSeconds = 90;
 
-    private enum Phase
+    internal enum Phase
     {
         WaitRace,
         Uncapped,
-        Settle,
+        WaitCappedRace,
         Capped,
         Done,
     }
@@ -38,6 +38,23 @@ internal static class GameWindowBench
     {
         var measured = IntOption(args, "--frames", 480);
         var breakdown = Array.IndexOf(args, "--breakdown") >= 0;
+        var run = new Measurement(measured, breakdown);
+
+        // Level 1's race is too short for both measures, so each has a game of its own: two starts on fresh data.
+        for (var game = 0; game < 2 && run.Phase != Phase.Done && !run.TimedOut; game++)
+        {
+            var rc = RunGame(run);
+            if (rc != 0)
+            {
+                return rc;
+            }
+        }
+
+        return run.Report();
+    }
+
+    private static int RunGame(Measurement run)
+    {
         var dataDir = Directory.CreateTempSubdirectory("podiumdash-bench-").FullName;
         try
         {
@@ -50,9 +67,7 @@ internal static class GameWindowBench
                 return 1;
             }
 
-            var run = new Measurement(measured, breakdown);
-            var rc = GameApp.Run(options, run.Attach);
-            return rc != 0 ? rc : run.Report();
+            return GameApp.Run(options, run.Attach);
         }
         finally
         {
@@ -80,6 +95,10 @@ internal static class GameWindowBench
         private WindowHost? _host;
         private GameScene? _scene;
         private Phase _phase;
+
+        public Phase Phase => _phase;
+
+        public bool TimedOut => _timedOut;
         private int _frame;
         private int _racingFrames;
         private long _threadBytesBefore;
@@ -100,8 +119,9 @@ internal static class GameWindowBench
         {
             _host = host;
             _scene = scene;
-            host.SetTargetFps(0);
-            _sinceStart.Start();
+            host.SetTargetFps(_phase == Phase.WaitCappedRace ? 60 : 0);
+            _racingFrames = 0;
+            _sinceStart.Restart();
             host.FrameCompleted += OnFrame;
         }
 
@@ -114,12 +134,13 @@ internal static class GameWindowBench
             if (!racing)
             {
                 _racingFrames = 0;
-                if (_phase is Phase.Uncapped or Phase.Capped || (_phase == Phase.Settle && _frame > 0))
+                if (_phase is Phase.Uncapped or Phase.Capped)
                 {
                     // The race ended under a phase: measure that phase again in the next race.
                     _restarts++;
+                    Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"game-window: level {_scene!.InGame.CurrentPlayerLevel}'s race ended {_frame} frames into the {_phase} phase ({_sinceStart.Elapsed.TotalSeconds:0.0} s after the measure began); it is measured again in the next race"));
                     LoopProfile.Enabled = false;
-                    _phase = _phase == Phase.Uncapped ? Phase.WaitRace : Phase.Settle;
+                    _phase = _phase == Phase.Uncapped ? Phase.WaitRace : Phase.WaitCappedRace;
                     _frame = 0;
                 }
 
@@ -179,19 +200,15 @@ internal static class GameWindowBench
 
                         _meshDraws = host.LastMeshDrawCalls;
                         _levels.Add(_scene!.InGame.CurrentPlayerLevel);
-                        host.SetTargetFps(60);
-                        _phase = Phase.Settle;
+                        _phase = Phase.WaitCappedRace;
                         _frame = 0;
+                        host.RequestQuit(0);
                     }
 
                     break;
-                case Phase.Settle:
-                    if (++_frame == SettleFrames)
-                    {
-                        _phase = Phase.Capped;
-                        _frame = 0;
-                    }
-
+                case Phase.WaitCappedRace when _racingFrames >= WarmupFrames:
+                    _phase = Phase.Capped;
+                    _frame = 0;
                     break;
                 case Phase.Capped:
                     _capped[_frame++] = wall;

@@ -75,7 +75,9 @@ public sealed unsafe class ImGuiOverlay : IDisposable
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or TypeInitializationException)
         {
-            problem = $"The debug panel is unavailable: ImGui's native library (cimgui) could not be loaded ({ex.GetType().Name}). Put it beside the program to use it.";
+            // The loader's message names every place it tried; a too-old C library is the usual reason on Linux.
+            var why = ex.Message.Contains("GLIBC_", StringComparison.Ordinal) ? "it needs a newer C library (glibc) than this system has" : "it is not beside the program";
+            problem = $"The debug panel is unavailable: ImGui's native library (cimgui) could not be loaded ({why}).";
             return null;
         }
 

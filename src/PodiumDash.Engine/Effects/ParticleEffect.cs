@@ -143,6 +143,12 @@ public sealed class ParticleEffect : Component, IWorldDrawable
 
     int IWorldDrawable.Layer => SceneObject.Layer;
 
+    /// <summary>
+    /// Takes the particle buffer for <see cref="MaxParticles"/> now rather than at the first emission: for copies made
+    /// ahead of use, so playing one mid-race takes nothing.
+    /// </summary>
+    public void ReserveParticles() => EnsureBuffer();
+
     /// <summary>Starts (or restarts the cycle of) this effect and, if <paramref name="withChildren"/>, the ones below.</summary>
     public void Play(bool withChildren = true)
     {

@@ -34,14 +34,16 @@ public sealed class GmService : IDisposable
     private const string IsCustomBuildNumberUsageForcedKey = "IsCustomBuildNumberUsageForced";
     private const string CustomBuildNumberKey = "CustomBuildNumber";
 
-    // Longest the frames on virtual time wait for one answer, in all: a healthy server answers well within it, and a
-    // silent one holds the run up this long per request at most (the request itself ends at its own time-out).
-    private const long MaxAnswerWaitMs = 5000;
+    // Longest the frames on virtual time wait for one answer, in all, unless the options say otherwise: a healthy
+    // server answers well within it, and a silent one holds the run up this long per request at most (the request
+    // itself ends at its own time-out).
+    private const long DefaultMaxAnswerWaitMs = 5000;
 
     // Latest instant a Unix millisecond count can name as a date.
     private static readonly long _maxServerTimeMs = (long)(DateTime.MaxValue - DateTime.UnixEpoch).TotalMilliseconds;
 
     private readonly Action? _waitForAnswers;
+    private readonly long _maxAnswerWaitMs;
     private readonly bool _reachabilityGiven;
     private readonly List<(Task Request, long SentAt)> _awaited = [];
     private readonly List<Task> _sent = [];
@@ -80,6 +82,7 @@ public sealed class GmService : IDisposable
         HelperLog = LogOutput.CreateLog("QelGmHelper", DebugLevels.Info);
         RemoteSettings = new QelGmRemoteSettings(this);
         Tracking = new IdfaState(this);
+        _maxAnswerWaitMs = options.MaxAnswerWait is { } wait ? Math.Max(0, (long)wait.TotalMilliseconds) : DefaultMaxAnswerWaitMs;
         if (options.AnswersTakeNoTime)
         {
             _waitForAnswers = WaitForAnswers;
@@ -578,7 +581,7 @@ public sealed class GmService : IDisposable
         for (var i = _awaited.Count - 1; i >= 0; i--)
         {
             var (request, sentAt) = _awaited[i];
-            var remaining = sentAt + MaxAnswerWaitMs - Environment.TickCount64;
+            var remaining = sentAt + _maxAnswerWaitMs - Environment.TickCount64;
             if (!request.IsCompleted && remaining > 0)
             {
                 try
@@ -897,6 +900,12 @@ public sealed class GmServiceOptions
     /// since the wait blocks it.
     /// </summary>
     public bool AnswersTakeNoTime { get; init; }
+
+    /// <summary>
+    /// With <see cref="AnswersTakeNoTime"/>: the longest real time the frames wait for one answer; null is five
+    /// seconds. A test that must not depend on the machine's speed waits longer.
+    /// </summary>
+    public TimeSpan? MaxAnswerWait { get; init; }
 }
 
 /// <summary>A GM client's request time-outs, in whole seconds.</summary>

@@ -90,6 +90,40 @@ public sealed class CollectableTests : IDisposable
     }
 
     [Fact]
+    public void Every_pickup_of_a_boost_replays_its_one_burst_where_it_was_taken_and_the_burst_goes_with_the_boost()
+    {
+        var slot = Slot(respawn: true, respawnDuration: 1f);
+        slot.Initialize(CompetitorColorType.Red, LevelBuilder.SpeedBoostTemplate(5f));
+        _rig.Steps(2);
+        var boost = slot.Collectable!;
+        var scene = boost.SceneObject.Scene;
+        var bursts = scene.Roots.Count(static o => o.Name == "CollectBurst");
+        Assert.Equal(1, bursts);
+        var burst = scene.Roots.First(static o => o.Name == "CollectBurst");
+        Assert.False(burst.ActiveSelf);
+
+        for (var pickup = 0; pickup < 3; pickup++)
+        {
+            var takenAt = boost.Transform.Position;
+            boost.GetCollected();
+            _rig.Steps(1);
+            Assert.True(burst.ActiveSelf);
+            Assert.True(burst.GetComponent<Engine.Effects.ParticleEffect>()!.IsPlaying);
+            Assert.Equal(takenAt, burst.Transform.Position);
+
+            // Put away once its particles are gone, then the boost comes back and is taken again.
+            _rig.Steps(150);
+            Assert.False(burst.ActiveSelf);
+            Assert.True(slot.IsActive);
+        }
+
+        Assert.Equal(bursts, scene.Roots.Count(static o => o.Name == "CollectBurst"));
+        slot.SceneObject.Destroy();
+        _rig.Steps(1);
+        Assert.True(burst.IsDestroyed);
+    }
+
+    [Fact]
     public void Without_respawn_a_taken_boost_stays_gone()
     {
         var slot = Slot(respawn: false);

@@ -144,7 +144,10 @@ public sealed class EmulatorHandshakeTests : GmTestHost
     [Fact]
     public void On_virtual_time_each_frame_waits_for_the_answers_so_the_handshake_takes_no_game_time()
     {
-        UseAnswersThatTakeNoTime();
+        // The frames wait as long as a loaded machine may need, and the request outlasts it: the frame count is
+        // about the client, not the machine's speed.
+        UseAnswersThatTakeNoTime(maxWait: TimeSpan.FromSeconds(60));
+        Service.Timeouts.Initialize = 60;
         Service.Transport = _transport;
         Service.TrackerUrl = _emulator.TrackerUrl;
         StartController();

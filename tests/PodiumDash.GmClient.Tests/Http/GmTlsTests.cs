@@ -53,7 +53,9 @@ public sealed class GmTlsTests : IDisposable
         var accept = silent.AcceptTcpClientAsync();
         await using var stub = new LoopbackHttpStub(certificate: _certificates.RevocationAt($"http://127.0.0.1:{port}/list.crl"));
 
-        var response = await _transport.PostAsync(stub.Origin + "/tracker/initialize", new GmForm().AddField("secretKey", "hush"), 3).WaitAsync(_bound);
+        // A time-out a loaded machine's first TLS exchange stays well within: an online check would still show, as
+        // the connection to the silent server below.
+        var response = await _transport.PostAsync(stub.Origin + "/tracker/initialize", new GmForm().AddField("secretKey", "hush"), 15).WaitAsync(_bound);
 
         Assert.Equal(200, response.Code);
         Assert.Single(stub.Requests);

@@ -106,16 +106,20 @@ public abstract class GmTestHost : IDisposable
         return condition();
     }
 
-    /// <summary>Replaces the test's client with one whose frames wait for its answers, as a headless run's does.</summary>
-    protected void UseAnswersThatTakeNoTime()
+    /// <summary>
+    /// Replaces the test's client with one whose frames wait for its answers, as a headless run's does, for up to
+    /// <paramref name="maxWait"/> of real time per answer (null: the client's own bound).
+    /// </summary>
+    protected void UseAnswersThatTakeNoTime(TimeSpan? maxWait = null)
     {
         Service.Dispose();
-        Service = NewService(answersTakeNoTime: true);
+        Service = NewService(answersTakeNoTime: true, maxWait);
     }
 
-    private GmService NewService(bool answersTakeNoTime = false) => new(new GmServiceOptions
+    private GmService NewService(bool answersTakeNoTime = false, TimeSpan? maxWait = null) => new(new GmServiceOptions
     {
         AnswersTakeNoTime = answersTakeNoTime,
+        MaxAnswerWait = maxWait,
         Host = Host,
         Preferences = _store,
         TimeProvider = Clock,

@@ -67,11 +67,15 @@ public sealed class FaultScriptTests
         var watch = Stopwatch.StartNew();
         long player = await emulator.InitializeAsync("device-A");
         var delayed = watch.Elapsed;
-        watch.Restart();
         await emulator.InitializeAsync("device-A");
 
-        Assert.InRange(delayed, TimeSpan.FromMilliseconds(380), TimeSpan.FromSeconds(5));
-        Assert.True(watch.Elapsed < delayed, "only the scripted request is delayed");
+        // Held back at least the scripted time; only the scripted request took the fault (the delay comes from it
+        // alone), which the record says whatever the machine's speed, where comparing the two answers' times would not.
+        Assert.InRange(delayed, TimeSpan.FromMilliseconds(380), TimeSpan.FromSeconds(9));
+        var requests = emulator.Host.GetRequests("initialize");
+        Assert.Equal(2, requests.Count);
+        Assert.NotNull(requests[0].Fault);
+        Assert.True(requests[1].Fault is null or "none", $"the second request took the fault {requests[1].Fault}");
         Assert.NotEqual(0, player);
     }
 

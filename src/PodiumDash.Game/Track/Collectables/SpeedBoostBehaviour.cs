@@ -26,11 +26,15 @@ public sealed class SpeedBoostBehaviour : CollectableBehaviour, ISpeedBoost
     private Action? _startBobbing;
     private Tweener<Vector3>? _scaleIn;
     private Tweener<Vector3>? _bob;
+    private ParticleEffect? _burst;
 
     /// <summary>Forward speed, units per second, the car gains over the one-second boost.</summary>
     public float SpeedBoostAmount { get; set; } = 10f;
 
-    /// <summary>Effect played where the boost is taken, or null for none. The copy ends by itself.</summary>
+    /// <summary>
+    /// Effect played where the boost is taken, or null for none. Each boost keeps one copy, made as the level is
+    /// built and replayed at every pickup, so taking a boost mid-race builds nothing.
+    /// </summary>
     public SceneTemplate<ParticleEffect>? CollectableParticlePrefab { get; set; }
 
     /// <summary>The renderer whose first material carries the tint.</summary>
@@ -81,10 +85,12 @@ public sealed class SpeedBoostBehaviour : CollectableBehaviour, ISpeedBoost
     /// <summary>Plays the collect effect (if any) where the boost is, then raises <see cref="CollectableBehaviour.Collected"/>.</summary>
     public override void GetCollected()
     {
-        if (CollectableParticlePrefab is not null)
+        if (KeptBurst() is { } burst)
         {
-            var effect = CollectableParticlePrefab.Instantiate(Transform.Position, Quaternion.Identity, null);
-            effect.Play();
+            // A pickup while the last burst still shows starts it over here.
+            burst.Transform.SetPositionAndRotation(Transform.Position, Quaternion.Identity);
+            burst.SceneObject.SetActive(true);
+            burst.Play(withChildren: false);
         }
 
         OnCollected();
@@ -92,6 +98,34 @@ public sealed class SpeedBoostBehaviour : CollectableBehaviour, ISpeedBoost
 
     /// <inheritdoc />
     protected override void Awake() => KeptTweens();
+
+    /// <inheritdoc />
+    protected override void Start() => KeptBurst();
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        // The burst stands at the scene's root, so it goes with the boost (and the level).
+        if (_burst is not null && !_burst.IsDestroyed)
+        {
+            _burst.SceneObject.Destroy();
+        }
+
+        _burst = null;
+    }
+
+    private ParticleEffect? KeptBurst()
+    {
+        if ((_burst is null || _burst.IsDestroyed) && CollectableParticlePrefab is { } template)
+        {
+            _burst = template.InstantiateInactive();
+            // Put away when done rather than destroyed: the next pickup plays it again.
+            _burst.StopAction = ParticleStopAction.Disable;
+            _burst.ReserveParticles();
+        }
+
+        return _burst;
+    }
 
     private void StartBobbing()
     {
