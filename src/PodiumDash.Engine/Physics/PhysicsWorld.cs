@@ -65,6 +65,22 @@ public sealed partial class PhysicsWorld : IDisposable
         _sweepPre = SweepPre;
         host.Systems.Add(LoopPhase.PhysicsSimulate, _simulate);
         host.Systems.Add(LoopPhase.PhysicsContacts, _contacts);
+        WarmDeepContacts();
+    }
+
+    /// <summary>
+    /// Runs the solver's deep-penetration refinement once on two overlapping boxes, on this (the simulating) thread.
+    /// That refinement keeps its working storage per thread and allocates it (about 35 KB) the first time it runs,
+    /// which otherwise happens mid-race when a crowd of cars first piles up; here it happens while the level is built.
+    /// The storage is reset on every run, so warming it changes no result.
+    /// </summary>
+    private static void WarmDeepContacts()
+    {
+        var box = new BoxShape(1f);
+        var orientation = Jitter2.LinearMath.JQuaternion.Identity;
+        var origin = Jitter2.LinearMath.JVector.Zero;
+        var offset = new Jitter2.LinearMath.JVector(0.1f, 0.2f, 0.05f);
+        NarrowPhase.MprEpa(box, box, orientation, orientation, origin, offset, out _, out _, out _, out _, epaThreshold: 0f);
     }
 
     /// <summary>The world of the running host, made on first use.</summary>
