@@ -1,11 +1,8 @@
 using System.Numerics;
-using PodiumDash.Engine.Rendering;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Tweening;
 using PodiumDash.Engine.UI;
 using PodiumDash.Game.Competitors.Touch;
-using PodiumDash.Game.Flow;
-using PodiumDash.Game.Screens.Art;
 
 namespace PodiumDash.Game.Tutorials;
 
@@ -19,8 +16,11 @@ public sealed class DragTutorial : TutorialBase
     public const float PathDuration = 1f;
 
     private readonly List<Vector3> _path = [];
-    private Action<Vector3>? _onDragBegin;
-    private bool _subscribed;
+    private readonly FirstInputWatch<Vector3> _dragBegin;
+
+    /// <summary>Creates the tutorial; it finishes on the player's first drag.</summary>
+    public DragTutorial() =>
+        _dragBegin = new(this, static h => InputController.DragBegin += h, static h => InputController.DragBegin -= h);
 
     /// <summary>The points the hand moves along, in the hand's parent's units (x, y, 0).</summary>
     public IList<Vector3> PathTransforms => _path;
@@ -32,29 +32,8 @@ public sealed class DragTutorial : TutorialBase
     public static DragTutorial Build(Transform parent)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        var root = new SceneObject("DragTutorial", parent, active: false);
-        root.AddComponent<UiRect>().Stretch();
-        var tutorial = root.AddComponent<DragTutorial>();
-        var view = root.CreateChild("View");
-        view.AddComponent<UiRect>().Stretch();
-        tutorial.View = view;
-
-        var textObject = view.CreateChild("Text");
-        textObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 640f), new Vector2(1040f, 170f));
-        var text = textObject.AddComponent<UiText>();
-        text.FontSize = 124f;
-        text.Bold = true;
-        text.Color = Vector4.One;
-        text.OutlineColor = Rgba.FromHex("#1D2440");
-        text.OutlineWidth = 6f;
-        text.ShadowColor = new Vector4(0f, 0f, 0f, 0.35f);
-        tutorial.Text = text;
-
-        var handObject = view.CreateChild("Hand");
-        var hand = handObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(230f, 230f));
-        var glove = handObject.AddComponent<UiImage>();
-        ScreenArt.ApplyHand(glove);
-        tutorial.HandImage = hand;
+        var tutorial = BuildView<DragTutorial>(parent, "DragTutorial", out var glove);
+        tutorial.Text!.ShadowColor = new Vector4(0f, 0f, 0f, 0.35f);
         tutorial.HandArt = glove;
 
         // A drift's swing: right, back through the middle to the left, and home.
@@ -63,8 +42,6 @@ public sealed class DragTutorial : TutorialBase
         tutorial.PathTransforms.Add(new Vector3(0f, 330f, 0f));
         tutorial.PathTransforms.Add(new Vector3(-240f, 400f, 0f));
         tutorial.PathTransforms.Add(new Vector3(0f, 360f, 0f));
-        view.SetActive(false);
-        root.SetActive(true);
         return tutorial;
     }
 
@@ -80,12 +57,7 @@ public sealed class DragTutorial : TutorialBase
         }
 
         base.Animate(onComplete, text, 1f);
-        _onDragBegin ??= OnDragBegin;
-        if (InputController.Instance is not null && !_subscribed)
-        {
-            InputController.DragBegin += _onDragBegin;
-            _subscribed = true;
-        }
+        _dragBegin.Start();
 
         if (HandImage is { } hand && _path.Count > 1)
         {
@@ -98,38 +70,14 @@ public sealed class DragTutorial : TutorialBase
     /// <inheritdoc />
     public override void OnFinish()
     {
-        Unsubscribe();
+        _dragBegin.Stop();
         base.OnFinish();
     }
 
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        Unsubscribe();
-        if (HandImage is not null)
-        {
-            Tweens.Kill(HandImage);
-        }
-    }
-
-    private void OnDragBegin(Vector3 pressPosition)
-    {
-        if (!this.IsInRunningHost())
-        {
-            Unsubscribe();
-            return;
-        }
-
-        OnFinish();
-    }
-
-    private void Unsubscribe()
-    {
-        if (_subscribed && _onDragBegin is not null)
-        {
-            InputController.DragBegin -= _onDragBegin;
-        }
-
-        _subscribed = false;
+        _dragBegin.Stop();
+        base.OnDestroy();
     }
 }

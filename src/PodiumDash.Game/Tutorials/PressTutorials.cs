@@ -3,8 +3,6 @@ using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Tweening;
 using PodiumDash.Engine.UI;
 using PodiumDash.Game.Competitors.Touch;
-using PodiumDash.Game.Flow;
-using PodiumDash.Game.Screens.Art;
 
 namespace PodiumDash.Game.Tutorials;
 
@@ -14,8 +12,11 @@ namespace PodiumDash.Game.Tutorials;
 /// </summary>
 public abstract class PressTutorial : TutorialBase
 {
-    private Action<Vector2>? _onPointerDown;
-    private bool _subscribed;
+    private readonly FirstInputWatch<Vector2> _pointerDown;
+
+    /// <summary>Creates the tutorial; it finishes on the player's first press.</summary>
+    protected PressTutorial() =>
+        _pointerDown = new(this, static h => InputController.PointerDown += h, static h => InputController.PointerDown -= h);
 
     /// <summary>The hand's scale at rest.</summary>
     public Vector2 InitialScale { get; set; } = Vector2.One;
@@ -29,12 +30,7 @@ public abstract class PressTutorial : TutorialBase
             HandImage.Scale = InitialScale;
         }
 
-        _onPointerDown ??= OnPointerDown;
-        if (InputController.Instance is not null && !_subscribed)
-        {
-            InputController.PointerDown += _onPointerDown;
-            _subscribed = true;
-        }
+        _pointerDown.Start();
 
         if (HandImage is { } hand)
         {
@@ -45,7 +41,7 @@ public abstract class PressTutorial : TutorialBase
     /// <inheritdoc />
     public override void OnFinish()
     {
-        Unsubscribe();
+        _pointerDown.Stop();
         base.OnFinish();
         if (HandImage is not null)
         {
@@ -58,60 +54,13 @@ public abstract class PressTutorial : TutorialBase
 
     /// <summary>Builds a press tutorial of type <typeparamref name="T"/> under <paramref name="parent"/>.</summary>
     protected static T BuildPress<T>(Transform parent, string name)
-        where T : PressTutorial, new()
-    {
-        var root = new SceneObject(name, parent, active: false);
-        root.AddComponent<UiRect>().Stretch();
-        var tutorial = root.AddComponent<T>();
-        var view = root.CreateChild("View");
-        view.AddComponent<UiRect>().Stretch();
-        tutorial.View = view;
-        var textObject = view.CreateChild("Text");
-        textObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 640f), new Vector2(1040f, 170f));
-        var text = textObject.AddComponent<UiText>();
-        text.FontSize = 124f;
-        text.Bold = true;
-        text.Color = Vector4.One;
-        text.OutlineColor = Engine.Rendering.Rgba.FromHex("#1D2440");
-        text.OutlineWidth = 6f;
-        tutorial.Text = text;
-        var handObject = view.CreateChild("Hand");
-        tutorial.HandImage = handObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(230f, 230f));
-        ScreenArt.ApplyHand(handObject.AddComponent<UiImage>());
-        view.SetActive(false);
-        root.SetActive(true);
-        return tutorial;
-    }
+        where T : PressTutorial, new() => BuildView<T>(parent, name, out _);
 
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        Unsubscribe();
-        if (HandImage is not null)
-        {
-            Tweens.Kill(HandImage);
-        }
-    }
-
-    private void OnPointerDown(Vector2 position)
-    {
-        if (!this.IsInRunningHost())
-        {
-            Unsubscribe();
-            return;
-        }
-
-        OnFinish();
-    }
-
-    private void Unsubscribe()
-    {
-        if (_subscribed && _onPointerDown is not null)
-        {
-            InputController.PointerDown -= _onPointerDown;
-        }
-
-        _subscribed = false;
+        _pointerDown.Stop();
+        base.OnDestroy();
     }
 }
 

@@ -1,6 +1,9 @@
+using System.Numerics;
+using PodiumDash.Engine.Rendering;
 using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Tweening;
 using PodiumDash.Engine.UI;
+using PodiumDash.Game.Screens.Art;
 
 namespace PodiumDash.Game.Tutorials;
 
@@ -66,6 +69,46 @@ public abstract class TutorialBase : Component
         }
 
         onComplete();
+    }
+
+    /// <summary>
+    /// Builds a tutorial of type <typeparamref name="T"/> named <paramref name="name"/> under <paramref name="parent"/>:
+    /// a hidden view with the instruction text in large type and the glove below it (<paramref name="handArt"/>).
+    /// </summary>
+    protected static T BuildView<T>(Transform parent, string name, out UiImage handArt)
+        where T : TutorialBase, new()
+    {
+        var root = new SceneObject(name, parent, active: false);
+        root.AddComponent<UiRect>().Stretch();
+        var tutorial = root.AddComponent<T>();
+        var view = root.CreateChild("View");
+        view.AddComponent<UiRect>().Stretch();
+        tutorial.View = view;
+        var textObject = view.CreateChild("Text");
+        textObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 640f), new Vector2(1040f, 170f));
+        var text = textObject.AddComponent<UiText>();
+        text.FontSize = 124f;
+        text.Bold = true;
+        text.Color = Vector4.One;
+        text.OutlineColor = Rgba.FromHex("#1D2440");
+        text.OutlineWidth = 6f;
+        tutorial.Text = text;
+        var handObject = view.CreateChild("Hand");
+        tutorial.HandImage = handObject.AddComponent<UiRect>().Place(new Vector2(0.5f, 0f), new Vector2(0f, 360f), new Vector2(230f, 230f));
+        handArt = handObject.AddComponent<UiImage>();
+        ScreenArt.ApplyHand(handArt);
+        view.SetActive(false);
+        root.SetActive(true);
+        return tutorial;
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        if (HandImage is not null)
+        {
+            Tweens.Kill(HandImage);
+        }
     }
 
     private static void NoAction()

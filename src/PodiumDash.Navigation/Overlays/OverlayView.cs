@@ -1,7 +1,5 @@
 using System.Numerics;
-using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Tweening;
-using PodiumDash.Engine.UI;
 
 namespace TarvelNavigation;
 
@@ -12,29 +10,8 @@ namespace TarvelNavigation;
 /// button, when there is one, is shown and clickable only while the overlay is fully open. The animations run on
 /// real time, so overlays work while the game is paused.
 /// </summary>
-public abstract class OverlayView : ContentBase
+public abstract class OverlayView : ScalingView
 {
-    /// <summary>Scale an animated overlay grows from and shrinks to.</summary>
-    public const float HiddenScale = 0.3f;
-
-    /// <summary>Seconds of the entrance.</summary>
-    public const float OpenDuration = 0.3f;
-
-    /// <summary>Seconds of the exit.</summary>
-    public const float CloseDuration = 0.2f;
-
-    private readonly List<SceneObject> _closeButtonElements = [];
-    private Action? _closeButtonClicked;
-    private Action? _openFinished;
-    private Action? _closeFinished;
-    private bool _listening;
-
-    /// <summary>The overlay's close button, or null when it has none.</summary>
-    public UiButton? CloseButton { get; set; }
-
-    /// <summary>Objects shown and hidden with the close button (its frame, its icon).</summary>
-    public IList<SceneObject> CloseButtonElements => _closeButtonElements;
-
     /// <summary>Parameters of the latest open.</summary>
     protected OverlayParams? OverlayParams { get; private set; }
 
@@ -57,15 +34,11 @@ public abstract class OverlayView : ContentBase
         Transform.LocalScale = Vector3.One;
         if (!overlayParams.AnimationEnabled)
         {
-            OpenFinished();
+            FinishOpening();
             return;
         }
 
-        Transform.LocalScale = new Vector3(HiddenScale);
-        Transform.TweenLocalScale(Vector3.One, OpenDuration)
-            .SetEase(Ease.OutBack)
-            .SetUpdate(TweenUpdate.Unscaled)
-            .OnComplete(_openFinished ??= OpenFinished);
+        GrowIn();
     }
 
     /// <summary>The overlay's own close: the exit, then deactivation and the closed report.</summary>
@@ -78,61 +51,19 @@ public abstract class OverlayView : ContentBase
         Tweens.Kill(Transform);
         if (OverlayParams is { AnimationEnabled: false })
         {
-            CloseFinished();
+            FinishClosing();
             return;
         }
 
-        Transform.TweenLocalScale(new Vector3(HiddenScale), CloseDuration)
-            .SetEase(Ease.InBack)
-            .SetUpdate(TweenUpdate.Unscaled)
-            .OnComplete(_closeFinished ??= CloseFinished);
+        ShrinkOut();
     }
 
     /// <summary>Closes the active overlay when this view's close button is shown.</summary>
-    public virtual void CloseButtonClicked()
+    public override void CloseButtonClicked()
     {
         if (CloseButton is { } button && button.SceneObject.ActiveSelf && button.SceneObject.ActiveInHierarchy)
         {
             Nav.Overlay?.Close();
         }
-    }
-
-    /// <summary>Shows or hides the close button and its elements; the click listener is there only while it is shown.</summary>
-    public virtual void SetCloseButtonVisibility(bool visible)
-    {
-        if (CloseButton is not { } button)
-        {
-            return;
-        }
-
-        for (var i = 0; i < _closeButtonElements.Count; i++)
-        {
-            _closeButtonElements[i].SetActive(visible);
-        }
-
-        button.SceneObject.SetActive(visible);
-        _closeButtonClicked ??= CloseButtonClicked;
-        if (visible && !_listening)
-        {
-            button.OnClick.AddListener(_closeButtonClicked);
-            _listening = true;
-        }
-        else if (!visible && _listening)
-        {
-            button.OnClick.RemoveListener(_closeButtonClicked);
-            _listening = false;
-        }
-    }
-
-    private void OpenFinished()
-    {
-        OnOpened();
-        SetCloseButtonVisibility(true);
-    }
-
-    private void CloseFinished()
-    {
-        SceneObject.SetActive(false);
-        OnClosed();
     }
 }

@@ -1,7 +1,4 @@
-using System.Numerics;
-using PodiumDash.Engine.Scenes;
 using PodiumDash.Engine.Tweening;
-using PodiumDash.Engine.UI;
 
 namespace TarvelNavigation;
 
@@ -13,29 +10,8 @@ namespace TarvelNavigation;
 /// parameters and callbacks of its last open. The animations run on real time, so popups work while the game is
 /// paused. The close button, when there is one, is shown and clickable only while the popup is fully open.
 /// </summary>
-public abstract class PopupView : ContentBase
+public abstract class PopupView : ScalingView
 {
-    /// <summary>Scale a popup grows from and shrinks to.</summary>
-    public const float HiddenScale = 0.3f;
-
-    /// <summary>Seconds of the entrance.</summary>
-    public const float OpenDuration = 0.3f;
-
-    /// <summary>Seconds of the exit.</summary>
-    public const float CloseDuration = 0.2f;
-
-    private readonly List<SceneObject> _closeButtonElements = [];
-    private Action? _closeButtonClicked;
-    private Action? _openFinished;
-    private Action? _closeFinished;
-    private bool _listening;
-
-    /// <summary>The popup's close button, or null when it has none.</summary>
-    public UiButton? CloseButton { get; set; }
-
-    /// <summary>Objects shown and hidden with the close button (its frame, its icon).</summary>
-    public IList<SceneObject> CloseButtonElements => _closeButtonElements;
-
     /// <summary>Takes the parameters, activates the popup and plays its entrance.</summary>
     /// <returns>True when the popup is opening; false when it refused (it has then closed itself).</returns>
     public virtual bool OpenPopup(PopupParams popupParams)
@@ -70,11 +46,11 @@ public abstract class PopupView : ContentBase
     {
         SetCloseButtonVisibility(false);
         Tweens.Kill(Transform);
-        CloseFinished();
+        FinishClosing();
     }
 
     /// <summary>Closes the active popup when this view's close button is shown.</summary>
-    public virtual void CloseButtonClicked()
+    public override void CloseButtonClicked()
     {
         if (CloseButton is { } button && button.SceneObject.ActiveSelf && button.SceneObject.ActiveInHierarchy)
         {
@@ -92,7 +68,7 @@ public abstract class PopupView : ContentBase
         if (!SceneObject.ActiveSelf)
         {
             Tweens.Kill(Transform);
-            CloseFinished();
+            FinishClosing();
             return;
         }
 
@@ -103,62 +79,16 @@ public abstract class PopupView : ContentBase
     public virtual void OpeningAnimation()
     {
         Tweens.Kill(Transform);
-        Transform.LocalScale = new Vector3(HiddenScale);
-        Transform.TweenLocalScale(Vector3.One, OpenDuration)
-            .SetEase(Ease.OutBack)
-            .SetUpdate(TweenUpdate.Unscaled)
-            .OnComplete(_openFinished ??= OpenFinished);
+        GrowIn();
     }
 
     /// <summary>Shrinks the popup to 0.3, then deactivates it and reports it closed.</summary>
     public virtual void ClosingAnimation()
     {
         Tweens.Kill(Transform);
-        Transform.TweenLocalScale(new Vector3(HiddenScale), CloseDuration)
-            .SetEase(Ease.InBack)
-            .SetUpdate(TweenUpdate.Unscaled)
-            .OnComplete(_closeFinished ??= CloseFinished);
-    }
-
-    /// <summary>Shows or hides the close button and its elements; the click listener is there only while it is shown.</summary>
-    public void SetCloseButtonVisibility(bool visible)
-    {
-        if (CloseButton is not { } button)
-        {
-            return;
-        }
-
-        for (var i = 0; i < _closeButtonElements.Count; i++)
-        {
-            _closeButtonElements[i].SetActive(visible);
-        }
-
-        button.SceneObject.SetActive(visible);
-        _closeButtonClicked ??= CloseButtonClicked;
-        if (visible && !_listening)
-        {
-            button.OnClick.AddListener(_closeButtonClicked);
-            _listening = true;
-        }
-        else if (!visible && _listening)
-        {
-            button.OnClick.RemoveListener(_closeButtonClicked);
-            _listening = false;
-        }
+        ShrinkOut();
     }
 
     /// <summary>Forgets the close callback of the current open.</summary>
     public void CleanCloseCallback() => CloseCallback = null;
-
-    private void OpenFinished()
-    {
-        OnOpened();
-        SetCloseButtonVisibility(true);
-    }
-
-    private void CloseFinished()
-    {
-        SceneObject.SetActive(false);
-        OnClosed();
-    }
 }

@@ -1,4 +1,5 @@
 using PodiumDash.App.CommandLine;
+using PodiumDash.App.Tests.Support;
 using Xunit;
 
 namespace PodiumDash.App.Tests.CommandLine;
@@ -35,44 +36,22 @@ public sealed class GmStartupTests
     [Fact]
     public void A_verbose_run_hands_the_key_only_to_the_server_and_logs_no_key_and_no_whole_id()
     {
-        var folder = Directory.CreateTempSubdirectory("podiumdash-gm-app-").FullName;
-        var secretFile = Path.Combine(folder, "secret.txt");
-        File.WriteAllText(secretFile, Secret + "\n");
+        using var folder = new GmRunFolder("podiumdash-gm-app-", Secret + "\n");
         using var server = new OneAnswerServer(
             "{\"ServerReturnCode\":0,\"playerId\":" + PlayerId + ",\"gameSettings\":\"{}\",\"settings\":\"{}\",\"serverTime\":1780000000000}");
 
-        var result = RunApp("--headless", "--frames", "20000", "--verbose", "--data-dir", folder,
-            "--gm-url", server.Url, "--gm-secret-file", secretFile);
+        var result = folder.Run(server.Url, TimeSpan.FromSeconds(60), "--headless", "--frames", "20000", "--verbose");
 
         Assert.Equal(0, result.ExitCode);
         var body = Uri.UnescapeDataString(server.Body.Replace('+', ' '));
         Assert.Contains("secretKey=" + Secret, body, StringComparison.Ordinal);
         var deviceId = body.Split('&').Single(f => f.StartsWith("deviceId=", StringComparison.Ordinal))["deviceId=".Length..];
-        var log = File.ReadAllText(Path.Combine(folder, "podiumdash.log")) + result.StdErr + result.StdOut;
+        var log = File.ReadAllText(Path.Combine(folder.Folder, "podiumdash.log")) + result.StdErr + result.StdOut;
         Assert.Contains("GM controller ready", log, StringComparison.Ordinal);
         Assert.Contains("DeviceId: " + deviceId[..4] + "…", log, StringComparison.Ordinal);
         Assert.DoesNotContain(Secret, log, StringComparison.Ordinal);
         Assert.DoesNotContain(deviceId, log, StringComparison.Ordinal);
         Assert.DoesNotContain("9876543210", log, StringComparison.Ordinal);
-        Directory.Delete(folder, recursive: true);
-    }
-
-    private static (int ExitCode, string StdOut, string StdErr) RunApp(params string[] args)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, "PodiumDash.dll");
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(app);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.Environment.Remove("PODIUMDASH_GM_SECRET");
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "the app did not exit");
-        return (process.ExitCode, stdout.Result, stderr.Result);
     }
 
     /// <summary>A loopback HTTP server that answers one POST with a fixed JSON text and keeps its body.</summary>

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using PodiumDash.App.Tests.Support;
 using PodiumDash.GmEmulator.Hosting;
 using PodiumDash.GmEmulator.Settings;
 using Xunit;
@@ -16,15 +17,12 @@ public sealed class UpdateRequiredRunTests
         var settings = JsonNode.Parse(ServerSettings.Default.SourceText)!;
         settings["gameSettings"]!["minClientVersion"] = 99.0;
         await using var gm = await EmulatorHost.StartAsync(new EmulatorOptions { SecretKey = Secret, GameId = 1, Settings = ServerSettings.Parse(settings.ToJsonString()) });
-        var folder = Directory.CreateTempSubdirectory("podiumdash-update-").FullName;
-        var secretFile = Path.Combine(folder, "secret.txt");
-        await File.WriteAllTextAsync(secretFile, Secret);
+        using var folder = new GmRunFolder("podiumdash-update-", Secret);
 
-        var (exitCode, output) = await RunApp(
-            "--headless", "--autoplay", "--levels", "3", "--seed", "3", "--data-dir", folder, "--verbose",
-            "--gm-url", gm.TrackerUrl, "--gm-secret-file", secretFile);
+        var run = folder.Run(gm.TrackerUrl, TimeSpan.FromSeconds(120), "--headless", "--autoplay", "--levels", "3", "--seed", "3", "--verbose");
 
-        Assert.True(exitCode == 0, output);
+        var output = run.StdOut + run.StdErr;
+        Assert.True(run.ExitCode == 0, output);
         var lines = output.Split('\n');
         Assert.Equal(3, lines.Count(l => l.StartsWith("level ", StringComparison.Ordinal) && !l.Contains(" detail ", StringComparison.Ordinal)));
         Assert.Single(lines, l => l.Contains("Content Opened: UpdateRequiredPopup", StringComparison.Ordinal));
@@ -33,25 +31,5 @@ public sealed class UpdateRequiredRunTests
         // Held back during the race, it opens once the game-over panel has taken over.
         var opened = Array.FindIndex(lines, l => l.Contains("Content Opened: UpdateRequiredPopup", StringComparison.Ordinal));
         Assert.True(Array.FindIndex(lines, l => l.StartsWith("level ", StringComparison.Ordinal)) < opened, output);
-        Directory.Delete(folder, recursive: true);
-    }
-
-    private static async Task<(int ExitCode, string Output)> RunApp(params string[] args)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, "PodiumDash.dll");
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(app);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.Environment.Remove("PODIUMDASH_GM_SECRET");
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await process.WaitForExitAsync(timeout.Token);
-        return (process.ExitCode, await stdout + await stderr);
     }
 }

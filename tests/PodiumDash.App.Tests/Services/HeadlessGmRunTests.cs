@@ -1,3 +1,4 @@
+using PodiumDash.App.Tests.Support;
 using PodiumDash.GmEmulator.Hosting;
 using Xunit;
 
@@ -12,15 +13,11 @@ public sealed class HeadlessGmRunTests
     public async Task Three_headless_levels_send_initialize_then_a_progress_record_per_level_and_session_data_for_the_servers_player()
     {
         await using var gm = await EmulatorHost.StartAsync(new EmulatorOptions { SecretKey = Secret, GameId = 1 });
-        var folder = Directory.CreateTempSubdirectory("podiumdash-headless-gm-").FullName;
-        var secretFile = Path.Combine(folder, "secret.txt");
-        await File.WriteAllTextAsync(secretFile, Secret);
+        using var folder = new GmRunFolder("podiumdash-headless-gm-", Secret);
 
-        var (exitCode, stdout) = await RunApp(
-            "--headless", "--autoplay", "--levels", "3", "--seed", "2", "--data-dir", folder,
-            "--gm-url", gm.TrackerUrl, "--gm-secret-file", secretFile);
+        var run = folder.Run(gm.TrackerUrl, TimeSpan.FromSeconds(120), "--headless", "--autoplay", "--levels", "3", "--seed", "2");
 
-        Assert.True(exitCode == 0, stdout);
+        Assert.True(run.ExitCode == 0, run.StdOut + run.StdErr);
         var player = Assert.Single(gm.GetPlayers()).PlayerId.ToString(System.Globalization.CultureInfo.InvariantCulture);
         var requests = gm.GetRequests();
         Assert.Equal("initialize", requests[0].Endpoint);
@@ -37,25 +34,5 @@ public sealed class HeadlessGmRunTests
         var sessions = requests.Where(r => r.Endpoint == "updateSessionData").ToList();
         Assert.NotEmpty(sessions);
         Assert.All(sessions, r => Assert.Equal(player, r.Field("playerId")));
-        Directory.Delete(folder, recursive: true);
-    }
-
-    private static async Task<(int ExitCode, string StdOut)> RunApp(params string[] args)
-    {
-        var app = Path.Combine(AppContext.BaseDirectory, "PodiumDash.dll");
-        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        start.ArgumentList.Add(app);
-        foreach (var a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
-        start.Environment.Remove("PODIUMDASH_GM_SECRET");
-        using var process = System.Diagnostics.Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(120));
-        await process.WaitForExitAsync(timeout.Token);
-        return (process.ExitCode, await stdout + await stderr);
     }
 }

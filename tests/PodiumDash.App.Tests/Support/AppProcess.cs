@@ -68,12 +68,16 @@ internal static class AppProcess
     }
 
     /// <summary>Runs the app to its end (a minute at most) and returns its exit code and output.</summary>
-    public static (int ExitCode, string StdOut, string StdErr) Run(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+    public static (int ExitCode, string StdOut, string StdErr) Run(IReadOnlyDictionary<string, string?>? environment, params string[] args) =>
+        Run(environment, TimeSpan.FromSeconds(60), args);
+
+    /// <summary>Runs the app to its end (within <paramref name="timeout"/>) and returns its exit code and output.</summary>
+    public static (int ExitCode, string StdOut, string StdErr) Run(IReadOnlyDictionary<string, string?>? environment, TimeSpan timeout, params string[] args)
     {
         using var process = Start(environment, args);
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "the app did not exit");
+        Assert.True(process.WaitForExit(timeout), "the app did not exit");
         return (process.ExitCode, stdout.Result, stderr.Result);
     }
 }
