@@ -31,8 +31,7 @@ public sealed class Speedometer : Component, ISpeedometer
     private WorldLabel? _speedText;
     private CarController? _car;
     private bool _isInitialized;
-    private Func<float>? _getSize;
-    private Action<float>? _setSize;
+    private Tweener<float>? _pop;
     private float _baseSpeed = float.NaN;
     private float _lastSpeed = float.NaN;
     private int _steps;
@@ -135,8 +134,24 @@ public sealed class Speedometer : Component, ISpeedometer
         // Labels are drawn at their own size whatever the transform's scale, so the pop grows the text itself.
         Tweens.Kill(label, complete: true);
         label.Size = TextSize;
-        Tweens.To(_getSize ??= () => label.Size, _setSize ??= v => label.Size = v, TextSize * 1.35f, 0.1f, label)
-            .SetEase(Ease.OutQuad)
-            .SetLoops(2, LoopType.Yoyo);
+        // The pop is made once and replayed, so a boost collected mid-race allocates nothing.
+        if (_pop is null || !Tweens.Runner.Owns(_pop))
+        {
+            _pop = Tweens.To(GetTextSize, SetTextSize, TextSize * 1.35f, 0.1f, label);
+            _pop.SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo);
+            return;
+        }
+
+        Tweens.Runner.Replay(_pop);
+    }
+
+    private float GetTextSize() => _speedText?.Size ?? TextSize;
+
+    private void SetTextSize(float size)
+    {
+        if (_speedText is { } label)
+        {
+            label.Size = size;
+        }
     }
 }

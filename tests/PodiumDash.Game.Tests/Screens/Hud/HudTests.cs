@@ -113,7 +113,9 @@ public sealed class HudTests : IDisposable
     {
         _rig.Screens.ShowInGame();
         var speedometer = Speedometer.Add(new Engine.Scenes.SceneObject("Player"));
+        speedometer.Toggle(true);
         speedometer.UpdateSpeed(11f);
+        speedometer.UpdateSpeed(12f);
         _rig.Host.RunSeconds(2);
 
         // A steady allocation shows in every window; a one-off of the runtime's own on this thread (a method swapped for
@@ -125,7 +127,8 @@ public sealed class HudTests : IDisposable
             var before = GC.GetAllocatedBytesForCurrentThread();
             for (var i = 0; i < 120; i++)
             {
-                speedometer.UpdateSpeed(11f);
+                // A boost's step up (with its pop) every half second, and back down at the landing.
+                speedometer.UpdateSpeed(i % 30 < 15 ? 11f : 12f);
                 _rig.Host.Step();
             }
 
@@ -133,5 +136,23 @@ public sealed class HudTests : IDisposable
         }
 
         Assert.Equal(0, fewest);
+    }
+
+    [Fact]
+    public void EveryStepUpPopsTheSpeedFigureAndLetsItSettleBack()
+    {
+        _rig.Screens.ShowInGame();
+        var speedometer = Speedometer.Add(new Engine.Scenes.SceneObject("Player"));
+        speedometer.Toggle(true);
+        var label = speedometer.SceneObject.GetComponentInChildren<Engine.Rendering.WorldLabel>()!;
+        speedometer.UpdateSpeed(11f);
+        for (var pop = 0; pop < 3; pop++)
+        {
+            speedometer.UpdateSpeed(12f + pop);
+            _rig.Host.RunSeconds(0.08);
+            Assert.True(label.Size > Speedometer.TextSize * 1.1f, $"pop {pop}: size {label.Size}");
+            _rig.Host.RunSeconds(0.5);
+            Assert.Equal(Speedometer.TextSize, label.Size, 3);
+        }
     }
 }
