@@ -1,4 +1,5 @@
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 using PodiumDash.Engine.Logging;
 
 namespace PodiumDash.Engine.Storage;
@@ -41,6 +42,10 @@ public sealed class PreferencesStore : IDisposable
     private readonly SqliteParameter _upsertKey;
     private readonly SqliteParameter _upsertKind;
     private readonly SqliteParameter _upsertValue;
+    private readonly sqlite3_stmt? _numberUpsert;
+    private readonly int _numberKeyIndex;
+    private readonly int _numberKindIndex;
+    private readonly int _numberValueIndex;
     private readonly SqliteCommand _delete;
     private readonly SqliteParameter _deleteKey;
     private readonly SqliteCommand _deleteAll;
@@ -65,6 +70,21 @@ public sealed class PreferencesStore : IDisposable
         _upsertValue = _upsert.CreateParameter();
         _upsertValue.ParameterName = "$value";
         _upsert.Parameters.Add(_upsertValue);
+
+        // Numbers (ints, floats, flags) are also written through the same statement prepared on the connection itself:
+        // the command above allocates a reader and its bindings on every execution, and a number is written
+        // periodically mid-race (the session checkpoint), where nothing may allocate. Without it the command serves.
+        if (raw.sqlite3_prepare_v2(connection.Handle, _upsert.CommandText, out var statement) == raw.SQLITE_OK)
+        {
+            _numberUpsert = statement;
+            _numberKeyIndex = raw.sqlite3_bind_parameter_index(statement, "$key");
+            _numberKindIndex = raw.sqlite3_bind_parameter_index(statement, "$kind");
+            _numberValueIndex = raw.sqlite3_bind_parameter_index(statement, "$value");
+        }
+        else
+        {
+            statement.Dispose();
+        }
 
         _delete = connection.CreateCommand();
         _delete.CommandText = "DELETE FROM prefs WHERE key = $key";
@@ -283,6 +303,7 @@ public sealed class PreferencesStore : IDisposable
             }
 
             _disposed = true;
+            _numberUpsert?.Dispose();
             _upsert.Dispose();
             _delete.Dispose();
             _deleteAll.Dispose();
@@ -315,10 +336,52 @@ public sealed class PreferencesStore : IDisposable
             }
 
             slot = entry;
+            if (text is null && _numberUpsert is not null)
+            {
+                ExecuteNumber(_numberUpsert, key, kind, number);
+                return;
+            }
+
             _upsertKey.Value = key;
             _upsertKind.Value = (long)kind;
             _upsertValue.Value = text is null ? number : text;
             Execute(_upsert, key);
+        }
+    }
+
+    private void ExecuteNumber(sqlite3_stmt statement, string key, PreferenceKind kind, long number)
+    {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
+        try
+        {
+            var rc = raw.sqlite3_bind_text16(statement, _numberKeyIndex, key.AsSpan());
+            if (rc == raw.SQLITE_OK)
+            {
+                rc = raw.sqlite3_bind_int64(statement, _numberKindIndex, (long)kind);
+            }
+
+            if (rc == raw.SQLITE_OK)
+            {
+                rc = raw.sqlite3_bind_int64(statement, _numberValueIndex, number);
+            }
+
+            if (rc == raw.SQLITE_OK)
+            {
+                rc = raw.sqlite3_step(statement);
+            }
+
+            raw.sqlite3_reset(statement);
+            if (rc != raw.SQLITE_DONE)
+            {
+                // The in-memory copy keeps the value, so the session stays consistent; later writes retry the disk.
+                _writeFailed = true;
+                EngineLog.Error($"Preferences: writing '{key}' failed ({raw.sqlite3_errstr(rc).utf8_to_string()}); the value is kept for this session only.");
+            }
+        }
+        finally
+        {
+            Interlocked.Increment(ref _processCommits);
+            Interlocked.Add(ref _processCommitTicks, System.Diagnostics.Stopwatch.GetTimestamp() - start);
         }
     }
 

@@ -26,6 +26,7 @@ public sealed class PreferencesStoreTests : IDisposable
             store.SetString("text", "çalış 🏁 \"quoted\"\n");
             store.SetString("empty", "");
             store.SetBool("flag", true);
+            store.SetInt("sayı 🏁", 7);
         }
 
         using var reopened = PreferencesStore.Open(StorePath);
@@ -38,6 +39,36 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.True(reopened.HasKey("empty"));
         Assert.Equal("", reopened.GetString("empty", "default"));
         Assert.True(reopened.GetBool("flag"));
+        Assert.Equal(7, reopened.GetInt("sayı 🏁"));
+    }
+
+    [Fact]
+    public void Writing_a_changed_number_allocates_nothing_and_lasts()
+    {
+        // A number is written once a second mid-race (the session checkpoint), where nothing may allocate.
+        using (var store = PreferencesStore.Open(StorePath))
+        {
+            store.SetFloat("checkpoint", 0.5f);
+            store.SetInt("count", 1);
+            var fewest = long.MaxValue;
+            for (var window = 0; window < 3 && fewest != 0; window++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < 50; i++)
+                {
+                    store.SetFloat("checkpoint", i + 1.25f);
+                    store.SetInt("count", i + 2);
+                }
+
+                fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+
+            Assert.Equal(0, fewest);
+        }
+
+        using var reopened = PreferencesStore.Open(StorePath);
+        Assert.Equal(50.25f, reopened.GetFloat("checkpoint"));
+        Assert.Equal(51, reopened.GetInt("count"));
     }
 
     [Fact]
