@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
@@ -66,6 +67,47 @@ public sealed partial class PhysicsWorld : IDisposable
         host.Systems.Add(LoopPhase.PhysicsSimulate, _simulate);
         host.Systems.Add(LoopPhase.PhysicsContacts, _contacts);
         WarmDeepContacts();
+        WarmSolverPools(_world);
+    }
+
+    // Arbiters and islands the solver has in hand before the race, and room in its per-step lists: the solver makes
+    // an arbiter for each new touching pair and an island for each new group of touching bodies, and only reuses
+    // them once one has been let go, so the first crowd at a ramp or the first pickup run allocated mid-race.
+    private const int WarmArbiters = 256;
+    private const int WarmIslands = 64;
+
+    /// <summary>
+    /// Fills the solver's arbiter and island pools with fresh ones and gives its per-step arbiter and contact lists
+    /// room, so new contacts mid-race take from the pools. A fresh object is what the solver would make itself, and a
+    /// list's capacity is not its order, so no result changes. Does nothing for members this Jitter build names otherwise.
+    /// </summary>
+    private static void WarmSolverPools(World world)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic;
+        var type = typeof(World);
+        if (type.GetField("arbiterPool", flags)?.GetValue(world) is Stack<Arbiter> arbiters)
+        {
+            for (var i = 0; i < WarmArbiters; i++)
+            {
+                arbiters.Push(new Arbiter());
+            }
+        }
+
+        if (type.GetField("islandPool", flags)?.GetValue(world) is Stack<Island> islands)
+        {
+            for (var i = 0; i < WarmIslands; i++)
+            {
+                islands.Push(new Island());
+            }
+        }
+
+        foreach (var name in (ReadOnlySpan<string>)["dispatchArbiters", "retiredArbiters", "ccdContacts"])
+        {
+            if (type.GetField(name, flags)?.GetValue(world) is List<Arbiter> list)
+            {
+                list.EnsureCapacity(WarmArbiters);
+            }
+        }
     }
 
     /// <summary>
