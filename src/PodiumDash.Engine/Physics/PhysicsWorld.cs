@@ -110,6 +110,22 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    private const int WarmConnections = 8;
+
+    private static readonly FieldInfo? _connectionsField = typeof(RigidBody).GetField("InternalConnections", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+
+    /// <summary>
+    /// Gives a moving body's list of bodies it is joined to (in touch with) room for a few, so its first touches
+    /// mid-race do not grow it. Capacity is not order: no result changes.
+    /// </summary>
+    private static void RoomForConnections(RigidBody rigid)
+    {
+        if (_connectionsField?.GetValue(rigid) is List<RigidBody> connections)
+        {
+            connections.EnsureCapacity(WarmConnections);
+        }
+    }
+
     /// <summary>
     /// Runs the solver's deep-penetration refinement once on two overlapping boxes, on this (the simulating) thread.
     /// That refinement keeps its working storage per thread and allocates it (about 35 KB) the first time it runs,
@@ -359,6 +375,7 @@ public sealed partial class PhysicsWorld : IDisposable
         body.World = this;
         body.EndpointId = ++_nextId;
         var rigid = _world.CreateRigidBody();
+        RoomForConnections(rigid);
         var transform = body.Transform;
         var position = transform.Position;
         var rotation = transform.Rotation;
