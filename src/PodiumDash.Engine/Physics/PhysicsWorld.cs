@@ -112,14 +112,22 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private const int WarmConnections = 8;
 
+    private static readonly FieldInfo? _contactsField = typeof(RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
+
     private static readonly FieldInfo? _connectionsField = typeof(RigidBody).GetField("InternalConnections", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
 
     /// <summary>
-    /// Gives a moving body's list of bodies it is joined to (in touch with) room for a few, so its first touches
-    /// mid-race do not grow it. Capacity is not order: no result changes.
+    /// Gives a moving body's set of contacts and list of bodies it is joined to (in touch with) room for a few, so
+    /// its first touches mid-race do not grow them. Capacity is not order (the set walks its entries in the order
+    /// they were stored, whatever its size): no result changes.
     /// </summary>
     private static void RoomForConnections(RigidBody rigid)
     {
+        if (_contactsField?.GetValue(rigid) is HashSet<Arbiter> contacts)
+        {
+            contacts.EnsureCapacity(WarmConnections);
+        }
+
         if (_connectionsField?.GetValue(rigid) is List<RigidBody> connections)
         {
             connections.EnsureCapacity(WarmConnections);
