@@ -343,16 +343,22 @@ public sealed class GameOverPanel : PanelView
             return 1;
         }
 
+        return _multiplierFields[GaugeFieldIndex(group)].MultiplierValue;
+    }
+
+    // The first field to the right of the gauge, or the last one (-1 when there are none).
+    private int GaugeFieldIndex(AdGroup group)
+    {
         var x = group.MultiplierGauge.Position.X;
         for (var i = 0; i < _multiplierFields.Count; i++)
         {
             if (_multiplierFields[i].Field.Position.X > x)
             {
-                return _multiplierFields[i].MultiplierValue;
+                return i;
             }
         }
 
-        return _multiplierFields[^1].MultiplierValue;
+        return _multiplierFields.Count - 1;
     }
 
     /// <summary>Counts <paramref name="textToUpdate"/> from one amount to another in a second (real time).</summary>
@@ -665,29 +671,20 @@ public sealed class GameOverPanel : PanelView
             return;
         }
 
-        var multiplier = CurrentMultiplier();
-        ResultEarnedAmount = multiplier * _params.EarnedCoin;
-        HighlightField();
-    }
-
-    private void HighlightField()
-    {
         if (_uiGroupWithAd is not { } group)
         {
+            ResultEarnedAmount = _params.EarnedCoin;
             return;
         }
 
-        var x = group.MultiplierGauge.Position.X;
-        var index = _multiplierFields.Count - 1;
-        for (var i = 0; i < _multiplierFields.Count; i++)
-        {
-            if (_multiplierFields[i].Field.Position.X > x)
-            {
-                index = i;
-                break;
-            }
-        }
+        // One look-up a gauge step serves both the amount and the highlight.
+        var index = GaugeFieldIndex(group);
+        ResultEarnedAmount = (index < 0 ? 1 : _multiplierFields[index].MultiplierValue) * _params.EarnedCoin;
+        HighlightField(index);
+    }
 
+    private void HighlightField(int index)
+    {
         if (index == _highlightedField)
         {
             return;
