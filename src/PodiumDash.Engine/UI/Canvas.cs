@@ -87,8 +87,6 @@ public sealed class Canvas : Component
         localToScreen = Matrix3x2.CreateScale(scale) * Matrix3x2.CreateTranslation(screen * 0.5f);
     }
 
-    internal static float ComputeScale(Vector2 reference, float match) => ComputeScale(reference, CanvasScreenMatch.MatchWidthOrHeight, match);
-
     internal static float ComputeScale(Vector2 reference, CanvasScreenMatch mode, float match)
     {
         var byWidth = Screen.Width / MathF.Max(1f, reference.X);

@@ -512,7 +512,7 @@ public sealed partial class CarController : Component
         var data = Body.Data;
         if (IsGrounded && _autoMovement && data is not null)
         {
-            var handling = Handling.Of(data, LateralGrip, LateralGripTime);
+            var handling = Handling;
             var degrees = CarDrive.TurnDegrees(_controls, handling, GameTime.DeltaTime);
             if (degrees != 0f)
             {
