@@ -40,6 +40,7 @@ public sealed class CurrencyElement : Component
     private CoinBarPos _coinBarPos;
     private int _currentCoin;
     private int _shownCoin;
+    private bool _figureShown;
     private float _angle;
     private Tweener<int>? _count;
 
@@ -180,10 +181,13 @@ public sealed class CurrencyElement : Component
 
     private void ShowCoin(int value)
     {
+        // A count sets the figure every frame, mostly to the one already shown: format only a new one.
+        var unchanged = _figureShown && value == _shownCoin;
         _shownCoin = value;
-        if (_currencyText is not null)
+        if (_currencyText is not null && !unchanged)
         {
             _currencyText.Text = KiloFormatter.KiloFormat(value);
+            _figureShown = true;
         }
     }
 
