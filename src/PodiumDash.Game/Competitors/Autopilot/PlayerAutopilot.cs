@@ -61,6 +61,12 @@ public sealed class PlayerAutopilot : Component
     private float _pickupBoost = 6f;
     private Vector3? _planned;
 
+    // The last plan: its stick, how long it meant to hold it, whether it was the chase, and when it was made.
+    private Vector2 _heldStick;
+    private float _heldFor;
+    private bool _heldPursuit;
+    private float _plannedAt;
+
     private readonly List<Transform> _slots = new(16);
     private readonly List<IRamp> _ramps = new(4);
     private readonly List<IRamp> _knownRamps = new(8);
@@ -304,7 +310,14 @@ public sealed class PlayerAutopilot : Component
         var state = new DriveState(
             car.Motion,
             _pressing && (_hand - _anchor).LengthSquared() > 1e-4f ? Vector2.Normalize(_hand - _anchor) : Vector2.Zero);
+        // The last plan, carried on for what is left of its hold, is one of this plan's candidates.
+        var now = GameTime.Time;
+        _planner.HeldFor = _planned is null ? 0f : _heldFor - (now - _plannedAt);
+        _planner.Held = _heldStick;
+        _planner.HeldPursuit = _heldPursuit;
         var stick = _planner.Choose(state, model, _ground, goal, GroundMap.Flat(target), targetLane);
+        var hold = _planner.LastHold;
+        var pursuit = _planner.LastPursuit;
         if (goal == DriveGoalKind.Reach && _candidates.Count > 1)
         {
             // Weigh the next-best boosts by how the drive to them would go, and take another one when it is clearly
@@ -323,12 +336,18 @@ public sealed class PlayerAutopilot : Component
                 {
                     bestCost = _planner.LastCost;
                     stick = otherStick;
+                    hold = _planner.LastHold;
+                    pursuit = _planner.LastPursuit;
                     _boostTarget = other;
                     _boostTargetSince = GameTime.Time;
                     AimPoint = other.Position;
                 }
             }
         }
+        _heldStick = stick;
+        _heldFor = hold;
+        _heldPursuit = pursuit;
+        _plannedAt = now;
         return GroundMap.World(stick);
     }
 
