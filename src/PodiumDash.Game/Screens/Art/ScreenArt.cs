@@ -22,6 +22,7 @@ public sealed class ScreenArt
     private static readonly Lazy<Painted> _pointerPixels = new(() => Painted.From(PaintPointer(96)));
     private static readonly Lazy<Painted> _wheelPixels = new(() => Painted.From(PaintWheel(192)));
     private static readonly Lazy<Painted> _glowPixels = new(() => Painted.From(PaintGlow(128)));
+    private static readonly Lazy<Painted> _mutedPixels = new(() => Painted.From(PaintMuted(96)));
     private static readonly Lazy<Painted> _checkerPixels = new(() => Painted.From(PaintChecker(16, 2)));
     private static readonly Lazy<Painted> _coverSkyPixels = new(() => Painted.From(PaintVerticalGradient(4, 256, Rgba.FromHex("#59C3FF"), Rgba.FromHex("#3B5BDB"), Rgba.FromHex("#7048E8"))));
     private static readonly Lazy<Painted> _dimmerPixels = new(() => Painted.From(PaintVerticalGradient(4, 256, new Vector4(0.06f, 0.09f, 0.3f, 0.55f), new Vector4(0.06f, 0.09f, 0.3f, 0.7f), new Vector4(0.04f, 0.05f, 0.18f, 0.9f))));
@@ -34,6 +35,7 @@ public sealed class ScreenArt
     private Texture? _pointer;
     private Texture? _wheel;
     private Texture? _glow;
+    private Texture? _muted;
     private Texture? _checker;
     private Texture? _coverSky;
     private Texture? _dimmer;
@@ -65,6 +67,9 @@ public sealed class ScreenArt
 
     /// <summary>A soft white disc fading to nothing.</summary>
     public Texture Glow => _glow ??= Make(_glowPixels, "Glow");
+
+    /// <summary>A white speaker with a red cross: the sound is off.</summary>
+    public Texture Muted => _muted ??= Make(_mutedPixels, "Muted");
 
     /// <summary>A two-row chequered strip (tiles horizontally).</summary>
     public Texture Checker => _checker ??= Make(_checkerPixels, "Checker", TextureFilter.Point);
@@ -246,6 +251,24 @@ public sealed class ScreenArt
         var tri = Sdf.Polygon([new Vector2(14f * s, 14f * s), new Vector2(82f * s, 14f * s), new Vector2(48f * s, 82f * s)]);
         canvas.Fill(Sdf.Grow(tri, 6f * s), ScreenPalette.Ink);
         canvas.Fill(tri, Vertical(14f * s, 82f * s, Vector4.One, Rgba.FromHex("#DDE4F0")));
+        return canvas;
+    }
+
+    internal static PixelCanvas PaintMuted(int size)
+    {
+        var s = size / 96f;
+        var canvas = new PixelCanvas(size, size);
+        Vector2 P(float x, float y) => new(x * s, y * s);
+
+        var speaker = Sdf.Union(
+            Sdf.Box(P(22f, 48f), P(10f, 12f), 3f * s),
+            Sdf.Polygon([P(28f, 36f), P(50f, 18f), P(50f, 78f), P(28f, 60f)]));
+        canvas.Fill(Sdf.Grow(speaker, 5f * s), ScreenPalette.Ink);
+        canvas.Fill(speaker, Vertical(18f * s, 78f * s, Vector4.One, Rgba.FromHex("#DDE4F0")));
+
+        var cross = Sdf.Union(Sdf.Capsule(P(62f, 36f), P(84f, 60f), 5f * s), Sdf.Capsule(P(62f, 60f), P(84f, 36f), 5f * s));
+        canvas.Fill(Sdf.Grow(cross, 4f * s), ScreenPalette.Ink);
+        canvas.Fill(cross, ScreenPalette.Red);
         return canvas;
     }
 
