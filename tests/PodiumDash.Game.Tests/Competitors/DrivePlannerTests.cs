@@ -213,4 +213,41 @@ public sealed class DrivePlannerTests(ITestOutputHelper output)
 
         output.WriteLine($"{goal}: {pruned} of 300 plans had a candidate under a miss's price");
     }
+
+    /// <summary>
+    /// A line that runs over one of the car's own boosts, whatever the goal, is kicked forward by it: coasting
+    /// towards an edge with room to stop is safe, but with a boost on the way the same line goes over the edge.
+    /// </summary>
+    [Theory]
+    [InlineData(DriveGoalKind.Roam)]
+    [InlineData(DriveGoalKind.Ramp)]
+    public void ABoostOnTheWayKicksTheLine(DriveGoalKind goal)
+    {
+        using var rig = new RaceRig(withGround: false);
+        rig.AddGround(Vector3.Zero, new Vector3(24f, 1f, 30f));
+        rig.Host.Step();
+        var ground = new GroundMap();
+        ground.Use(this, Vector3.Zero, LayerMask.FromLayer(RaceLayers.GroundLayer), null);
+        var planner = new DrivePlanner { Home = new Vector2(-6f, 0f), Ready = true };
+        planner.Lanes.Add(new RampLane(new Vector2(-8f, -12f), new Vector2(-8f, -6f), 2.1f));
+        var model = new DriveModel(new Handling(10f, 6f, 10f, 10f, 280f), 6f, null, 1000f);
+        var car = new DriveMotion
+        {
+            Position = new Vector2(0f, 1.5f),
+            Velocity = new Vector2(0f, 10f),
+            Heading = Vector2.UnitY,
+            MeasuredSpeed = 10f,
+            Controls = new DriveControls { Throttle = 1f, Strength = 10f },
+        };
+        var state = new DriveState(car, Vector2.UnitY);
+        var target = new Vector2(-8f, -16f);
+
+        // Let go for the whole roll-out: the car coasts to a stop short of the edge 13.5 units ahead.
+        var clear = planner.RollOut(state, model, ground, Vector2.Zero, goal, target, 0, pursue: false, hold: 4f);
+        Assert.True(clear < 100f, $"coasting with room to stop costs {clear}");
+
+        planner.Pickups.Add(new Vector2(0.3f, 3f));
+        var kicked = planner.RollOut(state, model, ground, Vector2.Zero, goal, target, 0, pursue: false, hold: 4f);
+        Assert.True(kicked >= 1000f, $"the kick of the boost on the way takes the car over the edge, yet the line costs {kicked}");
+    }
 }

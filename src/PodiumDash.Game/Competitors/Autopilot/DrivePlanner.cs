@@ -132,6 +132,7 @@ public sealed class DrivePlanner
 
     private readonly List<RampLane> _lanes = new(4);
     private readonly List<DriveObstacle> _obstacles = new(8);
+    private readonly List<Vector2> _pickups = new(32);
     private float _margin = 1.1f;
     private float _mouthMargin = 0.9f;
 
@@ -140,6 +141,12 @@ public sealed class DrivePlanner
 
     /// <summary>Moving things near the car; each is assumed to keep its velocity for <see cref="ObstacleTime"/>.</summary>
     public List<DriveObstacle> Obstacles => _obstacles;
+
+    /// <summary>
+    /// The car's own boosts on the platform (x, z): a line that runs over one is kicked forward by
+    /// <see cref="DriveModel.PickupBoost"/>, whatever the goal (the first 64 count).
+    /// </summary>
+    public List<Vector2> Pickups => _pickups;
 
     /// <summary>Whether the car has the platform's tier (a ramp then launches it at full force).</summary>
     public bool Ready { get; set; }
@@ -345,6 +352,14 @@ public sealed class DrivePlanner
         var miss = 0f;
         var missKnown = false;
         var marginCost = 0f;
+        var pickups = CollectionsMarshal.AsSpan(_pickups);
+        if (pickups.Length > 64)
+        {
+            pickups = pickups[..64];
+        }
+
+        var taken = 0UL;
+        var upgraded = false;
         for (var k = 1; k <= steps; k++)
         {
             if (holding && (k > holdSteps || (reachedAt >= 0f && k * Step > reachedAt + ReachReaction)))
@@ -485,16 +500,29 @@ public sealed class DrivePlanner
                 {
                     // Taking a boost kicks the car forward: the way home must allow for it.
                     reachedAt = k * Step;
-                    sim.Motion.BoostAcceleration = model.PickupBoost;
-                    sim.Motion.BoostTimeLeft = model.PickupBoost > 0f ? 1f : 0f;
-                    if (model.Upgrade is { } upgrade)
-                    {
-                        // The pickup completes a tier: the car leaves it faster.
-                        m = m with { Handling = upgrade };
-                    }
+                    Kick(ref sim, ref m, model, ref upgraded);
                 }
 
                 closest = MathF.Min(closest, distance);
+            }
+
+            // Any other of the car's own boosts the line runs over kicks it too.
+            for (var q = 0; q < pickups.Length; q++)
+            {
+                var bit = 1UL << q;
+                if ((taken & bit) != 0 || Vector2.DistanceSquared(p, pickups[q]) >= ReachRadius * ReachRadius)
+                {
+                    continue;
+                }
+
+                taken |= bit;
+                if (goal == DriveGoalKind.Reach && reachedAt >= 0f && Vector2.DistanceSquared(pickups[q], target) < 1e-4f)
+                {
+                    // The goal itself, kicked above.
+                    continue;
+                }
+
+                Kick(ref sim, ref m, model, ref upgraded);
             }
         }
 
@@ -504,6 +532,23 @@ public sealed class DrivePlanner
         }
 
         return marginCost + MissCost(goal, endP, endV, endH, closest, bump, target, targetLane);
+    }
+
+    /// <summary>
+    /// A boost taken: the kick runs for a second from now (a new boost replaces a running one), and the first pickup
+    /// that completes a tier changes the car's handling.
+    /// </summary>
+    private static void Kick(ref DriveSim sim, ref DriveModel m, in DriveModel model, ref bool upgraded)
+    {
+        sim.Motion.BoostAcceleration = model.PickupBoost;
+        sim.Motion.BoostTimeLeft = model.PickupBoost > 0f ? 1f : 0f;
+        if (!upgraded && model.Upgrade is { } upgrade)
+        {
+            // The pickup completes a tier: the car leaves it faster.
+            m = m with { Handling = upgrade };
+        }
+
+        upgraded = true;
     }
 
     /// <summary>The price of a drive that held the stick without reaching the goal and got home safely.</summary>

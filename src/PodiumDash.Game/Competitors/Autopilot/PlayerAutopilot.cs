@@ -301,12 +301,27 @@ public sealed class PlayerAutopilot : Component
         _planner.Ready = _ready;
         _planner.Home = GroundMap.Flat(platform.Transform.Position);
         Handling? upgrade = null;
-        if (goal == DriveGoalKind.Reach && car.NextUpgradeData is { } next && car.Owner is { } owner && owner.CollectedCollectablesCount + 1 >= next.RequiredNosCount)
+        if (car.NextUpgradeData is { } next && car.Owner is { } owner && owner.CollectedCollectablesCount + 1 >= next.RequiredNosCount)
         {
             upgrade = Handling.Of(next, car.LateralGrip, car.LateralGripTime);
         }
 
-        var model = new DriveModel(car.Handling, goal == DriveGoalKind.Reach ? _pickupBoost : 0f, upgrade, Skill.HandSpeed);
+        // Every boost of its own that a line runs over kicks the car, whatever it is heading for: a ready car on
+        // its way to a ramp takes them too.
+        var pickups = _planner.Pickups;
+        pickups.Clear();
+        if (_player is { } player)
+        {
+            platform.GetActiveCollectableSlots(player.ColorType, _slots);
+            for (var i = 0; i < _slots.Count; i++)
+            {
+                pickups.Add(GroundMap.Flat(_slots[i].Position));
+            }
+
+            _slots.Clear();
+        }
+
+        var model = new DriveModel(car.Handling, _pickupBoost, upgrade, Skill.HandSpeed);
         var state = new DriveState(
             car.Motion,
             _pressing && (_hand - _anchor).LengthSquared() > 1e-4f ? Vector2.Normalize(_hand - _anchor) : Vector2.Zero);
