@@ -68,6 +68,10 @@ public sealed class GameOverPanel : PanelView
     private readonly Action _onGaugeStep;
     private readonly Action _onTopLanded;
     private readonly Action _onElementExpanded;
+    private readonly Func<int> _getCount;
+    private readonly Action<int> _setCount;
+    private readonly Action _onCountFinished;
+    private readonly char[] _countFigure = new char[KiloFormatter.MaxLength];
     private IPlayerWallet? _wallet;
     private GameOverPanelParams? _params;
     private UiRect? _topArea;
@@ -93,6 +97,14 @@ public sealed class GameOverPanel : PanelView
     private int _shownAmount = int.MinValue;
     private int _highlightedField = -1;
     private float _spin;
+    private Tweener<int>? _count;
+    private UiText? _countText;
+    private string _countPrefix = string.Empty;
+    private int _countValue;
+    private int _countEnd;
+    private int _countShown;
+    private bool _countShownValid;
+    private Action? _countCompleted;
 
     /// <summary>Creates the panel; <see cref="Build"/> lays it out.</summary>
     public GameOverPanel()
@@ -109,6 +121,9 @@ public sealed class GameOverPanel : PanelView
         _onGaugeStep = UpdateMultiplierFromGauge;
         _onTopLanded = OnTopLanded;
         _onElementExpanded = OnElementExpanded;
+        _getCount = () => _countValue;
+        _setCount = ShowCount;
+        _onCountFinished = OnCountFinished;
     }
 
     /// <summary>True to show the leaderboard instead of the result picture.</summary>
@@ -179,7 +194,7 @@ public sealed class GameOverPanel : PanelView
         var panel = root.SceneObject.AddComponent<GameOverPanel>();
         panel._wallet = wallet;
         var backdrop = root.SceneObject.AddComponent<UiImage>();
-        backdrop.Texture = ScreenArt.Dimmer;
+        backdrop.Texture = ScreenArt.Of(parent).Dimmer;
         backdrop.RaycastTarget = true;
 
         // The top bar: a shaded strip holding the coin counter.
@@ -199,9 +214,9 @@ public sealed class GameOverPanel : PanelView
 
         panel._emojiArea = UiBuild.Centered(root.SceneObject, "EmojiArea", new Vector2(0f, 150f), new Vector2(220f, 220f));
         panel._emojiBackground = UiBuild.Centered(panel._emojiArea.SceneObject, "Rays", Vector2.Zero, new Vector2(440f, 440f));
-        UiBuild.Image(panel._emojiBackground, new Vector4(1f, 0.86f, 0.35f, 0.75f), 0f, ScreenArt.Sunburst);
-        UiBuild.Image(UiBuild.Centered(panel._emojiArea.SceneObject, "Glow", Vector2.Zero, new Vector2(300f, 300f)), new Vector4(1f, 1f, 0.85f, 0.55f), 0f, ScreenArt.Glow);
-        panel._emojiImage = UiBuild.Picture(panel._emojiArea.SceneObject, "Emoji", Vector2.Zero, 200f, ScreenArt.Victory);
+        UiBuild.Image(panel._emojiBackground, new Vector4(1f, 0.86f, 0.35f, 0.75f), 0f, ScreenArt.Of(parent).Sunburst);
+        UiBuild.Image(UiBuild.Centered(panel._emojiArea.SceneObject, "Glow", Vector2.Zero, new Vector2(300f, 300f)), new Vector4(1f, 1f, 0.85f, 0.55f), 0f, ScreenArt.Of(parent).Glow);
+        panel._emojiImage = UiBuild.Picture(panel._emojiArea.SceneObject, "Emoji", Vector2.Zero, 200f, ScreenArt.Of(parent).Victory);
         panel._emojiArea.SceneObject.SetActive(false);
 
         panel._uiGroupWithAd = AdGroup.Build(root.SceneObject, _defaultMultipliers, panel._multiplierFields, out panel._multipliedAmountText);
@@ -361,21 +376,59 @@ public sealed class GameOverPanel : PanelView
         return _multiplierFields.Count - 1;
     }
 
-    /// <summary>Counts <paramref name="textToUpdate"/> from one amount to another in a second (real time).</summary>
+    /// <summary>
+    /// Counts <paramref name="textToUpdate"/> from one amount to another in a second (real time). One count runs at
+    /// a time: a count still running when another starts is finished at once (its last figure and its completion).
+    /// </summary>
     public void PlayScoreAnimation(int startValue, int endValue, UiText? textToUpdate, string prefix, Action? onScoreAnimationCompleted)
     {
-        var value = startValue;
-        Tweens.To(() => value, v =>
-            {
-                value = v;
-                if (textToUpdate is not null)
-                {
-                    textToUpdate.Text = prefix + KiloFormatter.KiloFormat(v);
-                }
-            }, endValue, ScoreCountTime, this)
-            .SetEase(Ease.OutCubic)
+        if (_count is { IsActive: true } running)
+        {
+            running.Kill();
+            ShowCount(_countEnd);
+            OnCountFinished();
+        }
+
+        _countText = textToUpdate;
+        _countPrefix = prefix ?? string.Empty;
+        _countValue = startValue;
+        _countEnd = endValue;
+        _countShownValid = false;
+        _countCompleted = onScoreAnimationCompleted;
+        _count = Tweens.To(_getCount, _setCount, endValue, ScoreCountTime, this);
+        _count.SetEase(Ease.OutCubic)
             .SetUpdate(TweenUpdate.Unscaled)
-            .OnComplete(onScoreAnimationCompleted);
+            .OnComplete(_onCountFinished);
+    }
+
+    // A count step: most frames near the end land on the figure already shown, and a large amount keeps its short
+    // text ("12.3K") over many values, so the text is only made again when what it reads changes.
+    private void ShowCount(int value)
+    {
+        _countValue = value;
+        if (_countText is not { } text || (_countShownValid && value == _countShown))
+        {
+            return;
+        }
+
+        _countShown = value;
+        _countShownValid = true;
+        KiloFormatter.TryFormat(value, _countFigure, out var written);
+        var figure = _countFigure.AsSpan(0, written);
+        var shown = text.Text.AsSpan();
+        if (shown.Length == _countPrefix.Length + written && shown.StartsWith(_countPrefix, StringComparison.Ordinal) && shown[_countPrefix.Length..].SequenceEqual(figure))
+        {
+            return;
+        }
+
+        text.Text = string.Concat(_countPrefix, figure);
+    }
+
+    private void OnCountFinished()
+    {
+        var completed = _countCompleted;
+        _countCompleted = null;
+        completed?.Invoke();
     }
 
     /// <summary>
@@ -585,7 +638,7 @@ public sealed class GameOverPanel : PanelView
         else if (_emojiBackground is not null && _emojiImage is not null)
         {
             _emojiBackground.SceneObject.SetActive(p.IsSuccess);
-            _emojiImage.Texture = p.IsSuccess ? ScreenArt.Victory : ScreenArt.Defeat;
+            _emojiImage.Texture = p.IsSuccess ? ScreenArt.Of(Host).Victory : ScreenArt.Of(Host).Defeat;
             Tweens.Kill(_emojiBackground);
             _spin = 0f;
             _setSpin(0f);
@@ -755,7 +808,7 @@ public sealed class AdGroup
         var end = UiBuild.Element(area.SceneObject, "GaugeEnd", new Vector2(0.5f, 0f), new Vector2(-left - 6f, 58f), Vector2.Zero);
         var gauge = UiBuild.Element(area.SceneObject, "Gauge", new Vector2(0.5f, 0f), start.AnchoredPosition, new Vector2(40f, 40f));
         gauge.Pivot = new Vector2(0.5f, 0f);
-        UiBuild.Image(gauge, Vector4.One, 0f, ScreenArt.Pointer).PreserveAspect = true;
+        UiBuild.Image(gauge, Vector4.One, 0f, ScreenArt.Of(parent).Pointer).PreserveAspect = true;
 
         var claim = UiBuild.Button(main, "ClaimButton", new Vector2(0f, -215f), new Vector2(300f, 104f), ScreenPalette.Green, string.Empty, 30f, out var label);
         label.Rect.AnchorMin = new Vector2(0f, 0.5f);
@@ -763,7 +816,7 @@ public sealed class AdGroup
         label.FontSize = 28f;
         label.Rect.AnchoredPosition = new Vector2(0f, -6f);
         var row = UiBuild.Element(claim.SceneObject, "Amount", new Vector2(0.5f, 0.5f), new Vector2(0f, -16f), new Vector2(200f, 50f));
-        UiBuild.Picture(row.SceneObject, "Coin", new Vector2(-62f, 0f), 44f, ScreenArt.Coin);
+        UiBuild.Picture(row.SceneObject, "Coin", new Vector2(-62f, 0f), 44f, ScreenArt.Of(parent).Coin);
         multipliedAmountText = UiBuild.Text(UiBuild.Centered(row.SceneObject, "Text", new Vector2(22f, 0f), new Vector2(150f, 50f)), "0", 40f, Vector4.One);
         return new AdGroup(main, area, earned, earnedText, claim, gauge, start, end);
     }
@@ -771,7 +824,7 @@ public sealed class AdGroup
     internal static UiRect EarnedArea(SceneObject parent, Vector2 position, out UiText text)
     {
         var earned = UiBuild.Centered(parent, "EarnedAmountArea", position, new Vector2(300f, 80f));
-        UiBuild.Picture(earned.SceneObject, "Coin", new Vector2(-78f, 0f), 70f, ScreenArt.Coin);
+        UiBuild.Picture(earned.SceneObject, "Coin", new Vector2(-78f, 0f), 70f, ScreenArt.Of(parent).Coin);
         text = UiBuild.Text(UiBuild.Centered(earned.SceneObject, "Text", new Vector2(30f, 0f), new Vector2(200f, 80f)), "+0", 58f, ScreenPalette.Gold);
         text.OutlineWidth = 5f;
         return earned;
