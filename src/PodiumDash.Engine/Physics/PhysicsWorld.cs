@@ -76,6 +76,39 @@ public sealed partial class PhysicsWorld : IDisposable
     private const int WarmArbiters = 256;
     private const int WarmIslands = 64;
 
+    private const BindingFlags SolverMember = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+
+    private static readonly FieldInfo? _arbiterPoolField = typeof(World).GetField("arbiterPool", SolverMember);
+
+    private static readonly FieldInfo? _islandPoolField = typeof(World).GetField("islandPool", SolverMember);
+
+    private static readonly FieldInfo?[] _stepListFields =
+    [
+        typeof(World).GetField("dispatchArbiters", SolverMember),
+        typeof(World).GetField("retiredArbiters", SolverMember),
+        typeof(World).GetField("ccdContacts", SolverMember),
+    ];
+
+    private static readonly FieldInfo? _contactsField = typeof(RigidBody).GetField("InternalContacts", SolverMember);
+
+    private static readonly FieldInfo? _connectionsField = typeof(RigidBody).GetField("InternalConnections", SolverMember);
+
+    /// <summary>
+    /// The solver's own members the warming here reaches by name, each with the type it is used as (the field null
+    /// when this Jitter build has none of that name). Warming quietly skips a missing or retyped one; a test reads
+    /// this list so that a Jitter upgrade which renames one is noticed.
+    /// </summary>
+    internal static IReadOnlyList<(string Name, FieldInfo? Field, Type UsedAs)> WarmedMembers =>
+    [
+        ("World.arbiterPool", _arbiterPoolField, typeof(Stack<Arbiter>)),
+        ("World.islandPool", _islandPoolField, typeof(Stack<Island>)),
+        ("World.dispatchArbiters", _stepListFields[0], typeof(List<Arbiter>)),
+        ("World.retiredArbiters", _stepListFields[1], typeof(List<Arbiter>)),
+        ("World.ccdContacts", _stepListFields[2], typeof(List<Arbiter>)),
+        ("RigidBody.InternalContacts", _contactsField, typeof(HashSet<Arbiter>)),
+        ("RigidBody.InternalConnections", _connectionsField, typeof(List<RigidBody>)),
+    ];
+
     /// <summary>
     /// Fills the solver's arbiter and island pools with fresh ones and gives its per-step arbiter and contact lists
     /// room, so new contacts mid-race take from the pools. A fresh object is what the solver would make itself, and a
@@ -83,9 +116,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     private static void WarmSolverPools(World world)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic;
-        var type = typeof(World);
-        if (type.GetField("arbiterPool", flags)?.GetValue(world) is Stack<Arbiter> arbiters)
+        if (_arbiterPoolField?.GetValue(world) is Stack<Arbiter> arbiters)
         {
             for (var i = 0; i < WarmArbiters; i++)
             {
@@ -93,7 +124,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
-        if (type.GetField("islandPool", flags)?.GetValue(world) is Stack<Island> islands)
+        if (_islandPoolField?.GetValue(world) is Stack<Island> islands)
         {
             for (var i = 0; i < WarmIslands; i++)
             {
@@ -101,9 +132,9 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
-        foreach (var name in (ReadOnlySpan<string>)["dispatchArbiters", "retiredArbiters", "ccdContacts"])
+        foreach (var field in _stepListFields)
         {
-            if (type.GetField(name, flags)?.GetValue(world) is List<Arbiter> list)
+            if (field?.GetValue(world) is List<Arbiter> list)
             {
                 list.EnsureCapacity(WarmArbiters);
             }
@@ -111,10 +142,6 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     private const int WarmConnections = 8;
-
-    private static readonly FieldInfo? _contactsField = typeof(RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-
-    private static readonly FieldInfo? _connectionsField = typeof(RigidBody).GetField("InternalConnections", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
 
     /// <summary>
     /// Gives a moving body's set of contacts and list of bodies it is joined to (in touch with) room for a few, so
