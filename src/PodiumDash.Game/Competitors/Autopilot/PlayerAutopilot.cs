@@ -42,11 +42,6 @@ public sealed partial class PlayerAutopilot : Component
 
     private const int MaxCandidates = 3;
 
-    /// <summary>How far off the lane's centre line, units, and how skewed, degrees, a car already driving in may get before it gives the run up.</summary>
-    private const float RampFinalLateral = 1f;
-
-    private const float RampFinalHeading = 25f;
-
     /// <summary>How far behind the staging point, units, and how skewed, degrees, a car running up a lane's line still counts as on its way in.</summary>
     private const float CorridorLength = 10f;
 
@@ -54,11 +49,6 @@ public sealed partial class PlayerAutopilot : Component
 
     /// <summary>Seconds a stuck car roams anywhere safe before it goes back to what it wanted.</summary>
     private const float UnstickTime = 1.5f;
-
-    /// <summary>How much dearer, seconds and share, the line already held may be than the best before the stick leaves it.</summary>
-    private const float CommitMargin = 0.3f;
-
-    private const float CommitShare = 0.03f;
 
     /// <summary>A plan cost at or above which a stuck car's planner has found no safe line: every line leaves the ground somewhere.</summary>
     private const float EscapeCost = 300f;
@@ -84,6 +74,12 @@ public sealed partial class PlayerAutopilot : Component
     private float _pickupBoost = 6f;
     private Vector3? _planned;
 
+    // The last plan: its stick, how long it meant to hold it, whether it was the chase, and when it was made.
+    private Vector2 _heldStick;
+    private float _heldFor;
+    private bool _heldPursuit;
+    private float _plannedAt;
+
     private readonly List<Transform> _slots = new(16);
     private readonly List<IRamp> _ramps = new(4);
     private readonly List<IRamp> _knownRamps = new(8);
@@ -104,7 +100,6 @@ public sealed partial class PlayerAutopilot : Component
     private Vector3 _stuckCheckPosition;
     private float _stuckCheckAt;
     private float _unstickUntil;
-    private DriveGoalKind _plannedGoal;
     private float _escapeUntil;
     private float _escapeSign;
 
@@ -357,26 +352,19 @@ public sealed partial class PlayerAutopilot : Component
         var state = new DriveState(
             car.Motion,
             _pressing && (_hand - _anchor).LengthSquared() > 1e-4f ? Vector2.Normalize(_hand - _anchor) : Vector2.Zero);
+        // The last plan, carried on for what is left of its hold, is one of this plan's candidates.
+        var now = GameTime.Time;
+        _planner.HeldFor = _planned is null ? 0f : _heldFor - (now - _plannedAt);
+        _planner.Held = _heldStick;
+        _planner.HeldPursuit = _heldPursuit;
         var stick = _planner.Choose(state, model, _ground, goal, GroundMap.Flat(target), targetLane);
-        var bestCost = _planner.LastCost;
-        if (_planned is { } previous && previous != Vector3.Zero && stick != Vector2.Zero && goal == _plannedGoal)
-        {
-            // A player who has started a turn finishes it unless another line is clearly better: swapping between
-            // two near-equal lines every plan swings the thumb across the stick and the car weaves between them.
-            var held = GroundMap.Flat(previous);
-            var heldCost = _planner.RollOut(state, model, _ground, held, goal, GroundMap.Flat(target), targetLane);
-            if (heldCost <= bestCost + CommitMargin + (bestCost * CommitShare))
-            {
-                stick = held;
-                bestCost = heldCost;
-            }
-        }
-
-        _plannedGoal = goal;
+        var hold = _planner.LastHold;
+        var pursuit = _planner.LastPursuit;
         if (goal == DriveGoalKind.Reach && _candidates.Count > 1)
         {
             // Weigh the next-best boosts by how the drive to them would go, and take another one when it is clearly
             // quicker or when the way to this one is unsafe.
+            var bestCost = _planner.LastCost;
             for (var i = 0; i < _candidates.Count; i++)
             {
                 var other = _candidates[i];
@@ -390,12 +378,18 @@ public sealed partial class PlayerAutopilot : Component
                 {
                     bestCost = _planner.LastCost;
                     stick = otherStick;
+                    hold = _planner.LastHold;
+                    pursuit = _planner.LastPursuit;
                     _boostTarget = other;
                     _boostTargetSince = GameTime.Time;
                     AimPoint = other.Position;
                 }
             }
         }
+        _heldStick = stick;
+        _heldFor = hold;
+        _heldPursuit = pursuit;
+        _plannedAt = now;
         return GroundMap.World(stick);
     }
 
@@ -548,11 +542,8 @@ public sealed partial class PlayerAutopilot : Component
         var rampLength = MathF.Max(1f, Vector3.Dot(start - path, along));
         var heading = MathF.Abs(GameMath.SignedAngle(Flat(car.Transform.Forward), along, Vector3.UnitY));
 
-        // Lined up in the lane and pointing up the ramp: drive in. Once driving in, a knock or the aim's wander that
-        // leaves the car a little off the line does not call the run off: turning back for the approach from inside
-        // the lane, at speed, is what throws cars off the platform.
-        var committed = Goal == AutopilotGoal.RampFinal && ahead < rampLength;
-        if (ahead > -8f && MathF.Abs(lateral) < (committed ? RampFinalLateral : 1f) && heading < (committed ? RampFinalHeading : 25f))
+        // Lined up in the lane and pointing up the ramp: drive in.
+        if (ahead > -8f && MathF.Abs(lateral) < 1f && heading < 25f)
         {
             Goal = AutopilotGoal.RampFinal;
             return start + (along * 3f);
