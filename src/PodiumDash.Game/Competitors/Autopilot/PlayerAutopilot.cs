@@ -20,7 +20,7 @@ namespace PodiumDash.Game.Competitors.Autopilot;
 /// lags a little, its aim wanders by a few degrees, it picks the nearest boost rather than the best route, and it
 /// swings back towards the middle when its look-ahead finds no ground. All its randomness comes from its host's autopilot stream, so switching it on takes nothing from the race.
 /// </summary>
-public sealed class PlayerAutopilot : Component
+public sealed partial class PlayerAutopilot : Component
 {
     /// <summary>Seconds from seeing a need to turn to the car turning: the hand and the car's steering both lag.</summary>
     private const float ReactionTime = 0.3f;
@@ -42,8 +42,21 @@ public sealed class PlayerAutopilot : Component
 
     private const int MaxCandidates = 3;
 
+    /// <summary>How far behind the staging point, units, and how skewed, degrees, a car running up a lane's line still counts as on its way in.</summary>
+    private const float CorridorLength = 10f;
+
+    private const float CorridorHeading = 45f;
+
     /// <summary>Seconds a stuck car roams anywhere safe before it goes back to what it wanted.</summary>
     private const float UnstickTime = 1.5f;
+
+    /// <summary>A plan cost at or above which a stuck car's planner has found no safe line: every line leaves the ground somewhere.</summary>
+    private const float EscapeCost = 300f;
+
+    /// <summary>Longest a stuck car turns on the spot, seconds, and how near the middle's direction it turns, degrees.</summary>
+    private const float EscapeTime = 1.2f;
+
+    private const float EscapeDoneAngle = 50f;
 
     /// <summary>How far round the car the planner looks for other cars and balls, units.</summary>
     private const float ObstacleRange = 14f;
@@ -87,6 +100,8 @@ public sealed class PlayerAutopilot : Component
     private Vector3 _stuckCheckPosition;
     private float _stuckCheckAt;
     private float _unstickUntil;
+    private float _escapeUntil;
+    private float _escapeSign;
 
     /// <summary>How well it plays.</summary>
     public AutopilotSkill Skill { get; set; } = AutopilotSkill.Decent;
@@ -144,6 +159,11 @@ public sealed class PlayerAutopilot : Component
     {
         var player = _player;
         var car = player?.Car;
+        if (AutopilotTrace.Enabled && player is not null && car is not null)
+        {
+            TraceFrame(player, car);
+        }
+
         if (player is null || car is null || _input is null || !player.IsInitialized || player.Eliminated)
         {
             return;
@@ -201,6 +221,28 @@ public sealed class PlayerAutopilot : Component
             _unstickUntil = now + UnstickTime;
             _boostTarget = null;
             _nextPlanAt = now;
+
+            // Parked where every line the planner tries looks unsafe (its best is to stay put, or goes wrong): a
+            // player would turn the car round on the spot, at full lock, towards the middle.
+            if (_planned is not { } last || last == Vector3.Zero || _planner.LastCost >= EscapeCost)
+            {
+                var home = GroundMap.Flat(platform.Transform.Position) - GroundMap.Flat(position);
+                _escapeSign = GroundMap.SignedAngle(GroundMap.Flat(forward), home) >= 0f ? 1f : -1f;
+                _escapeUntil = now + EscapeTime;
+            }
+        }
+
+        if (now < _escapeUntil)
+        {
+            var home = GroundMap.SafeNormalize(GroundMap.Flat(platform.Transform.Position) - GroundMap.Flat(position));
+            if (MathF.Abs(GroundMap.SignedAngle(GroundMap.Flat(forward), home)) > EscapeDoneAngle)
+            {
+                Goal = AutopilotGoal.None;
+                _planned = null;
+                return GroundMap.World(DrivePlanner.Rotate(GroundMap.Flat(forward), 90f * _escapeSign));
+            }
+
+            _escapeUntil = 0f;
         }
 
         LearnRamps(platform);
@@ -523,11 +565,20 @@ public sealed class PlayerAutopilot : Component
         }
 
         Goal = AutopilotGoal.RampApproach;
+        var staging = MathF.Max(RampStaging, TurnRadius(car, planning: true) * 1.5f);
+
+        // Already running up the lane's line, from behind the staging point or past it: the goal is up the lane. A
+        // staging point left behind would only call the car round in a U-turn at full speed beside the ramp.
+        if (ahead > -(staging + CorridorLength) && ahead < rampLength && MathF.Abs(lateral) < RampLaneHalfWidth && heading < CorridorHeading
+            && Vector3.Dot(car.Rigidbody?.Velocity ?? Vector3.Zero, along) > 0f)
+        {
+            return start;
+        }
 
         // Otherwise make for a point on the lane's centre line a little before the approach point: the planner
         // takes any safe line that launches straight up the ramp on the way, and never cuts round the ramp's side
         // to get there.
-        return path - (along * MathF.Max(RampStaging, TurnRadius(car, planning: true) * 1.5f));
+        return path - (along * staging);
     }
 
     /// <summary>True when <paramref name="point"/> lies inside one of the two circles the car drives at full lock.</summary>
