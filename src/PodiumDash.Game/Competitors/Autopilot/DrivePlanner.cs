@@ -674,6 +674,34 @@ public struct DriveSim
     }
 
     /// <summary>
+    /// <see cref="TurnTowards"/>, except that when <paramref name="to"/> is more than a right angle round, the turn
+    /// goes the way the short way to <paramref name="way"/> goes, even if that is the long way to <paramref name="to"/>:
+    /// a thumb aiming a few degrees off a planned direction half a turn away still swings the way the plan swung.
+    /// </summary>
+    public static Vector2 TurnTowardsVia(Vector2 from, Vector2 to, Vector2 way, float degrees)
+    {
+        if (from == to || from == Vector2.Zero || to == Vector2.Zero || way == Vector2.Zero || degrees <= 0f)
+        {
+            return TurnTowards(from, to, degrees);
+        }
+
+        var angle = MathF.Atan2((from.X * to.Y) - (from.Y * to.X), Vector2.Dot(from, to)) * (180f / MathF.PI);
+        var wayAngle = MathF.Atan2((from.X * way.Y) - (from.Y * way.X), Vector2.Dot(from, way));
+        if (MathF.Abs(angle) > 90f && wayAngle != 0f && MathF.Sign(wayAngle) != MathF.Sign(angle))
+        {
+            angle -= MathF.Sign(angle) * 360f;
+        }
+
+        if (MathF.Abs(angle) <= degrees)
+        {
+            return to;
+        }
+
+        // Atan2 above measures anticlockwise in (x, y); Rotate turns clockwise.
+        return CarDrive.Rotate(from, -MathF.Sign(angle) * degrees);
+    }
+
+    /// <summary>
     /// One step of <paramref name="dt"/> seconds with the hand moving the stick towards the world direction
     /// <paramref name="input"/> (zero: let go) by <paramref name="hand"/>'s swing: the car's drive model with
     /// <paramref name="gripShare"/>, the <see cref="Handling.GripShare"/> of <paramref name="dt"/>.
