@@ -8,13 +8,15 @@ namespace PodiumDash.Game.Competitors.Autopilot;
 /// How a car drives, as the planner models it: the car's own <see cref="Game.Car.Handling"/>, the kick a boost gives
 /// (<see cref="PickupBoost"/>, units per second squared for a second), the handling of the tier a pickup would complete
 /// (<see cref="Upgrade"/>; none when the next pickup does not change the car) and <see cref="HandSpeed"/>, how fast
-/// the stick swings round to a new direction, degrees per second (0: at once).
+/// the stick swings round to a new direction, degrees per second (0: at once), and <see cref="AimError"/>, the
+/// largest number of degrees the thumb may be off the planned direction (0: none), which the lines it picks must allow for.
 /// </summary>
 public readonly record struct DriveModel(
     Handling Handling,
     float PickupBoost = 0f,
     Handling? Upgrade = null,
-    float HandSpeed = 0f);
+    float HandSpeed = 0f,
+    float AimError = 0f);
 
 /// <summary>The car's state at the start of a plan (<see cref="DriveMotion"/>) and the world direction the stick is held at now (zero: not touched).</summary>
 public readonly record struct DriveState(DriveMotion Car, Vector2 Stick = default);
@@ -121,6 +123,11 @@ public sealed class DrivePlanner
 
     private const float MinimumMargin = 0.35f;
 
+    // How many of the cheapest lines are priced again with the aim error, at most, and how much dearer than the
+    // cheapest line's own price the aim error may make a line before the next one is tried.
+    private const int RobustRounds = 3;
+    private const float RobustTolerance = 0.5f;
+
     // Clearance from an edge under which the car counts as leaving the ground, units: a little more than the ground
     // map's half cell, so that a line the map passes keeps the car's middle on the platform.
     private const float FallMargin = 0.3f;
@@ -220,88 +227,164 @@ public sealed class DrivePlanner
             }
         }
 
-        var bestCost = float.MaxValue;
-        var best = heading;
-        var bestHold = 0f;
-        var bestPursue = false;
         var direct = GroundMap.SafeNormalize(target - position);
-        for (var i = 0; i <= Offsets.Length + 4; i++)
+        var bestIndex = Fan(state, model, ground, goal, target, targetLane, heading, direct, beat, 0UL, out var bestCost, out var best, out var bestHold, out var bestPursue);
+        if (model.AimError > 0f && bestIndex >= 0)
         {
-            Vector2 stick;
-            var pursue = false;
-            var hold = Horizon;
-            if (i == Offsets.Length + 3)
+            // A line is only as good as it is when the thumb is a few degrees off: the cheapest lines are priced
+            // again with the stick turned by the aim error either way, at the worst of the three, and the cheapest
+            // of them by that price is taken. Most lines are as good a few degrees off, and the first one settles it.
+            var tried = 1UL << bestIndex;
+            var chosenCost = Robust(state, model, ground, goal, target, targetLane, heading, direct, bestIndex, bestCost, beat);
+            var chosen = best;
+            var chosenHold = bestHold;
+            var chosenPursue = bestPursue;
+            for (var round = 1; round < RobustRounds && chosenCost > bestCost + RobustTolerance; round++)
             {
-                // The last plan carried on: the same stick (or the same chase) for what is left of its hold, then
-                // home. Rolled out from here it is nearly the line the last plan priced, so a plan that still holds
-                // is not dropped for a near equal that swings the thumb the other way.
-                if (HeldFor <= 0f || (HeldPursuit && goal == DriveGoalKind.Roam))
+                var next = Fan(state, model, ground, goal, target, targetLane, heading, direct, MathF.Min(chosenCost, beat), tried, out var cost, out var stick, out var hold, out var pursue);
+                if (next < 0)
                 {
-                    continue;
+                    break;
                 }
 
-                pursue = HeldPursuit;
-                stick = pursue ? Pursuit(position, goal, target, targetLane) : Held;
-                hold = HeldFor;
-            }
-            else if (i == Offsets.Length + 4)
-            {
-                // Heading home at once: the way back a plan that has just taken its boost relied on.
-                stick = GroundMap.SafeNormalize(Home - position);
-                hold = 0f;
-                if (stick == Vector2.Zero)
+                tried |= 1UL << next;
+                var robust = Robust(state, model, ground, goal, target, targetLane, heading, direct, next, cost, MathF.Min(chosenCost, beat));
+                if (robust < chosenCost)
                 {
-                    continue;
+                    chosenCost = robust;
+                    chosen = stick;
+                    chosenHold = hold;
+                    chosenPursue = pursue;
                 }
             }
-            else if (i == Offsets.Length + 2)
-            {
-                // Chasing: the stick keeps pointing at the goal (or along the ramp's lane) as the car moves, the
-                // curved line a player's thumb follows.
-                if (goal == DriveGoalKind.Roam)
-                {
-                    continue;
-                }
 
-                pursue = true;
-                hold = PursuitHorizon;
-                stick = Pursuit(position, goal, target, targetLane);
-            }
-            else if (i < Offsets.Length)
-            {
-                stick = Rotate(heading, Offsets[i]);
-            }
-            else if (i == Offsets.Length)
-            {
-                if (direct == Vector2.Zero || goal == DriveGoalKind.Roam)
-                {
-                    continue;
-                }
-
-                stick = direct;
-            }
-            else
-            {
-                stick = Vector2.Zero;
-            }
-
-            var cost = RollOut(state, model, ground, stick, goal, target, targetLane, pursue, hold, MathF.Min(bestCost, beat), out var held);
-
-            // Small preferences that break ties the way a player would: keep the stick near where it is.
-            cost += i < Offsets.Length ? MathF.Abs(Offsets[i]) * 0.0004f : 0f;
-            if (cost < bestCost)
-            {
-                bestCost = cost;
-                best = stick;
-                bestHold = held;
-                bestPursue = pursue;
-            }
+            bestCost = chosenCost;
+            best = chosen;
+            bestHold = chosenHold;
+            bestPursue = chosenPursue;
         }
 
         LastCost = bestCost;
         LastHold = bestHold;
         LastPursuit = bestPursue;
         return best;
+    }
+
+    /// <summary>
+    /// Candidate <paramref name="i"/> of the fan: its stick, whether it chases and how long it holds; false when it
+    /// does not apply here.
+    /// </summary>
+    private bool Candidate(int i, Vector2 position, Vector2 heading, Vector2 direct, DriveGoalKind goal, Vector2 target, int targetLane, out Vector2 stick, out bool pursue, out float hold)
+    {
+        pursue = false;
+        hold = Horizon;
+        stick = Vector2.Zero;
+        if (i == Offsets.Length + 3)
+        {
+            // The last plan carried on: the same stick (or the same chase) for what is left of its hold, then
+            // home. Rolled out from here it is nearly the line the last plan priced, so a plan that still holds
+            // is not dropped for a near equal that swings the thumb the other way.
+            if (HeldFor <= 0f || (HeldPursuit && goal == DriveGoalKind.Roam))
+            {
+                return false;
+            }
+
+            pursue = HeldPursuit;
+            stick = pursue ? Pursuit(position, goal, target, targetLane) : Held;
+            hold = HeldFor;
+            return true;
+        }
+
+        if (i == Offsets.Length + 4)
+        {
+            // Heading home at once: the way back a plan that has just taken its boost relied on.
+            stick = GroundMap.SafeNormalize(Home - position);
+            hold = 0f;
+            return stick != Vector2.Zero;
+        }
+
+        if (i == Offsets.Length + 2)
+        {
+            // Chasing: the stick keeps pointing at the goal (or along the ramp's lane) as the car moves, the
+            // curved line a player's thumb follows.
+            if (goal == DriveGoalKind.Roam)
+            {
+                return false;
+            }
+
+            pursue = true;
+            hold = PursuitHorizon;
+            stick = Pursuit(position, goal, target, targetLane);
+            return true;
+        }
+
+        if (i < Offsets.Length)
+        {
+            stick = Rotate(heading, Offsets[i]);
+            return true;
+        }
+
+        if (i == Offsets.Length)
+        {
+            stick = direct;
+            return direct != Vector2.Zero && goal != DriveGoalKind.Roam;
+        }
+
+        // Letting go.
+        return true;
+    }
+
+    /// <summary>
+    /// Prices every candidate not in <paramref name="skip"/> (a bit per candidate) and gives the cheapest's index
+    /// (-1 when none comes under <paramref name="beat"/>), with its price, stick, hold and whether it chases.
+    /// </summary>
+    private int Fan(in DriveState state, in DriveModel model, GroundMap ground, DriveGoalKind goal, Vector2 target, int targetLane, Vector2 heading, Vector2 direct, float beat, ulong skip, out float bestCost, out Vector2 best, out float bestHold, out bool bestPursue)
+    {
+        var position = state.Car.Position;
+        bestCost = float.MaxValue;
+        best = heading;
+        bestHold = 0f;
+        bestPursue = false;
+        var bestIndex = -1;
+        for (var i = 0; i <= Offsets.Length + 4; i++)
+        {
+            if ((skip & (1UL << i)) != 0 || !Candidate(i, position, heading, direct, goal, target, targetLane, out var stick, out var pursue, out var hold))
+            {
+                continue;
+            }
+
+            var cost = RollOut(state, model, ground, stick, goal, target, targetLane, pursue, hold, MathF.Min(bestCost, beat), out var held) + Preference(i);
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = stick;
+                bestHold = held;
+                bestPursue = pursue;
+                bestIndex = cost < beat ? i : -1;
+            }
+        }
+
+        return bestIndex;
+    }
+
+    /// <summary>Small preferences that break ties the way a player would: keep the stick near where it is.</summary>
+    private static float Preference(int i) => i < Offsets.Length ? MathF.Abs(Offsets[i]) * 0.0004f : 0f;
+
+    /// <summary>
+    /// The worst of candidate <paramref name="i"/>'s price <paramref name="cost"/> and its prices with the stick
+    /// turned by the model's aim error either way (at least <paramref name="beat"/> once it cannot come under it).
+    /// </summary>
+    private float Robust(in DriveState state, in DriveModel model, GroundMap ground, DriveGoalKind goal, Vector2 target, int targetLane, Vector2 heading, Vector2 direct, int i, float cost, float beat)
+    {
+        Candidate(i, state.Car.Position, heading, direct, goal, target, targetLane, out var stick, out var pursue, out var hold);
+        var worst = cost;
+        for (var side = -1; side <= 1 && worst < beat; side += 2)
+        {
+            var skewed = RollOut(state, model, ground, stick, goal, target, targetLane, pursue, hold, beat, out _, side * model.AimError) + Preference(i);
+            worst = MathF.Max(worst, skewed);
+        }
+
+        return worst;
     }
 
     /// <summary>
@@ -328,8 +411,13 @@ public sealed class DrivePlanner
     /// of at least <paramref name="beat"/>: a drive that reaches the goal costs no less than the seconds it took, and
     /// one that misses it or leaves the ground no less than <see cref="Unreached"/>.
     /// </summary>
-    private float RollOut(in DriveState state, in DriveModel model, GroundMap ground, Vector2 stick, DriveGoalKind goal, Vector2 target, int targetLane, bool pursue, float hold, float beat, out float held)
+    private float RollOut(in DriveState state, in DriveModel model, GroundMap ground, Vector2 stick, DriveGoalKind goal, Vector2 target, int targetLane, bool pursue, float hold, float beat, out float held, float skew = 0f)
     {
+        if (skew != 0f && stick != Vector2.Zero)
+        {
+            stick = Rotate(stick, skew);
+        }
+
         var sim = new DriveSim(state);
         var m = model;
 
@@ -413,7 +501,7 @@ public sealed class DrivePlanner
                 }
             }
 
-            var input = !holding ? GroundMap.SafeNormalize(Home - sim.Position) : pursue ? Pursuit(sim.Position, goal, target, targetLane) : stick;
+            var input = !holding ? GroundMap.SafeNormalize(Home - sim.Position) : pursue ? Skew(Pursuit(sim.Position, goal, target, targetLane), skew) : stick;
             sim.Advance(m, input, Step, grip, hand);
             var p = sim.Position;
             var v = sim.Velocity;
@@ -580,6 +668,8 @@ public sealed class DrivePlanner
                 return bump + Unreached + (end < 3f ? 1f : 0f);
         }
     }
+
+    private static Vector2 Skew(Vector2 stick, float degrees) => degrees == 0f || stick == Vector2.Zero ? stick : Rotate(stick, degrees);
 
     /// <summary>The share of the roll-out still to come after step <paramref name="k"/> of <paramref name="steps"/>.</summary>
     private static float Late(int k, int steps) => (float)(steps - k) / steps;

@@ -363,7 +363,7 @@ public sealed partial class PlayerAutopilot : Component
             _slots.Clear();
         }
 
-        var model = new DriveModel(car.Handling, _pickupBoost, upgrade, Skill.HandSpeed);
+        var model = new DriveModel(car.Handling, _pickupBoost, upgrade, Skill.HandSpeed, Skill.AimError);
         var state = new DriveState(
             car.Motion,
             _pressing && (_hand - _anchor).LengthSquared() > 1e-4f ? Vector2.Normalize(_hand - _anchor) : Vector2.Zero);
