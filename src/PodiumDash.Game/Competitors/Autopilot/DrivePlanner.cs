@@ -96,6 +96,9 @@ public sealed class DrivePlanner
     /// <summary>Step of the roll-out, seconds: the physics step, so the roll-out goes where the car goes.</summary>
     public const float Step = 0.02f;
 
+    /// <summary>Step of the way home after a candidate, seconds: a check that there is one, so twice as coarse.</summary>
+    public const float HomeStep = 0.04f;
+
     private const float HazardCost = 1000f;
 
     /// <summary>The least that leaving the ground on the way home costs (see <see cref="RollOut(in DriveState, in DriveModel, GroundMap, Vector2, DriveGoalKind, Vector2, int, bool)"/>).</summary>
@@ -424,11 +427,18 @@ public sealed class DrivePlanner
         // A pickup's tier keeps the grip, so its share holds for the whole roll-out.
         var grip = model.Handling.GripShare(Step);
         var hand = new HandTurn(model.HandSpeed * Step);
+        var homeGrip = model.Handling.GripShare(HomeStep);
+        var homeHand = new HandTurn(model.HandSpeed * HomeStep);
         var lanes = CollectionsMarshal.AsSpan(_lanes);
         var obstacles = CollectionsMarshal.AsSpan(_obstacles);
         var holdSteps = (int)MathF.Round(hold / Step);
-        var steps = Math.Max(holdSteps, (int)(Horizon / Step)) + (int)(RecoveryTime / Step);
         held = holdSteps * Step;
+
+        // The stick's own part at the physics step, the way home (a check that there is one) at twice it; the
+        // time is counted in steps of each so that it comes out the same however the two are mixed.
+        var total = MathF.Max(held, Horizon) + RecoveryTime;
+        var fine = 0;
+        var coarse = 0;
         var closest = float.MaxValue;
         var reachedAt = -1f;
         var launched = -1f;
@@ -448,16 +458,25 @@ public sealed class DrivePlanner
 
         var taken = 0UL;
         var upgraded = false;
-        for (var k = 1; k <= steps; k++)
+        while (true)
         {
-            if (holding && (k > holdSteps || (reachedAt >= 0f && k * Step > reachedAt + ReachReaction)))
+            var now = (fine * Step) + (coarse * HomeStep);
+            if (now > total - 1e-4f)
+            {
+                break;
+            }
+
+            if (holding && (fine >= holdSteps || (reachedAt >= 0f && (fine + 1) * Step > reachedAt + ReachReaction)))
             {
                 holding = false;
-                held = (k - 1) * Step;
+                held = fine * Step;
                 endP = sim.Position;
                 endV = sim.Velocity;
                 endH = sim.Heading;
             }
+
+            // The time at the end of this step.
+            var t = holding ? ((fine + 1) * Step) + (coarse * HomeStep) : (fine * Step) + ((coarse + 1) * HomeStep);
 
             if (beat < float.MaxValue)
             {
@@ -472,9 +491,9 @@ public sealed class DrivePlanner
                 }
                 else if (holding)
                 {
-                    least = MathF.Min(k * Step, Unreached);
+                    least = MathF.Min(t, Unreached);
                 }
-                else if (bump == 0f && k * Step <= ObstacleTime)
+                else if (bump == 0f && t <= ObstacleTime)
                 {
                     least = Unreached;
                 }
@@ -490,7 +509,7 @@ public sealed class DrivePlanner
                     if (Ready && goal == DriveGoalKind.Ramp)
                     {
                         // A launch on the way home still counts, a miss's price on top of its seconds.
-                        least = MathF.Min(least, (k * Step) + Unreached);
+                        least = MathF.Min(least, t + Unreached);
                     }
                 }
 
@@ -502,7 +521,17 @@ public sealed class DrivePlanner
             }
 
             var input = !holding ? GroundMap.SafeNormalize(Home - sim.Position) : pursue ? Skew(Pursuit(sim.Position, goal, target, targetLane), skew) : stick;
-            sim.Advance(m, input, Step, grip, hand);
+            if (holding)
+            {
+                sim.Advance(m, input, Step, grip, hand);
+                fine++;
+            }
+            else
+            {
+                sim.Advance(m, input, HomeStep, homeGrip, homeHand);
+                coarse++;
+            }
+
             var p = sim.Position;
             var v = sim.Velocity;
             var h = sim.Heading;
@@ -539,7 +568,7 @@ public sealed class DrivePlanner
                     {
                         // Into a ramp with the tier, near its middle and heading up it: a launch. Any ramp of the
                         // platform will do, the chosen one or its neighbour; a reservation is only the opponents'.
-                        launched = (k * Step) + (angle > RampAlignedAngle ? 3f + ((angle - RampAlignedAngle) * 0.2f) : 0f);
+                        launched = t + (angle > RampAlignedAngle ? 3f + ((angle - RampAlignedAngle) * 0.2f) : 0f);
                         break;
                     }
 
@@ -550,9 +579,8 @@ public sealed class DrivePlanner
                 }
             }
 
-            if (!hazard && bump == 0f && k * Step <= ObstacleTime)
+            if (!hazard && bump == 0f && t <= ObstacleTime)
             {
-                var t = k * Step;
                 for (var o = 0; o < obstacles.Length; o++)
                 {
                     ref readonly var obstacle = ref obstacles[o];
@@ -561,7 +589,7 @@ public sealed class DrivePlanner
                         && Vector2.DistanceSquared(state.Car.Position, obstacle.Position) >= reach * reach)
                     {
                         // A knock throws the car's line and heading out; better to go round, if going round is safe.
-                        bump = BumpCost * (1f + Late(k, steps));
+                        bump = BumpCost * (1f + Late(t, total));
                         break;
                     }
                 }
@@ -570,7 +598,7 @@ public sealed class DrivePlanner
             if (hazard)
             {
                 // Among bad plans the one that goes wrong later, nearer the middle, is the least bad.
-                var late = Late(k, steps);
+                var late = Late(t, total);
                 var cost = (holding ? HazardCost * (1f + late) : (HomeHazardCost * (1f + late)) + (reachedAt >= 0f ? reachedAt : Unreached))
                     + (Vector2.Distance(p, Home) * 0.5f);
                 return cost + marginCost;
@@ -587,7 +615,7 @@ public sealed class DrivePlanner
                 if (distance < ReachRadius)
                 {
                     // Taking a boost kicks the car forward: the way home must allow for it.
-                    reachedAt = k * Step;
+                    reachedAt = t;
                     Kick(ref sim, ref m, model, ref upgraded);
                 }
 
@@ -671,8 +699,8 @@ public sealed class DrivePlanner
 
     private static Vector2 Skew(Vector2 stick, float degrees) => degrees == 0f || stick == Vector2.Zero ? stick : Rotate(stick, degrees);
 
-    /// <summary>The share of the roll-out still to come after step <paramref name="k"/> of <paramref name="steps"/>.</summary>
-    private static float Late(int k, int steps) => (float)(steps - k) / steps;
+    /// <summary>The share of the roll-out still to come at <paramref name="t"/> seconds of <paramref name="total"/>.</summary>
+    private static float Late(float t, float total) => (total - t) / total;
 
     /// <summary>The chasing stick from <paramref name="position"/>: at the goal, or for a ramp onto its lane and up it.</summary>
     private Vector2 Pursuit(Vector2 position, DriveGoalKind goal, Vector2 target, int targetLane)
