@@ -58,9 +58,11 @@ public sealed class UiSystem
 
     /// <summary>
     /// Raised when any button of this host clicks (by the pointer or from code), just before the button's own
-    /// listeners run; the game's sound hangs its click here, so every button sounds without each screen asking.
+    /// listeners run, with the button; the game's sound hangs its click here, so every button sounds without each
+    /// screen asking. <see cref="UiButton"/> reports its clicks itself; a button kind made above the engine reports
+    /// its own through <see cref="RaiseButtonClicked"/>.
     /// </summary>
-    public event Action<UiButton>? ButtonClicked;
+    public event Action<UiEventComponent>? ButtonClicked;
 
     /// <summary>Drag threshold in reference units (scaled by the pressed element's canvas).</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -88,7 +90,11 @@ public sealed class UiSystem
         return _systems.GetValue(host, static h => new UiSystem(h));
     }
 
-    internal void RaiseButtonClicked(UiButton button) => ButtonClicked?.Invoke(button);
+    /// <summary>
+    /// Tells <see cref="ButtonClicked"/>'s listeners that <paramref name="button"/> clicked; a button calls it once per
+    /// click, before its own listeners run.
+    /// </summary>
+    public void RaiseButtonClicked(UiEventComponent button) => ButtonClicked?.Invoke(button);
 
     /// <summary>The topmost raycast target under the screen point (pixels), or null.</summary>
     public SceneObject? Raycast(Vector2 screen)

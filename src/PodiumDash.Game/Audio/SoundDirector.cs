@@ -53,7 +53,7 @@ public sealed class SoundDirector : IDisposable
     private readonly Action _update;
     private readonly Action _onNearMiss;
     private readonly Action<bool> _onLevelCompleted;
-    private readonly Action<UiButton> _onButtonClicked;
+    private readonly Action<UiEventComponent> _onButtonClicked;
     private readonly LoopHandle _engine;
     private readonly LoopHandle _drift;
     private readonly LoopHandle _turbo;
@@ -399,7 +399,7 @@ public sealed class SoundDirector : IDisposable
         Play(success ? SoundId.Win : SoundId.Lose);
     }
 
-    private void OnButtonClicked(UiButton button) => Play(SoundId.Click);
+    private void OnButtonClicked(UiEventComponent button) => Play(SoundId.Click);
 
     private static float Approach(float current, float target, float rate, float dt) =>
         current + ((target - current) * (1f - MathF.Exp(-rate * dt)));

@@ -10,6 +10,7 @@ using PodiumDash.Game.Competitors;
 using PodiumDash.Game.Competitors.Touch;
 using PodiumDash.Game.Content;
 using PodiumDash.Game.Race;
+using PodiumDash.Game.Screens.Hud;
 using PodiumDash.Game.Track;
 using PodiumDash.Game.Track.Visuals;
 using PodiumDash.Game.Tutorials;
@@ -18,8 +19,9 @@ namespace PodiumDash.Game.Flow;
 
 /// <summary>
 /// The game's one scene, the same in the window and headless: the race layers, the main camera and its brain, the
-/// touch-input hub with its joystick, the tutorials, the cross-fade cover, the panels, the in-game controller with
-/// the level parts, and last the game controller, whose start-up loads the player's data and begins the cycle.
+/// touch-input hub with its joystick, the tutorials, the cross-fade cover, the mute indicator, the panels, the
+/// in-game controller with the level parts, and last the game controller, whose start-up loads the player's data and
+/// begins the cycle.
 /// </summary>
 public sealed class GameScene
 {
@@ -44,6 +46,9 @@ public sealed class GameScene
 
     /// <summary>The cover between levels.</summary>
     public required CrossfadeBehaviour Crossfade { get; init; }
+
+    /// <summary>The on-screen mute icon and its toast.</summary>
+    public required MuteIndicator Mute { get; init; }
 
     /// <summary>The tutorials (the drag tutorial gates each race).</summary>
     public required TutorialController Tutorials { get; init; }
@@ -74,6 +79,7 @@ public sealed class GameScene
         var input = InputController.Build();
         var tutorials = TutorialController.Build();
         var crossfade = CrossfadeBehaviour.Build();
+        var mute = MuteIndicator.Build();
         var navScreens = setup.Screens is null ? NavGameScreens.Build(setup.Content.Leaderboard) : null;
         var screens = setup.Screens?.Invoke() ?? navScreens!;
 
@@ -126,6 +132,7 @@ public sealed class GameScene
             MainCamera = camera,
             Input = input,
             Crossfade = crossfade,
+            Mute = mute,
             Tutorials = tutorials,
             Screens = screens,
             Autoplay = autoplay,

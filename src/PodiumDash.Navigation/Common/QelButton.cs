@@ -8,7 +8,8 @@ namespace Game.TarvelTemplates.UI.Common;
 /// A button with press feedback: a press (while <see cref="Interactable"/>) shrinks it to 0.9 of its size over
 /// 0.2 s; releasing over the button clicks it once, on release; dragging off the button or releasing elsewhere
 /// cancels the click, and either way it grows back over 0.2 s. The scale runs on real time. Needs a raycast target
-/// (an image) on its element or below it to be hit.
+/// (an image) on its element or below it to be hit. Each click is reported to the host's UI
+/// (<see cref="UiSystem.ButtonClicked"/>) before the listeners run, as every button's is.
 /// </summary>
 public sealed class QelButton : UiEventComponent, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IPointerEnterHandler, IPointerExitHandler
 {
@@ -38,6 +39,8 @@ public sealed class QelButton : UiEventComponent, IPointerDownHandler, IPointerU
     {
         if (Interactable && IsActiveAndEnabled)
         {
+            // Every button of the host sounds its click through the UI's report, whoever made the button.
+            UiSystem.For(Host).RaiseButtonClicked(this);
             OnClick.Invoke();
         }
     }

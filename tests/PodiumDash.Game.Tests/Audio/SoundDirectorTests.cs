@@ -1,4 +1,5 @@
 using System.Numerics;
+using Game.TarvelTemplates.UI.Common;
 using PodiumDash.Engine.Audio;
 using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Inputs;
@@ -138,6 +139,21 @@ public sealed class SoundDirectorTests : IDisposable
         Assert.Equal(["click", "coin"], backend.PlayedNames);
         Assert.Equal(1.2f, backend.Played[1].Pitch);
         Assert.True(backend.Played[1].Volume is > 0f and < 0.5f);
+    }
+
+    [Fact]
+    public void A_navigation_button_click_sounds_once()
+    {
+        using var host = new HeadlessHost();
+        var (director, backend) = Attach(host);
+        using var _ = director;
+        var button = new SceneObject("Update").AddComponent<QelButton>();
+
+        button.Click();
+        host.RunSeconds(0.2);
+        button.Click();
+
+        Assert.Equal(["click", "click"], backend.PlayedNames);
     }
 
     [Fact]

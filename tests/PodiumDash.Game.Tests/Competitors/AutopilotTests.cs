@@ -12,6 +12,30 @@ namespace PodiumDash.Game.Tests.Competitors;
 
 public sealed class AutopilotTests
 {
+    [Fact]
+    public void TheAutopilotPressesAtTheStickAnchorOfTheScreenAsItIsWhenItPresses()
+    {
+        using var rig = new RaceRig(1);
+        var hub = InputController.Build();
+        var player = rig.SpawnPlayer(new Vector3(0f, 0.05f, 0f), 0f, hub.JoystickAxes);
+        PlayerAutopilot.Attach(player, hub);
+        var presses = new List<Vector2>();
+        Action<Vector2> onPress = presses.Add;
+        InputController.PointerDown += onPress;
+        try
+        {
+            // The window goes full screen after the autopilot took the wheel, before its first press.
+            rig.Host.Screen.Configure(1920, 1080);
+
+            Assert.True(rig.RunUntil(() => presses.Count > 0, 400), "the autopilot presses to start the race");
+            Assert.Equal(new Vector2(960f, 324f), presses[0]);
+        }
+        finally
+        {
+            InputController.PointerDown -= onPress;
+        }
+    }
+
     [Theory]
     [InlineData(1, 2, false)]
     [InlineData(8, 1, false)]

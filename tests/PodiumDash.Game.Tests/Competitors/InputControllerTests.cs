@@ -177,4 +177,47 @@ public sealed class InputControllerTests : IDisposable
         Assert.False(hub.RaycastCatcher!.SceneObject.ActiveSelf);
         Assert.Equal("Pressed(False)", _events[^1]);
     }
+
+    [Fact]
+    public void AScreenSpaceDragIsMeasuredFromTheCentreOfTheScreenAsItIsWhenTheDragStarts()
+    {
+        using var host = NewListenedHost();
+        var hub = InputController.Build();
+        hub.InputType = InputType.ScreenSpace;
+        var directions = new List<Vector3>();
+        Action<Vector3, Vector3> onDrag = (_, screen) => directions.Add(screen);
+        InputController.DragInProgress += onDrag;
+        try
+        {
+            var input = Input.For(host);
+            void DragRightFrom(Vector2 start)
+            {
+                directions.Clear();
+                input.PressPointer(start);
+                host.Run(2);
+                for (var i = 1; i <= 10; i++)
+                {
+                    input.MovePointer(start + new Vector2(i * 6f, 0f));
+                    host.Run(1);
+                }
+
+                input.ReleasePointer(start + new Vector2(60f, 0f));
+                host.Run(2);
+            }
+
+            DragRightFrom(new Vector2(270f, 480f));
+            Assert.NotEmpty(directions);
+            Assert.Equal(new Vector3(60f, 0f, 0f), directions[^1]);
+
+            // The window goes full screen between two drags.
+            host.Screen.Configure(1920, 1080);
+            DragRightFrom(new Vector2(960f, 540f));
+            Assert.NotEmpty(directions);
+            Assert.Equal(new Vector3(60f, 0f, 0f), directions[^1]);
+        }
+        finally
+        {
+            InputController.DragInProgress -= onDrag;
+        }
+    }
 }

@@ -13,6 +13,7 @@ public sealed class QelButtonTests : NavigationTestHost
     private static readonly Vector2 _outside = new(270f, 120f);
     private readonly QelButton _button;
     private int _clicks;
+    private int _reported;
 
     public QelButtonTests()
     {
@@ -22,6 +23,7 @@ public sealed class QelButtonTests : NavigationTestHost
         obj.AddComponent<UiImage>();
         _button = obj.AddComponent<QelButton>();
         _button.OnClick.AddListener(() => _clicks++);
+        UiSystem.For(Host).ButtonClicked += b => _reported += b == _button ? 1 : 100;
         Host.Step();
     }
 
@@ -66,6 +68,7 @@ public sealed class QelButtonTests : NavigationTestHost
 
         Host.RunSeconds(0.3);
         Assert.Equal(clicks, _clicks);
+        Assert.Equal(clicks, _reported);
         Assert.False(_button.IsPressed);
         Assert.Equal(1f, _button.Transform.LocalScale.X, 3);
     }

@@ -121,7 +121,7 @@ public sealed class PlayerAutopilot : Component
         _player = player;
         _hub = hub;
         _input = Input.State;
-        _anchor = new Vector2(Screen.Width * 0.5f, Screen.Height * 0.3f);
+        _anchor = StickAnchor();
         _hand = _anchor;
         _startAt = GameTime.Time + Skill.StartDelay;
     }
@@ -618,7 +618,9 @@ public sealed class PlayerAutopilot : Component
         var goal = _anchor + (new Vector2(aimed.X, aimed.Z) * reach);
         if (!_pressing)
         {
+            // Each press lands where the stick's anchor is on the screen as it is now (resized or full screen).
             _pressing = true;
+            _anchor = StickAnchor();
             _hand = _anchor;
             input.PressPointer(_anchor);
             return;
@@ -643,6 +645,9 @@ public sealed class PlayerAutopilot : Component
         _pressing = false;
         _input.ReleasePointer(_hand);
     }
+
+    // Where the thumb goes down on the host's screen: halfway across, at 0.3 of its height.
+    private Vector2 StickAnchor() => new(Host.Screen.Width * 0.5f, Host.Screen.Height * 0.3f);
 
     private static Vector3 Flat(Vector3 v) => GameMath.SafeNormalize(new Vector3(v.X, 0f, v.Z));
 }

@@ -267,6 +267,9 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
     /// <inheritdoc />
     public void OnBeginDrag(PointerEventData eventData)
     {
+        // The window may have been resized or gone full screen since the last drag: measure from today's centre.
+        var screen = Host.Screen;
+        _halfScreen = new Vector2(screen.Width, screen.Height) * 0.5f;
         _dragStart = eventData.Position;
         _waitingEvent = eventData;
         CoroutineController.StartCoroutine(WaitForJoystick(), WaitJoystickCoroutineKey, overrideIfExists: true, _onWaitFinished);
@@ -332,7 +335,7 @@ public sealed class InputController : SingletonBehaviour<InputController>, IPoin
     /// <inheritdoc />
     protected override void Start()
     {
-        _halfScreen = new Vector2(Screen.Width, Screen.Height) * 0.5f;
+        _halfScreen = new Vector2(Host.Screen.Width, Host.Screen.Height) * 0.5f;
         _joystickEnabled = false;
         _idle = false;
     }

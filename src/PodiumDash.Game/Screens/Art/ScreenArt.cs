@@ -1,65 +1,104 @@
 using System.Numerics;
+using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Rendering;
+using PodiumDash.Engine.Scenes;
 
 namespace PodiumDash.Game.Screens.Art;
 
 /// <summary>
-/// The screens' pictures, painted in code the first time each is asked for and shared afterwards (they never
-/// change). Each is drawn at twice the size it is shown at on the reference layout, so it stays crisp on larger
-/// windows.
+/// The screens' pictures for one host, painted in code the first time each is asked for and kept by the host
+/// afterwards (they never change). Each is drawn at twice the size it is shown at on the reference layout, so it
+/// stays crisp on larger windows. A texture carries its renderer's GPU copy, so every host gets textures of its
+/// own; only the painted pixels, which nobody writes once painted, are shared, so a second host does not paint
+/// them again.
 /// </summary>
-public static class ScreenArt
+public sealed class ScreenArt
 {
-    private static readonly Lazy<Texture> _coin = new(() => Make(PaintCoin(128), "Coin"));
-    private static readonly Lazy<Texture> _sunburst = new(() => Make(PaintSunburst(512), "Sunburst"));
-    private static readonly Lazy<Texture> _victory = new(() => Make(PaintVictory(320), "VictoryEmoji"));
-    private static readonly Lazy<Texture> _defeat = new(() => Make(PaintDefeat(320), "DefeatEmoji"));
-    private static readonly Lazy<Texture> _hand = new(() => Make(PaintHand(256), "Hand"));
-    private static readonly Lazy<Texture> _pointer = new(() => Make(PaintPointer(96), "GaugePointer"));
-    private static readonly Lazy<Texture> _wheel = new(() => Make(PaintWheel(192), "Wheel"));
-    private static readonly Lazy<Texture> _glow = new(() => Make(PaintGlow(128), "Glow"));
-    private static readonly Lazy<Texture> _checker = new(() => Make(PaintChecker(16, 2), "Checker", TextureFilter.Point));
-    private static readonly Lazy<Texture> _coverSky = new(() => Make(PaintVerticalGradient(4, 256, Rgba.FromHex("#59C3FF"), Rgba.FromHex("#3B5BDB"), Rgba.FromHex("#7048E8")), "CoverSky"));
-    private static readonly Lazy<Texture> _dimmer = new(() => Make(PaintVerticalGradient(4, 256, new Vector4(0.06f, 0.09f, 0.3f, 0.55f), new Vector4(0.06f, 0.09f, 0.3f, 0.7f), new Vector4(0.04f, 0.05f, 0.18f, 0.9f)), "Dimmer"));
+    private static readonly Lazy<Painted> _coinPixels = new(() => Painted.From(PaintCoin(128)));
+    private static readonly Lazy<Painted> _sunburstPixels = new(() => Painted.From(PaintSunburst(512)));
+    private static readonly Lazy<Painted> _victoryPixels = new(() => Painted.From(PaintVictory(320)));
+    private static readonly Lazy<Painted> _defeatPixels = new(() => Painted.From(PaintDefeat(320)));
+    private static readonly Lazy<Painted> _handPixels = new(() => Painted.From(PaintHand(256)));
+    private static readonly Lazy<Painted> _pointerPixels = new(() => Painted.From(PaintPointer(96)));
+    private static readonly Lazy<Painted> _wheelPixels = new(() => Painted.From(PaintWheel(192)));
+    private static readonly Lazy<Painted> _glowPixels = new(() => Painted.From(PaintGlow(128)));
+    private static readonly Lazy<Painted> _mutedPixels = new(() => Painted.From(PaintMuted(96)));
+    private static readonly Lazy<Painted> _checkerPixels = new(() => Painted.From(PaintChecker(16, 2)));
+    private static readonly Lazy<Painted> _coverSkyPixels = new(() => Painted.From(PaintVerticalGradient(4, 256, Rgba.FromHex("#59C3FF"), Rgba.FromHex("#3B5BDB"), Rgba.FromHex("#7048E8"))));
+    private static readonly Lazy<Painted> _dimmerPixels = new(() => Painted.From(PaintVerticalGradient(4, 256, new Vector4(0.06f, 0.09f, 0.3f, 0.55f), new Vector4(0.06f, 0.09f, 0.3f, 0.7f), new Vector4(0.04f, 0.05f, 0.18f, 0.9f))));
+
+    private Texture? _coin;
+    private Texture? _sunburst;
+    private Texture? _victory;
+    private Texture? _defeat;
+    private Texture? _hand;
+    private Texture? _pointer;
+    private Texture? _wheel;
+    private Texture? _glow;
+    private Texture? _muted;
+    private Texture? _checker;
+    private Texture? _coverSky;
+    private Texture? _dimmer;
+
+    private ScreenArt()
+    {
+    }
 
     /// <summary>A gold coin with a star.</summary>
-    public static Texture Coin => _coin.Value;
+    public Texture Coin => _coin ??= Make(_coinPixels, "Coin");
 
     /// <summary>White rays fading outwards, shown tinted and turning behind the victory picture.</summary>
-    public static Texture Sunburst => _sunburst.Value;
+    public Texture Sunburst => _sunburst ??= Make(_sunburstPixels, "Sunburst");
 
     /// <summary>The beaming face of a won level.</summary>
-    public static Texture Victory => _victory.Value;
+    public Texture Victory => _victory ??= Make(_victoryPixels, "VictoryEmoji");
 
     /// <summary>The crying face of a lost level.</summary>
-    public static Texture Defeat => _defeat.Value;
+    public Texture Defeat => _defeat ??= Make(_defeatPixels, "DefeatEmoji");
 
     /// <summary>A white glove pointing up, the finger tip at (0.42, 0.06) of the picture.</summary>
-    public static Texture Hand => _hand.Value;
+    public Texture Hand => _hand ??= Make(_handPixels, "Hand");
 
     /// <summary>The multiplier gauge's pointer: a triangle pointing down.</summary>
-    public static Texture Pointer => _pointer.Value;
+    public Texture Pointer => _pointer ??= Make(_pointerPixels, "GaugePointer");
 
     /// <summary>A racing wheel (tyre and rim), turned by the loading cover.</summary>
-    public static Texture Wheel => _wheel.Value;
+    public Texture Wheel => _wheel ??= Make(_wheelPixels, "Wheel");
 
     /// <summary>A soft white disc fading to nothing.</summary>
-    public static Texture Glow => _glow.Value;
+    public Texture Glow => _glow ??= Make(_glowPixels, "Glow");
+
+    /// <summary>A white speaker with a red cross: the sound is off.</summary>
+    public Texture Muted => _muted ??= Make(_mutedPixels, "Muted");
 
     /// <summary>A two-row chequered strip (tiles horizontally).</summary>
-    public static Texture Checker => _checker.Value;
+    public Texture Checker => _checker ??= Make(_checkerPixels, "Checker", TextureFilter.Point);
 
     /// <summary>The loading cover's sky, top to bottom.</summary>
-    public static Texture CoverSky => _coverSky.Value;
+    public Texture CoverSky => _coverSky ??= Make(_coverSkyPixels, "CoverSky");
 
     /// <summary>The game-over panel's backdrop: a blue shade darkening downwards.</summary>
-    public static Texture Dimmer => _dimmer.Value;
+    public Texture Dimmer => _dimmer ??= Make(_dimmerPixels, "Dimmer");
+
+    /// <summary>The pictures of <paramref name="host"/>, made on first use. Main thread only.</summary>
+    public static ScreenArt Of(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Feature(static _ => new ScreenArt());
+    }
+
+    /// <summary>The pictures of the host <paramref name="sceneObject"/> lives in.</summary>
+    public static ScreenArt Of(SceneObject sceneObject)
+    {
+        ArgumentNullException.ThrowIfNull(sceneObject);
+        return Of(sceneObject.Scene.Host);
+    }
 
     /// <summary>Dresses <paramref name="image"/> as the tutorial's hand (the glove picture, no plate around it).</summary>
     public static void ApplyHand(Engine.UI.UiImage image)
     {
         ArgumentNullException.ThrowIfNull(image);
-        image.Texture = Hand;
+        image.Texture = Of(image.Host).Hand;
         image.Color = Vector4.One;
         image.CornerRadius = 0f;
         image.OutlineColor = Vector4.Zero;
@@ -68,9 +107,10 @@ public static class ScreenArt
         image.RaycastTarget = false;
     }
 
-    private static Texture Make(PixelCanvas canvas, string name, TextureFilter filter = TextureFilter.Bilinear)
+    private static Texture Make(Lazy<Painted> painted, string name, TextureFilter filter = TextureFilter.Bilinear)
     {
-        var texture = Texture.FromPixels(canvas.Width, canvas.Height, canvas.ToRgba(), name);
+        var pixels = painted.Value;
+        var texture = Texture.FromPixels(pixels.Width, pixels.Height, pixels.Rgba, name);
         texture.Filter = filter;
         return texture;
     }
@@ -214,6 +254,24 @@ public static class ScreenArt
         return canvas;
     }
 
+    internal static PixelCanvas PaintMuted(int size)
+    {
+        var s = size / 96f;
+        var canvas = new PixelCanvas(size, size);
+        Vector2 P(float x, float y) => new(x * s, y * s);
+
+        var speaker = Sdf.Union(
+            Sdf.Box(P(22f, 48f), P(10f, 12f), 3f * s),
+            Sdf.Polygon([P(28f, 36f), P(50f, 18f), P(50f, 78f), P(28f, 60f)]));
+        canvas.Fill(Sdf.Grow(speaker, 5f * s), ScreenPalette.Ink);
+        canvas.Fill(speaker, Vertical(18f * s, 78f * s, Vector4.One, Rgba.FromHex("#DDE4F0")));
+
+        var cross = Sdf.Union(Sdf.Capsule(P(62f, 36f), P(84f, 60f), 5f * s), Sdf.Capsule(P(62f, 60f), P(84f, 36f), 5f * s));
+        canvas.Fill(Sdf.Grow(cross, 4f * s), ScreenPalette.Ink);
+        canvas.Fill(cross, ScreenPalette.Red);
+        return canvas;
+    }
+
     internal static PixelCanvas PaintWheel(int size)
     {
         var s = size / 192f;
@@ -275,4 +333,10 @@ public static class ScreenArt
 
     private static Func<Vector2, Vector4> Vertical(float top, float bottom, Vector4 from, Vector4 to) =>
         p => Vector4.Lerp(from, to, Math.Clamp((p.Y - top) / MathF.Max(1f, bottom - top), 0f, 1f));
+
+    // A picture's painted pixels, row by row from the top; read-only once made.
+    private sealed record Painted(int Width, int Height, byte[] Rgba)
+    {
+        public static Painted From(PixelCanvas canvas) => new(canvas.Width, canvas.Height, canvas.ToRgba());
+    }
 }

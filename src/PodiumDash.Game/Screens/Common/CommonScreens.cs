@@ -54,7 +54,7 @@ public static class CommonScreens
     {
         var root = UiBuild.Stretched(parent, CommonContentTypes.LoadingOverlay);
         var card = Card(root.SceneObject, new Vector2(320f, 230f), null, ScreenPalette.Blue);
-        UiBuild.Picture(card, "Wheel", new Vector2(0f, 28f), 110f, ScreenArt.Wheel);
+        UiBuild.Picture(card, "Wheel", new Vector2(0f, 28f), 110f, ScreenArt.Of(parent).Wheel);
         UiBuild.Text(UiBuild.Centered(card, "Text", new Vector2(0f, -70f), new Vector2(280f, 50f)), "LOADING...", 34f, ScreenPalette.Blue);
         root.SceneObject.SetActive(false);
         return root.SceneObject.AddComponent<LoadingOverlay>();
@@ -95,7 +95,7 @@ public static class CommonScreens
         description.WordWrap = true;
         description.OutlineColor = Vector4.Zero;
         description.ShadowColor = Vector4.Zero;
-        var glow = UiBuild.Image(UiBuild.Centered(card, "Glow", new Vector2(0f, -100f), new Vector2(360f, 170f)), new Vector4(1f, 0.95f, 0.5f, 0.9f), 0f, ScreenArt.Glow);
+        var glow = UiBuild.Image(UiBuild.Centered(card, "Glow", new Vector2(0f, -100f), new Vector2(360f, 170f)), new Vector4(1f, 0.95f, 0.5f, 0.9f), 0f, ScreenArt.Of(parent).Glow);
         var allow = UiBuild.Button(card, "AllowButton", new Vector2(0f, -100f), new Vector2(270f, 86f), ScreenPalette.Green, "ALLOW", 38f, out _);
         var later = UiBuild.Button(card, "LaterButton", new Vector2(0f, -196f), new Vector2(190f, 56f), new Vector4(0.1f, 0.14f, 0.4f, 0.85f), "LATER", 26f, out _);
         var view = root.SceneObject.AddComponent<IDFAAuthorizationOverlay>();

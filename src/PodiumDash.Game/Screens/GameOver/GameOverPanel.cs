@@ -179,7 +179,7 @@ public sealed class GameOverPanel : PanelView
         var panel = root.SceneObject.AddComponent<GameOverPanel>();
         panel._wallet = wallet;
         var backdrop = root.SceneObject.AddComponent<UiImage>();
-        backdrop.Texture = ScreenArt.Dimmer;
+        backdrop.Texture = ScreenArt.Of(parent).Dimmer;
         backdrop.RaycastTarget = true;
 
         // The top bar: a shaded strip holding the coin counter.
@@ -199,9 +199,9 @@ public sealed class GameOverPanel : PanelView
 
         panel._emojiArea = UiBuild.Centered(root.SceneObject, "EmojiArea", new Vector2(0f, 150f), new Vector2(220f, 220f));
         panel._emojiBackground = UiBuild.Centered(panel._emojiArea.SceneObject, "Rays", Vector2.Zero, new Vector2(440f, 440f));
-        UiBuild.Image(panel._emojiBackground, new Vector4(1f, 0.86f, 0.35f, 0.75f), 0f, ScreenArt.Sunburst);
-        UiBuild.Image(UiBuild.Centered(panel._emojiArea.SceneObject, "Glow", Vector2.Zero, new Vector2(300f, 300f)), new Vector4(1f, 1f, 0.85f, 0.55f), 0f, ScreenArt.Glow);
-        panel._emojiImage = UiBuild.Picture(panel._emojiArea.SceneObject, "Emoji", Vector2.Zero, 200f, ScreenArt.Victory);
+        UiBuild.Image(panel._emojiBackground, new Vector4(1f, 0.86f, 0.35f, 0.75f), 0f, ScreenArt.Of(parent).Sunburst);
+        UiBuild.Image(UiBuild.Centered(panel._emojiArea.SceneObject, "Glow", Vector2.Zero, new Vector2(300f, 300f)), new Vector4(1f, 1f, 0.85f, 0.55f), 0f, ScreenArt.Of(parent).Glow);
+        panel._emojiImage = UiBuild.Picture(panel._emojiArea.SceneObject, "Emoji", Vector2.Zero, 200f, ScreenArt.Of(parent).Victory);
         panel._emojiArea.SceneObject.SetActive(false);
 
         panel._uiGroupWithAd = AdGroup.Build(root.SceneObject, _defaultMultipliers, panel._multiplierFields, out panel._multipliedAmountText);
@@ -585,7 +585,7 @@ public sealed class GameOverPanel : PanelView
         else if (_emojiBackground is not null && _emojiImage is not null)
         {
             _emojiBackground.SceneObject.SetActive(p.IsSuccess);
-            _emojiImage.Texture = p.IsSuccess ? ScreenArt.Victory : ScreenArt.Defeat;
+            _emojiImage.Texture = p.IsSuccess ? ScreenArt.Of(Host).Victory : ScreenArt.Of(Host).Defeat;
             Tweens.Kill(_emojiBackground);
             _spin = 0f;
             _setSpin(0f);
@@ -755,7 +755,7 @@ public sealed class AdGroup
         var end = UiBuild.Element(area.SceneObject, "GaugeEnd", new Vector2(0.5f, 0f), new Vector2(-left - 6f, 58f), Vector2.Zero);
         var gauge = UiBuild.Element(area.SceneObject, "Gauge", new Vector2(0.5f, 0f), start.AnchoredPosition, new Vector2(40f, 40f));
         gauge.Pivot = new Vector2(0.5f, 0f);
-        UiBuild.Image(gauge, Vector4.One, 0f, ScreenArt.Pointer).PreserveAspect = true;
+        UiBuild.Image(gauge, Vector4.One, 0f, ScreenArt.Of(parent).Pointer).PreserveAspect = true;
 
         var claim = UiBuild.Button(main, "ClaimButton", new Vector2(0f, -215f), new Vector2(300f, 104f), ScreenPalette.Green, string.Empty, 30f, out var label);
         label.Rect.AnchorMin = new Vector2(0f, 0.5f);
@@ -763,7 +763,7 @@ public sealed class AdGroup
         label.FontSize = 28f;
         label.Rect.AnchoredPosition = new Vector2(0f, -6f);
         var row = UiBuild.Element(claim.SceneObject, "Amount", new Vector2(0.5f, 0.5f), new Vector2(0f, -16f), new Vector2(200f, 50f));
-        UiBuild.Picture(row.SceneObject, "Coin", new Vector2(-62f, 0f), 44f, ScreenArt.Coin);
+        UiBuild.Picture(row.SceneObject, "Coin", new Vector2(-62f, 0f), 44f, ScreenArt.Of(parent).Coin);
         multipliedAmountText = UiBuild.Text(UiBuild.Centered(row.SceneObject, "Text", new Vector2(22f, 0f), new Vector2(150f, 50f)), "0", 40f, Vector4.One);
         return new AdGroup(main, area, earned, earnedText, claim, gauge, start, end);
     }
@@ -771,7 +771,7 @@ public sealed class AdGroup
     internal static UiRect EarnedArea(SceneObject parent, Vector2 position, out UiText text)
     {
         var earned = UiBuild.Centered(parent, "EarnedAmountArea", position, new Vector2(300f, 80f));
-        UiBuild.Picture(earned.SceneObject, "Coin", new Vector2(-78f, 0f), 70f, ScreenArt.Coin);
+        UiBuild.Picture(earned.SceneObject, "Coin", new Vector2(-78f, 0f), 70f, ScreenArt.Of(parent).Coin);
         text = UiBuild.Text(UiBuild.Centered(earned.SceneObject, "Text", new Vector2(30f, 0f), new Vector2(200f, 80f)), "+0", 58f, ScreenPalette.Gold);
         text.OutlineWidth = 5f;
         return earned;

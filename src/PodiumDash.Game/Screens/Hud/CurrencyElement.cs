@@ -78,7 +78,7 @@ public sealed class CurrencyElement : Component
         plate.OutlineWidth = 3f;
         element._coinIcon = UiBuild.Element(container.SceneObject, "Coin", new Vector2(0f, 0.5f), new Vector2(2f, 0f), new Vector2(62f, 62f));
         element._coinIcon.Pivot = new Vector2(0.5f, 0.5f);
-        UiBuild.Image(element._coinIcon, Vector4.One, 0f, ScreenArt.Coin).PreserveAspect = true;
+        UiBuild.Image(element._coinIcon, Vector4.One, 0f, ScreenArt.Of(parent).Coin).PreserveAspect = true;
         var textRect = UiBuild.Stretched(container.SceneObject, "Amount");
         textRect.AnchoredPosition = new Vector2(14f, 0f);
         element._currencyText = UiBuild.Text(textRect, "0", 32f, Vector4.One);

@@ -212,7 +212,7 @@ public sealed class InGamePanel : PanelView
         var hint = UiBuild.Stretched(root, "DragHint");
         UiBuild.Text(UiBuild.Element(hint.SceneObject, "Text", new Vector2(0.5f, 0f), new Vector2(0f, 330f), new Vector2(520f, 80f)), "Drag To Drift", 50f, Vector4.One);
         hand = UiBuild.Element(hint.SceneObject, "Hand", new Vector2(0.5f, 0f), new Vector2(0f, 200f), new Vector2(110f, 110f));
-        var image = UiBuild.Image(hand, Vector4.One, 0f, ScreenArt.Hand);
+        var image = UiBuild.Image(hand, Vector4.One, 0f, ScreenArt.Of(root).Hand);
         image.PreserveAspect = true;
         hint.SceneObject.SetActive(false);
         return hint.SceneObject;

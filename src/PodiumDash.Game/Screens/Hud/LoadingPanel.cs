@@ -45,13 +45,13 @@ public sealed class LoadingPanel : PanelView
         var root = UiBuild.Stretched(parent, GameContentTypes.LoadingPanel);
         var panel = root.SceneObject.AddComponent<LoadingPanel>();
         var sky = root.SceneObject.AddComponent<UiImage>();
-        sky.Texture = ScreenArt.CoverSky;
+        sky.Texture = ScreenArt.Of(parent).CoverSky;
 
         // Sun glow behind the title.
         var glow = UiBuild.Centered(root.SceneObject, "Glow", new Vector2(0f, 150f), new Vector2(620f, 620f));
-        UiBuild.Image(glow, new Vector4(1f, 0.95f, 0.7f, 0.35f), 0f, ScreenArt.Glow);
+        UiBuild.Image(glow, new Vector4(1f, 0.95f, 0.7f, 0.35f), 0f, ScreenArt.Of(parent).Glow);
         var rays = UiBuild.Centered(root.SceneObject, "Rays", new Vector2(0f, 150f), new Vector2(760f, 760f));
-        UiBuild.Image(rays, new Vector4(1f, 1f, 1f, 0.12f), 0f, ScreenArt.Sunburst);
+        UiBuild.Image(rays, new Vector4(1f, 1f, 1f, 0.12f), 0f, ScreenArt.Of(parent).Sunburst);
 
         Band(root.SceneObject, "TopBand", 0.5f, 300f);
         Band(root.SceneObject, "BottomBand", 0.5f, 0f);
@@ -69,7 +69,7 @@ public sealed class LoadingPanel : PanelView
         BuildPodium(root.SceneObject);
 
         panel._wheel = UiBuild.Centered(root.SceneObject, "Wheel", new Vector2(0f, -120f), new Vector2(96f, 96f));
-        UiBuild.Image(panel._wheel, Vector4.One, 0f, ScreenArt.Wheel).PreserveAspect = true;
+        UiBuild.Image(panel._wheel, Vector4.One, 0f, ScreenArt.Of(parent).Wheel).PreserveAspect = true;
         panel._loadingText = UiBuild.Text(UiBuild.Centered(root.SceneObject, "Loading", new Vector2(0f, -200f), new Vector2(400f, 50f)), _loadingTexts[0], 30f, Vector4.One);
         panel._loadingText.Alignment = TextAlign.MiddleCenter;
 
@@ -129,7 +129,7 @@ public sealed class LoadingPanel : PanelView
         var first = Step(parent, "First", 0f, 150f, ScreenPalette.Gold, "1");
         var medal = UiBuild.Element(first.SceneObject, "Medal", new Vector2(0.5f, 1f), new Vector2(0f, 2f), new Vector2(80f, 80f));
         medal.Pivot = new Vector2(0.5f, 0f);
-        UiBuild.Image(medal, Vector4.One, 0f, ScreenArt.Coin).PreserveAspect = true;
+        UiBuild.Image(medal, Vector4.One, 0f, ScreenArt.Of(parent).Coin).PreserveAspect = true;
     }
 
     private static UiRect Step(SceneObject parent, string name, float x, float height, Vector4 color, string rank)
@@ -153,7 +153,7 @@ public sealed class LoadingPanel : PanelView
         band.AnchorMax = new Vector2(1f, anchorY);
         band.SizeDelta = new Vector2(160f, 24f);
         band.Rotation = -4f;
-        var image = UiBuild.Image(band, Vector4.One, 0f, ScreenArt.Checker);
+        var image = UiBuild.Image(band, Vector4.One, 0f, ScreenArt.Of(parent).Checker);
         image.UvRect = new RectF(0f, 0f, 5f, 1f);
         image.OutlineColor = ScreenPalette.Ink;
         image.OutlineWidth = 3f;

@@ -48,7 +48,7 @@ public sealed class MovingCoinAnimator : Component
         for (var i = 0; i < count; i++)
         {
             var coin = UiBuild.Centered(root.SceneObject, "Coin" + i, Vector2.Zero, new Vector2(size));
-            UiBuild.Image(coin, Vector4.One, 0f, ScreenArt.Coin).PreserveAspect = true;
+            UiBuild.Image(coin, Vector4.One, 0f, ScreenArt.Of(parent).Coin).PreserveAspect = true;
             animator._coins.Add(coin);
         }
 

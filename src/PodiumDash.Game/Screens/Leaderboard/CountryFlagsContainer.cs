@@ -20,20 +20,26 @@ public sealed class CountryFlagsContainer
     private readonly CountryFlagsDictionary _flags = new();
     private readonly string[] _codes;
     private readonly RandomStream _random;
+    private readonly FlagArt _art;
 
-    /// <summary>The flags of <paramref name="codes"/> (lower-cased), drawing random codes from <paramref name="random"/>.</summary>
-    public CountryFlagsContainer(IReadOnlyList<string> codes, RandomStream random)
+    /// <summary>
+    /// The flags of <paramref name="codes"/> (lower-cased) out of <paramref name="art"/> (the host's flags), drawing
+    /// random codes from <paramref name="random"/>.
+    /// </summary>
+    public CountryFlagsContainer(IReadOnlyList<string> codes, RandomStream random, FlagArt art)
     {
         ArgumentNullException.ThrowIfNull(codes);
         ArgumentNullException.ThrowIfNull(random);
+        ArgumentNullException.ThrowIfNull(art);
         _random = random;
+        _art = art;
         var list = new List<string>();
         foreach (var code in codes)
         {
             var lower = code.ToLowerInvariant();
             if (!_flags.ContainsKey(lower))
             {
-                _flags.Add(lower, FlagArt.Get(lower));
+                _flags.Add(lower, _art.Get(lower));
                 if (lower != FlagArt.PlayerCode)
                 {
                     list.Add(lower);
@@ -43,14 +49,14 @@ public sealed class CountryFlagsContainer
 
         if (!_flags.ContainsKey(FlagArt.PlayerCode))
         {
-            _flags.Add(FlagArt.PlayerCode, FlagArt.Get(FlagArt.PlayerCode));
+            _flags.Add(FlagArt.PlayerCode, _art.Get(FlagArt.PlayerCode));
         }
 
         _codes = [.. list];
     }
 
     /// <summary>The flag shown for a code with no flag of its own.</summary>
-    public Texture DefaultFlag => FlagArt.Default;
+    public Texture DefaultFlag => _art.Default;
 
     /// <summary>Code to flag.</summary>
     public CountryFlagsDictionary Flags => _flags;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Rendering;
 using PodiumDash.Game.Screens.Art;
 
@@ -6,10 +7,11 @@ namespace PodiumDash.Game.Screens.Leaderboard;
 
 /// <summary>
 /// The leaderboard's flags, painted in code (3:2, rounded corners, a dark rim and a soft shine so they sit well on
-/// the rows). Each flag is painted the first time it is asked for and shared afterwards. The player flies the
+/// the rows). Each host has flags of its own (<see cref="Of"/>), since a texture carries its renderer's GPU copy:
+/// each flag is painted the first time the host asks for it and kept by the host afterwards. The player flies the
 /// <see cref="PlayerCode"/> flag (a globe: the rest of the world); an unknown code gets the neutral default flag.
 /// </summary>
-public static class FlagArt
+public sealed class FlagArt
 {
     /// <summary>The code of the player's own flag.</summary>
     public const string PlayerCode = "row";
@@ -130,9 +132,12 @@ public static class FlagArt
         },
     };
 
-    private static readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
-    private static readonly Lock _gate = new();
-    private static Texture? _default;
+    private readonly Dictionary<string, Texture> _textures = new(StringComparer.Ordinal);
+    private Texture? _default;
+
+    private FlagArt()
+    {
+    }
 
     /// <summary>The codes that have a painted flag (the player's included).</summary>
     public static IEnumerable<string> Codes => _painters.Keys;
@@ -140,42 +145,37 @@ public static class FlagArt
     /// <summary>True when <paramref name="code"/> (lower case) has a painted flag.</summary>
     public static bool IsKnown(string code) => _painters.ContainsKey(code);
 
-    /// <summary>The flag of <paramref name="code"/> (lower case); the default flag for an unknown code.</summary>
-    public static Texture Get(string code)
+    /// <summary>The flags of <paramref name="host"/>, made on first use. Main thread only.</summary>
+    public static FlagArt Of(EngineHost host)
     {
-        lock (_gate)
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Feature(static _ => new FlagArt());
+    }
+
+    /// <summary>The flag of <paramref name="code"/> (lower case); the default flag for an unknown code.</summary>
+    public Texture Get(string code)
+    {
+        if (_textures.TryGetValue(code, out var texture))
         {
-            if (_textures.TryGetValue(code, out var texture))
-            {
-                return texture;
-            }
-
-            if (!_painters.TryGetValue(code, out var painter))
-            {
-                return Default;
-            }
-
-            texture = Make(Paint(painter), "Flag_" + code);
-            _textures[code] = texture;
             return texture;
         }
+
+        if (!_painters.TryGetValue(code, out var painter))
+        {
+            return Default;
+        }
+
+        texture = Make(Paint(painter), "Flag_" + code);
+        _textures[code] = texture;
+        return texture;
     }
 
     /// <summary>The flag shown for a code with no flag of its own: a plain white flag with a grey band.</summary>
-    public static Texture Default
+    public Texture Default => _default ??= Make(Paint(static (c, clip) =>
     {
-        get
-        {
-            lock (_gate)
-            {
-                return _default ??= Make(Paint((c, clip) =>
-                {
-                    Fill(c, clip, Band(0f, Height), "#F1F3F5");
-                    Fill(c, clip, Band(Height * 0.38f, Height * 0.62f), "#ADB5BD");
-                }), "Flag_default");
-            }
-        }
-    }
+        Fill(c, clip, Band(0f, Height), "#F1F3F5");
+        Fill(c, clip, Band(Height * 0.38f, Height * 0.62f), "#ADB5BD");
+    }), "Flag_default");
 
     /// <summary>Paints the flag of <paramref name="code"/> into a canvas (for tests and tools); null when unknown.</summary>
     internal static PixelCanvas? PaintCode(string code) => _painters.TryGetValue(code, out var painter) ? Paint(painter) : null;

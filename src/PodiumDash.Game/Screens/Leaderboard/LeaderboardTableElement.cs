@@ -112,7 +112,7 @@ public sealed class LeaderboardTableElement : Component
             table._leagueIndicatorElements[i] = LeaderboardLeagueIndicatorElement.Build(rect.SceneObject, i, new Vector2(left + (i * pitch), 122f), leagues[i].LeagueName);
         }
 
-        var flags = new CountryFlagsContainer(content.FlagCodes, random);
+        var flags = new CountryFlagsContainer(content.FlagCodes, random, FlagArt.Of(rect.SceneObject.Scene.Host));
         var database = new LeaderboardDatabase(content.Names, flags, random);
         table._competitorsFrame = LeaderboardCompetitorsFrame.Build(rect.SceneObject, new Vector2(0f, -58f), database);
         rect.SceneObject.SetActive(false);

@@ -103,7 +103,7 @@ public sealed class GameOverPanelTests : IDisposable
         Open(isSuccess: false, earnedCoin: 110);
 
         Assert.Equal("TRY\nAGAIN", Panel.ResultText!.Text);
-        Assert.Same(ScreenArt.Defeat, Panel.ResultPicture!.Texture);
+        Assert.Same(ScreenArt.Of(_rig.Host).Defeat, Panel.ResultPicture!.Texture);
         Assert.False(Panel.ResultPictureBackground!.SceneObject.ActiveSelf);
 
         _rig.Host.RunSeconds(0.8);
@@ -119,7 +119,7 @@ public sealed class GameOverPanelTests : IDisposable
         Open(isSuccess: true);
 
         Assert.Equal("LEVEL 4\nCOMPLETED!", Panel.ResultText!.Text);
-        Assert.Same(ScreenArt.Victory, Panel.ResultPicture!.Texture);
+        Assert.Same(ScreenArt.Of(_rig.Host).Victory, Panel.ResultPicture!.Texture);
         Assert.True(Panel.ResultPictureBackground!.SceneObject.ActiveSelf);
     }
 

@@ -1,3 +1,4 @@
+using PodiumDash.Engine.Hosting;
 using PodiumDash.Game.Content;
 using PodiumDash.Game.Screens.Leaderboard;
 using Xunit;
@@ -59,11 +60,13 @@ public sealed class LeaderboardContentTests
     [InlineData("zz")]
     public void AMissingOrUnknownCodeGivesTheDefaultFlag(string? code)
     {
-        var flags = new CountryFlagsContainer(["fr", "DE"], new Engine.Mathematics.RandomStream(1));
+        using var host = new HeadlessHost();
+        var art = FlagArt.Of(host);
+        var flags = new CountryFlagsContainer(["fr", "DE"], new Engine.Mathematics.RandomStream(1), art);
 
         Assert.Same(flags.DefaultFlag, flags.GetFlag(code));
-        Assert.Same(FlagArt.Get("de"), flags.GetFlag("De"));
-        Assert.Same(FlagArt.Get(FlagArt.PlayerCode), flags.GetFlag("row"));
+        Assert.Same(art.Get("de"), flags.GetFlag("De"));
+        Assert.Same(art.Get(FlagArt.PlayerCode), flags.GetFlag("row"));
         Assert.Contains(flags.GetRandomCountryCode(), new[] { "fr", "de" });
     }
 
