@@ -97,7 +97,14 @@ public sealed partial class PhysicsWorld : IDisposable
         {
             for (var i = 0; i < WarmIslands; i++)
             {
-                islands.Push(new Island());
+                // Room for a few bodies: cars that touch share one island, and its set of bodies grows as they join.
+                var island = new Island();
+                if (_islandBodiesField?.GetValue(island) is HashSet<RigidBody> bodies)
+                {
+                    bodies.EnsureCapacity(WarmConnections);
+                }
+
+                islands.Push(island);
             }
         }
 
@@ -108,9 +115,104 @@ public sealed partial class PhysicsWorld : IDisposable
                 list.EnsureCapacity(WarmArbiters);
             }
         }
+
+        // The table of touching pairs is split into a few dictionaries (their count follows the machine's cores);
+        // each grows on its own as new pairs land in it, so each gets room for its share of the warm arbiters, twice.
+        if (type.GetField("arbiters", flags)?.GetValue(world) is { } table
+            && table.GetType().GetField("dictionaries", flags)?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards
+            && shards.Length > 0)
+        {
+            var room = System.Math.Max(WarmShardArbiters, 2 * WarmArbiters / shards.Length);
+            foreach (var shard in shards)
+            {
+                shard.EnsureCapacity(room);
+            }
+        }
+
+        WarmSplitSearch();
+
+        // Arbiters made or broken within one step are gathered in bags that double when full.
+        RoomInBag<Arbiter>(type.GetField("deferredArbiters", flags)?.GetValue(world), WarmArbiters);
+        RoomInBag<Jitter2.Unmanaged.JHandle<ContactData>>(type.GetField("brokenArbiters", flags)?.GetValue(world), WarmArbiters);
+
+        // The deterministic solver sorts each step's contacts and islands into lists kept between steps. Their entry
+        // types are the solver's own, so their room is set through the lists' capacity by name.
+        RoomInList(type.GetField("sortedContacts", flags)?.GetValue(world), WarmArbiters);
+        RoomInList(type.GetField("islandRanges", flags)?.GetValue(world), WarmIslands);
+        if (type.GetField("handleToIsland", flags)?.GetValue(world) is Dictionary<int, int> handles)
+        {
+            handles.EnsureCapacity(WarmArbiters);
+        }
+    }
+
+    /// <summary>
+    /// The solver splits an island (two cars that touched part again) with search queues and lists it keeps per thread
+    /// and makes at the first split on a thread; they are made here, on the simulating thread, with room. Nothing for
+    /// members this Jitter build names otherwise.
+    /// </summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Fields that cannot be found are left to the solver.")]
+    private static void WarmSplitSearch()
+    {
+        const BindingFlags flags = BindingFlags.Static | BindingFlags.NonPublic;
+        var helper = Type.GetType("Jitter2.Collision.IslandHelper, Jitter2");
+        if (helper is null)
+        {
+            return;
+        }
+
+        foreach (var name in (ReadOnlySpan<string>)["leftSearchQueue", "rightSearchQueue"])
+        {
+            if (helper.GetField(name, flags) is { } field && field.FieldType == typeof(Queue<RigidBody>) && field.GetValue(null) is null)
+            {
+                field.SetValue(null, new Queue<RigidBody>(WarmSplitBodies));
+            }
+        }
+
+        foreach (var name in (ReadOnlySpan<string>)["visitedBodiesLeft", "visitedBodiesRight"])
+        {
+            if (helper.GetField(name, flags) is { } field && field.FieldType == typeof(List<RigidBody>) && field.GetValue(null) is null)
+            {
+                field.SetValue(null, new List<RigidBody>(WarmSplitBodies));
+            }
+        }
+    }
+
+    /// <summary>Gives a bag of the solver's (a <c>SlimBag</c>, which has no public way to grow) room for <paramref name="capacity"/>, while it is empty.</summary>
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A bag whose members cannot be found is left as it is.")]
+    private static void RoomInBag<T>(object? bag, int capacity)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic;
+        if (bag?.GetType() is not { } bagType || bagType.GetProperty("Count")?.GetValue(bag) is not 0)
+        {
+            return;
+        }
+
+        if (bagType.GetField("array", flags) is { } field && field.GetValue(bag) is T[] array && array.Length < capacity)
+        {
+            field.SetValue(bag, new T[capacity]);
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A list whose capacity cannot be found is left as it is.")]
+    private static void RoomInList(object? list, int capacity)
+    {
+        if (list?.GetType().GetProperty("Capacity") is { } property && property.GetValue(list) is int current && current < capacity)
+        {
+            property.SetValue(list, capacity);
+        }
     }
 
     private const int WarmConnections = 8;
+
+    // Room per shard of the solver's pair table, at least; and in the contact set of a solid static body, which every
+    // car collider resting on it joins (five cars of five colliders crowding one platform).
+    private const int WarmShardArbiters = 16;
+    private const int WarmStaticContacts = 32;
+
+    // Bodies an island split searches through on either side (the cars, with room).
+    private const int WarmSplitBodies = 16;
+
+    private static readonly FieldInfo? _islandBodiesField = typeof(Island).GetField("InternalBodies", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
 
     private static readonly FieldInfo? _contactsField = typeof(RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
 
@@ -654,6 +756,12 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             var rigid = collider.ParkedWorld == this && collider.ParkedStaticBody is { } parked ? parked : _world.CreateRigidBody();
+            if (!collider.IsTrigger && _contactsField?.GetValue(rigid) is HashSet<Arbiter> contacts)
+            {
+                // Solid ground meets every car that lands on it; trigger shapes never get contacts.
+                contacts.EnsureCapacity(WarmStaticContacts);
+            }
+
             collider.ParkedStaticBody = null;
             collider.ParkedWorld = null;
             var position = collider.Transform.Position;
