@@ -52,6 +52,41 @@ public sealed class ContactAllocationTests
         Assert.Equal(0, allocated);
     }
 
+    [Fact]
+    public void A_pickup_scaling_in_from_nothing_gets_its_shape_back_and_still_meets_the_box()
+    {
+        using var scene = new PhysicsScene();
+        var pickups = new List<SphereCollider>();
+        for (var i = 0; i < 4; i++)
+        {
+            pickups.Add(scene.TriggerSphere($"pickup{i}", new Vector3(i * 10f, 0.5f, 0), 0.5f));
+        }
+
+        scene.Steps(2);
+        var fewest = long.MaxValue;
+        foreach (var pickup in pickups)
+        {
+            // Dealt: shown at no size, then grown back over a few steps (the first one warms the code).
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            pickup.Transform.LocalScale = Vector3.Zero;
+            scene.Steps(1);
+            for (var step = 1; step <= 5; step++)
+            {
+                pickup.Transform.LocalScale = new Vector3(step / 5f);
+                scene.Steps(1);
+            }
+
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        var box = scene.Box("box", new Vector3(30f, 0.5f, 0), new Vector3(0.5f));
+        box.UseGravity = false;
+        scene.Steps(2);
+
+        Assert.Equal(0, fewest);
+        Assert.Equal(1, scene.World.ActiveTriggerPairs);
+    }
+
     private static void RunCrowd(out long allocated)
     {
         using var scene = new PhysicsScene();
