@@ -76,6 +76,69 @@ public sealed partial class PhysicsWorld : IDisposable
     private const int WarmArbiters = 256;
     private const int WarmIslands = 64;
 
+    private const BindingFlags SolverMember = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+
+    private static readonly FieldInfo? _arbiterPoolField = typeof(World).GetField("arbiterPool", SolverMember);
+
+    private static readonly FieldInfo? _islandPoolField = typeof(World).GetField("islandPool", SolverMember);
+
+    private static readonly FieldInfo?[] _stepListFields =
+    [
+        typeof(World).GetField("dispatchArbiters", SolverMember),
+        typeof(World).GetField("retiredArbiters", SolverMember),
+        typeof(World).GetField("ccdContacts", SolverMember),
+    ];
+
+    private static readonly FieldInfo? _contactsField = typeof(RigidBody).GetField("InternalContacts", SolverMember);
+
+    private static readonly FieldInfo? _connectionsField = typeof(RigidBody).GetField("InternalConnections", SolverMember);
+
+    private static readonly FieldInfo? _islandBodiesField = typeof(Island).GetField("InternalBodies", SolverMember);
+
+    // The table of touching pairs (split into shards, one dictionary each) and the deterministic solver's lists.
+    private static readonly FieldInfo? _pairTableField = typeof(World).GetField("arbiters", SolverMember);
+
+    private static readonly FieldInfo? _pairShardsField = ShardsFieldOf(_pairTableField);
+
+    private static readonly FieldInfo? _sortedContactsField = typeof(World).GetField("sortedContacts", SolverMember);
+
+    private static readonly FieldInfo? _islandRangesField = typeof(World).GetField("islandRanges", SolverMember);
+
+    private static readonly FieldInfo? _handleToIslandField = typeof(World).GetField("handleToIsland", SolverMember);
+
+    // The island split's search queues and lists, kept per thread by the solver.
+    private static readonly Type? _islandHelper = Type.GetType("Jitter2.Collision.IslandHelper, Jitter2");
+
+    private static readonly FieldInfo?[] _splitQueueFields = [SplitFieldOf("leftSearchQueue"), SplitFieldOf("rightSearchQueue")];
+
+    private static readonly FieldInfo?[] _splitListFields = [SplitFieldOf("visitedBodiesLeft"), SplitFieldOf("visitedBodiesRight")];
+
+    /// <summary>
+    /// The solver's own members the warming here reaches by name, each with the type it is used as (the field null
+    /// when this Jitter build has none of that name). Warming quietly skips a missing or retyped one; a test reads
+    /// this list so that a Jitter upgrade which renames one is noticed.
+    /// </summary>
+    internal static IReadOnlyList<(string Name, FieldInfo? Field, Type UsedAs)> WarmedMembers =>
+    [
+        ("World.arbiterPool", _arbiterPoolField, typeof(Stack<Arbiter>)),
+        ("World.islandPool", _islandPoolField, typeof(Stack<Island>)),
+        ("World.dispatchArbiters", _stepListFields[0], typeof(List<Arbiter>)),
+        ("World.retiredArbiters", _stepListFields[1], typeof(List<Arbiter>)),
+        ("World.ccdContacts", _stepListFields[2], typeof(List<Arbiter>)),
+        ("RigidBody.InternalContacts", _contactsField, typeof(HashSet<Arbiter>)),
+        ("RigidBody.InternalConnections", _connectionsField, typeof(List<RigidBody>)),
+        ("Island.InternalBodies", _islandBodiesField, typeof(HashSet<RigidBody>)),
+        ("World.arbiters", _pairTableField, typeof(object)),
+        ("ShardedDictionary.dictionaries", _pairShardsField, typeof(Dictionary<ArbiterKey, Arbiter>[])),
+        ("World.sortedContacts", _sortedContactsField, typeof(System.Collections.IList)),
+        ("World.islandRanges", _islandRangesField, typeof(System.Collections.IList)),
+        ("World.handleToIsland", _handleToIslandField, typeof(Dictionary<int, int>)),
+        ("IslandHelper.leftSearchQueue", _splitQueueFields[0], typeof(Queue<RigidBody>)),
+        ("IslandHelper.rightSearchQueue", _splitQueueFields[1], typeof(Queue<RigidBody>)),
+        ("IslandHelper.visitedBodiesLeft", _splitListFields[0], typeof(List<RigidBody>)),
+        ("IslandHelper.visitedBodiesRight", _splitListFields[1], typeof(List<RigidBody>)),
+    ];
+
     /// <summary>
     /// Fills the solver's arbiter and island pools with fresh ones and gives its per-step arbiter and contact lists
     /// room, so new contacts mid-race take from the pools. A fresh object is what the solver would make itself, and a
@@ -83,9 +146,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     private static void WarmSolverPools(World world)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic;
-        var type = typeof(World);
-        if (type.GetField("arbiterPool", flags)?.GetValue(world) is Stack<Arbiter> arbiters)
+        if (_arbiterPoolField?.GetValue(world) is Stack<Arbiter> arbiters)
         {
             for (var i = 0; i < WarmArbiters; i++)
             {
@@ -93,7 +154,7 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
-        if (type.GetField("islandPool", flags)?.GetValue(world) is Stack<Island> islands)
+        if (_islandPoolField?.GetValue(world) is Stack<Island> islands)
         {
             for (var i = 0; i < WarmIslands; i++)
             {
@@ -108,19 +169,18 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
-        foreach (var name in (ReadOnlySpan<string>)["dispatchArbiters", "retiredArbiters", "ccdContacts"])
+        foreach (var field in _stepListFields)
         {
-            if (type.GetField(name, flags)?.GetValue(world) is List<Arbiter> list)
+            if (field?.GetValue(world) is List<Arbiter> list)
             {
                 list.EnsureCapacity(WarmArbiters);
             }
         }
 
-        // The table of touching pairs is split into a few dictionaries (their count follows the machine's cores);
-        // each grows on its own as new pairs land in it, so each gets room for its share of the warm arbiters, twice.
-        if (type.GetField("arbiters", flags)?.GetValue(world) is { } table
-            && table.GetType().GetField("dictionaries", flags)?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] shards
-            && shards.Length > 0)
+        // The pair table's shards (their count follows the machine's cores) each grow on their own as new pairs land
+        // in them, so each gets room for its share of the warm arbiters, twice.
+        if (_pairTableField?.GetValue(world) is { } table
+            && _pairShardsField?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] { Length: > 0 } shards)
         {
             var room = System.Math.Max(WarmShardArbiters, 2 * WarmArbiters / shards.Length);
             foreach (var shard in shards)
@@ -129,67 +189,38 @@ public sealed partial class PhysicsWorld : IDisposable
             }
         }
 
-        WarmSplitSearch();
-
-        // Arbiters made or broken within one step are gathered in bags that double when full.
-        RoomInBag<Arbiter>(type.GetField("deferredArbiters", flags)?.GetValue(world), WarmArbiters);
-        RoomInBag<Jitter2.Unmanaged.JHandle<ContactData>>(type.GetField("brokenArbiters", flags)?.GetValue(world), WarmArbiters);
-
         // The deterministic solver sorts each step's contacts and islands into lists kept between steps. Their entry
         // types are the solver's own, so their room is set through the lists' capacity by name.
-        RoomInList(type.GetField("sortedContacts", flags)?.GetValue(world), WarmArbiters);
-        RoomInList(type.GetField("islandRanges", flags)?.GetValue(world), WarmIslands);
-        if (type.GetField("handleToIsland", flags)?.GetValue(world) is Dictionary<int, int> handles)
+        RoomInList(_sortedContactsField?.GetValue(world), WarmArbiters);
+        RoomInList(_islandRangesField?.GetValue(world), WarmIslands);
+        if (_handleToIslandField?.GetValue(world) is Dictionary<int, int> handles)
         {
             handles.EnsureCapacity(WarmArbiters);
         }
+
+        WarmSplitSearch();
     }
 
     /// <summary>
     /// The solver splits an island (two cars that touched part again) with search queues and lists it keeps per thread
-    /// and makes at the first split on a thread; they are made here, on the simulating thread, with room. Nothing for
-    /// members this Jitter build names otherwise.
+    /// and makes at the first split on a thread; they are made here, on the simulating thread, with room.
     /// </summary>
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Fields that cannot be found are left to the solver.")]
     private static void WarmSplitSearch()
     {
-        const BindingFlags flags = BindingFlags.Static | BindingFlags.NonPublic;
-        var helper = Type.GetType("Jitter2.Collision.IslandHelper, Jitter2");
-        if (helper is null)
+        foreach (var field in _splitQueueFields)
         {
-            return;
-        }
-
-        foreach (var name in (ReadOnlySpan<string>)["leftSearchQueue", "rightSearchQueue"])
-        {
-            if (helper.GetField(name, flags) is { } field && field.FieldType == typeof(Queue<RigidBody>) && field.GetValue(null) is null)
+            if (field is not null && field.FieldType == typeof(Queue<RigidBody>) && field.GetValue(null) is null)
             {
                 field.SetValue(null, new Queue<RigidBody>(WarmSplitBodies));
             }
         }
 
-        foreach (var name in (ReadOnlySpan<string>)["visitedBodiesLeft", "visitedBodiesRight"])
+        foreach (var field in _splitListFields)
         {
-            if (helper.GetField(name, flags) is { } field && field.FieldType == typeof(List<RigidBody>) && field.GetValue(null) is null)
+            if (field is not null && field.FieldType == typeof(List<RigidBody>) && field.GetValue(null) is null)
             {
                 field.SetValue(null, new List<RigidBody>(WarmSplitBodies));
             }
-        }
-    }
-
-    /// <summary>Gives a bag of the solver's (a <c>SlimBag</c>, which has no public way to grow) room for <paramref name="capacity"/>, while it is empty.</summary>
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A bag whose members cannot be found is left as it is.")]
-    private static void RoomInBag<T>(object? bag, int capacity)
-    {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic;
-        if (bag?.GetType() is not { } bagType || bagType.GetProperty("Count")?.GetValue(bag) is not 0)
-        {
-            return;
-        }
-
-        if (bagType.GetField("array", flags) is { } field && field.GetValue(bag) is T[] array && array.Length < capacity)
-        {
-            field.SetValue(bag, new T[capacity]);
         }
     }
 
@@ -202,6 +233,12 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A table whose shards cannot be found is left as it is.")]
+    private static FieldInfo? ShardsFieldOf(FieldInfo? table) => table?.FieldType.GetField("dictionaries", SolverMember);
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "Search storage that cannot be found is left to the solver.")]
+    private static FieldInfo? SplitFieldOf(string name) => _islandHelper?.GetField(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public);
+
     private const int WarmConnections = 8;
 
     // Room per shard of the solver's pair table, at least; and in the contact set of a solid static body, which every
@@ -211,12 +248,6 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // Bodies an island split searches through on either side (the cars, with room).
     private const int WarmSplitBodies = 16;
-
-    private static readonly FieldInfo? _islandBodiesField = typeof(Island).GetField("InternalBodies", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-
-    private static readonly FieldInfo? _contactsField = typeof(RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-
-    private static readonly FieldInfo? _connectionsField = typeof(RigidBody).GetField("InternalConnections", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
 
     /// <summary>
     /// Gives a moving body's set of contacts and list of bodies it is joined to (in touch with) room for a few, so

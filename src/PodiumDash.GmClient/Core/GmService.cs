@@ -304,8 +304,8 @@ public sealed class GmService : IDisposable
     /// <summary>Preference "IsCustomBuildNumberUsageForced" (debug options only).</summary>
     public bool IsCustomBuildNumberUsageForced
     {
-        get => Preferences.GetInt(IsCustomBuildNumberUsageForcedKey) == 1;
-        set => Preferences.SetInt(IsCustomBuildNumberUsageForcedKey, value ? 1 : 0);
+        get => Preferences.GetBool(IsCustomBuildNumberUsageForcedKey);
+        set => Preferences.SetBool(IsCustomBuildNumberUsageForcedKey, value);
     }
 
     /// <summary>Preference "CustomBuildNumber" (debug options only).</summary>

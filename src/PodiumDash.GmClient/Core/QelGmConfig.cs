@@ -200,22 +200,22 @@ public sealed class QelGmConfig
 
     public bool IsAttributionUpdated
     {
-        get => _service.Preferences.GetInt(IsAttributionUpdatedKey) == 1;
-        set => _service.Preferences.SetInt(IsAttributionUpdatedKey, value ? 1 : 0);
+        get => _service.Preferences.GetBool(IsAttributionUpdatedKey);
+        set => _service.Preferences.SetBool(IsAttributionUpdatedKey, value);
     }
 
     /// <summary>The server has the push token.</summary>
     public bool IsPushTokenSent
     {
-        get => _service.Preferences.GetInt(IsPushTokenSentKey) == 1;
-        set => _service.Preferences.SetInt(IsPushTokenSentKey, value ? 1 : 0);
+        get => _service.Preferences.GetBool(IsPushTokenSentKey);
+        set => _service.Preferences.SetBool(IsPushTokenSentKey, value);
     }
 
     /// <summary>The server has the advertising id.</summary>
     public bool IsAdvertisingIdUpdated
     {
-        get => _service.Preferences.GetInt(AdvertisingIdUpdatedKey) == 1;
-        set => _service.Preferences.SetInt(AdvertisingIdUpdatedKey, value ? 1 : 0);
+        get => _service.Preferences.GetBool(AdvertisingIdUpdatedKey);
+        set => _service.Preferences.SetBool(AdvertisingIdUpdatedKey, value);
     }
 
     /// <summary>Preference "gmDeviceId"; "" when none is stored.</summary>

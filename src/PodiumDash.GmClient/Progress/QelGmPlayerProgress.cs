@@ -116,8 +116,8 @@ public sealed class QelGmPlayerProgress : IDisposable
 
     private bool GameStartTracked
     {
-        get => _service.Preferences.GetInt(GameStartKey, 0) == 1;
-        set => _service.Preferences.SetInt(GameStartKey, value ? 1 : 0);
+        get => _service.Preferences.GetBool(GameStartKey);
+        set => _service.Preferences.SetBool(GameStartKey, value);
     }
 
     private int ProgressLevelValue

@@ -46,15 +46,15 @@ public sealed class IdfaState : IDisposable
     /// <summary>Preference "idfaAuthorizationRequested": the prompt was requested (set once, never cleared by the client).</summary>
     public bool IDFAAuthorizationRequested
     {
-        get => _service.Preferences.GetInt(IdfaAuthorizationRequestedKey) == 1;
-        set => _service.Preferences.SetInt(IdfaAuthorizationRequestedKey, value ? 1 : 0);
+        get => _service.Preferences.GetBool(IdfaAuthorizationRequestedKey);
+        set => _service.Preferences.SetBool(IdfaAuthorizationRequestedKey, value);
     }
 
     /// <summary>Preference "idfaAuthorizationInGameInitialShown". Nothing in this game reads it.</summary>
     public bool IDFAAuthorizationInGameInitialShown
     {
-        get => _service.Preferences.GetInt(IdfaAuthorizationInGameInitialShownKey) == 1;
-        set => _service.Preferences.SetInt(IdfaAuthorizationInGameInitialShownKey, value ? 1 : 0);
+        get => _service.Preferences.GetBool(IdfaAuthorizationInGameInitialShownKey);
+        set => _service.Preferences.SetBool(IdfaAuthorizationInGameInitialShownKey, value);
     }
 
     /// <summary>Preference "idfaAuthorizationTotalTryCount". Nothing in this game reads it.</summary>

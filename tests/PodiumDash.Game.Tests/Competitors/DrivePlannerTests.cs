@@ -87,7 +87,8 @@ public sealed class DrivePlannerTests(ITestOutputHelper output)
 
     /// <summary>
     /// A choice must be the best of the whole fan, however early the planner drops the candidates that can no longer
-    /// win: the price of each candidate rolled out in full (plus the same preference for small offsets) gives the
+    /// win: the price of each candidate (the fan, the direct line, letting go, the chase, the last plan carried on and
+    /// heading home at once) rolled out in full (plus the same preference for small offsets) gives the
     /// same least price and the same stick, on a small platform with an edge, a ramp lane and another car near; and a
     /// choice asked to beat a price finds that choice when it does, and nothing under the price when it does not.
     /// </summary>
@@ -131,6 +132,12 @@ public sealed class DrivePlannerTests(ITestOutputHelper output)
                 DriveGoalKind.Reach => position + (DrivePlanner.Rotate(heading, (random.NextSingle() - 0.5f) * 150f) * (2f + (random.NextSingle() * 6f))),
                 _ => new Vector2((random.NextSingle() - 0.5f) * 16f, (random.NextSingle() - 0.5f) * 20f),
             };
+
+            // The last plan, carried on: a held direction, the chase or none, for part of a hold.
+            var carried = random.Next(3);
+            planner.Held = carried == 0 ? DrivePlanner.Rotate(heading, (random.NextSingle() - 0.5f) * 360f) : Vector2.Zero;
+            planner.HeldPursuit = carried == 1;
+            planner.HeldFor = carried == 2 ? 0f : random.NextSingle() * DrivePlanner.PursuitHorizon;
             var chosen = planner.Choose(state, model, ground, goal, target, 0);
 
             // The same fan, each rolled out to the end.
@@ -155,6 +162,17 @@ public sealed class DrivePlannerTests(ITestOutputHelper output)
             {
                 // The chasing stick: its direction is the planner's own, so only its price is compared.
                 Consider(planner.RollOut(state, model, ground, Vector2.Zero, goal, target, 0, pursue: true), null);
+            }
+
+            if (planner.HeldFor > 0f && !(planner.HeldPursuit && goal == DriveGoalKind.Roam))
+            {
+                Consider(planner.RollOut(state, model, ground, planner.Held, goal, target, 0, planner.HeldPursuit, planner.HeldFor), planner.HeldPursuit ? null : planner.Held);
+            }
+
+            var homeward = GroundMap.SafeNormalize(planner.Home - state.Car.Position);
+            if (homeward != Vector2.Zero)
+            {
+                Consider(planner.RollOut(state, model, ground, homeward, goal, target, 0, pursue: false, hold: 0f), homeward);
             }
 
             Assert.Equal(BitConverter.SingleToInt32Bits(best), BitConverter.SingleToInt32Bits(planner.LastCost));
@@ -194,5 +212,42 @@ public sealed class DrivePlannerTests(ITestOutputHelper output)
         }
 
         output.WriteLine($"{goal}: {pruned} of 300 plans had a candidate under a miss's price");
+    }
+
+    /// <summary>
+    /// A line that runs over one of the car's own boosts, whatever the goal, is kicked forward by it: coasting
+    /// towards an edge with room to stop is safe, but with a boost on the way the same line goes over the edge.
+    /// </summary>
+    [Theory]
+    [InlineData(DriveGoalKind.Roam)]
+    [InlineData(DriveGoalKind.Ramp)]
+    public void ABoostOnTheWayKicksTheLine(DriveGoalKind goal)
+    {
+        using var rig = new RaceRig(withGround: false);
+        rig.AddGround(Vector3.Zero, new Vector3(24f, 1f, 30f));
+        rig.Host.Step();
+        var ground = new GroundMap();
+        ground.Use(this, Vector3.Zero, LayerMask.FromLayer(RaceLayers.GroundLayer), null);
+        var planner = new DrivePlanner { Home = new Vector2(-6f, 0f), Ready = true };
+        planner.Lanes.Add(new RampLane(new Vector2(-8f, -12f), new Vector2(-8f, -6f), 2.1f));
+        var model = new DriveModel(new Handling(10f, 6f, 10f, 10f, 280f), 6f, null, 1000f);
+        var car = new DriveMotion
+        {
+            Position = new Vector2(0f, 1.5f),
+            Velocity = new Vector2(0f, 10f),
+            Heading = Vector2.UnitY,
+            MeasuredSpeed = 10f,
+            Controls = new DriveControls { Throttle = 1f, Strength = 10f },
+        };
+        var state = new DriveState(car, Vector2.UnitY);
+        var target = new Vector2(-8f, -16f);
+
+        // Let go for the whole roll-out: the car coasts to a stop short of the edge 13.5 units ahead.
+        var clear = planner.RollOut(state, model, ground, Vector2.Zero, goal, target, 0, pursue: false, hold: 4f);
+        Assert.True(clear < 100f, $"coasting with room to stop costs {clear}");
+
+        planner.Pickups.Add(new Vector2(0.3f, 3f));
+        var kicked = planner.RollOut(state, model, ground, Vector2.Zero, goal, target, 0, pursue: false, hold: 4f);
+        Assert.True(kicked >= 1000f, $"the kick of the boost on the way takes the car over the edge, yet the line costs {kicked}");
     }
 }

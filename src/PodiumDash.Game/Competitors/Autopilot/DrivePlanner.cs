@@ -71,20 +71,28 @@ public readonly record struct RampLane(Vector2 Approach, Vector2 Lip, float Half
 
 /// <summary>
 /// Picks the stick direction for the next moment by trying a fan of them: for each it rolls the car's model forward
-/// a second and a half with the stick held there (or let go), throws out the ones that leave the ground or enter a
-/// ramp too early, and keeps the one that gets to the goal soonest or ends closest to it. The stick is a world
-/// direction, so holding it makes the car swing round to face it, which is how a player drags.
+/// at the physics step, the stick held there (or let go) for a while and then pointed home, throws out the ones that
+/// leave the ground or enter a ramp too early, prices the ones that come closer to an edge than it likes by how close,
+/// and keeps the one that gets to the goal soonest or ends closest to it. Besides the fan it tries the direct line,
+/// chasing the goal, heading home at once and the last plan carried on. The stick is a world direction, so holding it
+/// makes the car swing round to face it, which is how a player drags.
 /// </summary>
 public sealed class DrivePlanner
 {
     /// <summary>Seconds each candidate is rolled forward.</summary>
     public const float Horizon = 0.8f;
 
+    /// <summary>
+    /// Seconds the chasing candidate is rolled forward: it steers itself onto its goal, so it may be held for longer,
+    /// long enough to see a launch from a ramp's staging point at top speed.
+    /// </summary>
+    public const float PursuitHorizon = 1.6f;
+
     /// <summary>Seconds of the way home rolled after each candidate.</summary>
     public const float RecoveryTime = 1.5f;
 
-    /// <summary>Step of the roll-out, seconds.</summary>
-    public const float Step = 0.05f;
+    /// <summary>Step of the roll-out, seconds: the physics step, so the roll-out goes where the car goes.</summary>
+    public const float Step = 0.02f;
 
     private const float HazardCost = 1000f;
 
@@ -113,8 +121,18 @@ public sealed class DrivePlanner
 
     private const float MinimumMargin = 0.35f;
 
+    // Clearance from an edge under which the car counts as leaving the ground, units: a little more than the ground
+    // map's half cell, so that a line the map passes keeps the car's middle on the platform.
+    private const float FallMargin = 0.3f;
+
+    // What a line that comes closer to an edge than the margin costs, while holding and on the way home, the sooner
+    // the dearer: less than leaving the ground, more than missing the goal.
+    private const float MarginCost = 100f;
+    private const float HomeMarginCost = 30f;
+
     private readonly List<RampLane> _lanes = new(4);
     private readonly List<DriveObstacle> _obstacles = new(8);
+    private readonly List<Vector2> _pickups = new(32);
     private float _margin = 1.1f;
     private float _mouthMargin = 0.9f;
 
@@ -123,6 +141,12 @@ public sealed class DrivePlanner
 
     /// <summary>Moving things near the car; each is assumed to keep its velocity for <see cref="ObstacleTime"/>.</summary>
     public List<DriveObstacle> Obstacles => _obstacles;
+
+    /// <summary>
+    /// The car's own boosts on the platform (x, z): a line that runs over one is kicked forward by
+    /// <see cref="DriveModel.PickupBoost"/>, whatever the goal (the first 64 count).
+    /// </summary>
+    public List<Vector2> Pickups => _pickups;
 
     /// <summary>Whether the car has the platform's tier (a ramp then launches it at full force).</summary>
     public bool Ready { get; set; }
@@ -141,6 +165,21 @@ public sealed class DrivePlanner
     /// a car that lands skewed slides towards an edge as its tires bite.
     /// </summary>
     public float RampAlignedAngle { get; set; } = 10f;
+
+    /// <summary>The world stick direction the last plan chose (zero: let go): with <see cref="HeldFor"/>, a candidate of the next plan.</summary>
+    public Vector2 Held { get; set; }
+
+    /// <summary>Seconds the last plan still meant to hold <see cref="Held"/> (or to chase) before heading home.</summary>
+    public float HeldFor { get; set; }
+
+    /// <summary>Whether the last plan was the chase rather than a held direction.</summary>
+    public bool HeldPursuit { get; set; }
+
+    /// <summary>Seconds the last choice holds its stick (or chases) before the way home.</summary>
+    public float LastHold { get; private set; }
+
+    /// <summary>Whether the last choice is the chase.</summary>
+    public bool LastPursuit { get; private set; }
 
     /// <summary>Cost of the last choice (for tests and tuning).</summary>
     public float LastCost { get; private set; }
@@ -183,12 +222,39 @@ public sealed class DrivePlanner
 
         var bestCost = float.MaxValue;
         var best = heading;
+        var bestHold = 0f;
+        var bestPursue = false;
         var direct = GroundMap.SafeNormalize(target - position);
-        for (var i = 0; i <= Offsets.Length + 2; i++)
+        for (var i = 0; i <= Offsets.Length + 4; i++)
         {
             Vector2 stick;
             var pursue = false;
-            if (i == Offsets.Length + 2)
+            var hold = Horizon;
+            if (i == Offsets.Length + 3)
+            {
+                // The last plan carried on: the same stick (or the same chase) for what is left of its hold, then
+                // home. Rolled out from here it is nearly the line the last plan priced, so a plan that still holds
+                // is not dropped for a near equal that swings the thumb the other way.
+                if (HeldFor <= 0f || (HeldPursuit && goal == DriveGoalKind.Roam))
+                {
+                    continue;
+                }
+
+                pursue = HeldPursuit;
+                stick = pursue ? Pursuit(position, goal, target, targetLane) : Held;
+                hold = HeldFor;
+            }
+            else if (i == Offsets.Length + 4)
+            {
+                // Heading home at once: the way back a plan that has just taken its boost relied on.
+                stick = GroundMap.SafeNormalize(Home - position);
+                hold = 0f;
+                if (stick == Vector2.Zero)
+                {
+                    continue;
+                }
+            }
+            else if (i == Offsets.Length + 2)
             {
                 // Chasing: the stick keeps pointing at the goal (or along the ramp's lane) as the car moves, the
                 // curved line a player's thumb follows.
@@ -198,6 +264,7 @@ public sealed class DrivePlanner
                 }
 
                 pursue = true;
+                hold = PursuitHorizon;
                 stick = Pursuit(position, goal, target, targetLane);
             }
             else if (i < Offsets.Length)
@@ -218,7 +285,7 @@ public sealed class DrivePlanner
                 stick = Vector2.Zero;
             }
 
-            var cost = RollOut(state, model, ground, stick, goal, target, targetLane, pursue, MathF.Min(bestCost, beat));
+            var cost = RollOut(state, model, ground, stick, goal, target, targetLane, pursue, hold, MathF.Min(bestCost, beat), out var held);
 
             // Small preferences that break ties the way a player would: keep the stick near where it is.
             cost += i < Offsets.Length ? MathF.Abs(Offsets[i]) * 0.0004f : 0f;
@@ -226,10 +293,14 @@ public sealed class DrivePlanner
             {
                 bestCost = cost;
                 best = stick;
+                bestHold = held;
+                bestPursue = pursue;
             }
         }
 
         LastCost = bestCost;
+        LastHold = bestHold;
+        LastPursuit = bestPursue;
         return best;
     }
 
@@ -238,10 +309,18 @@ public sealed class DrivePlanner
     /// <see cref="Horizon"/> or until the goal is reached, then for <see cref="RecoveryTime"/> more with the stick
     /// pointing home (the platform's middle), which is what the car will have to do next. Prices the result: seconds to
     /// the goal when it gets there, more otherwise, and <see cref="HazardCost"/> and up for leaving the ground or
-    /// entering a ramp it must not, the sooner the dearer; a hazard only on the way home costs less.
+    /// entering a ramp it must not, the sooner the dearer; a hazard only on the way home costs less. A line that only
+    /// comes closer to an edge than the clearance it keeps costs extra by how deep it goes, less on the way home.
     /// </summary>
     public float RollOut(in DriveState state, in DriveModel model, GroundMap ground, Vector2 stick, DriveGoalKind goal, Vector2 target, int targetLane, bool pursue = false) =>
-        RollOut(state, model, ground, stick, goal, target, targetLane, pursue, float.MaxValue);
+        RollOut(state, model, ground, stick, goal, target, targetLane, pursue, pursue ? PursuitHorizon : Horizon, float.MaxValue, out _);
+
+    /// <summary>
+    /// <see cref="RollOut(in DriveState, in DriveModel, GroundMap, Vector2, DriveGoalKind, Vector2, int, bool)"/> with
+    /// the stick held for <paramref name="hold"/> seconds (0: home at once) instead of the usual horizon.
+    /// </summary>
+    public float RollOut(in DriveState state, in DriveModel model, GroundMap ground, Vector2 stick, DriveGoalKind goal, Vector2 target, int targetLane, bool pursue, float hold) =>
+        RollOut(state, model, ground, stick, goal, target, targetLane, pursue, hold, float.MaxValue, out _);
 
     /// <summary>
     /// <see cref="RollOut(in DriveState, in DriveModel, GroundMap, Vector2, DriveGoalKind, Vector2, int, bool)"/>, but
@@ -249,7 +328,7 @@ public sealed class DrivePlanner
     /// of at least <paramref name="beat"/>: a drive that reaches the goal costs no less than the seconds it took, and
     /// one that misses it or leaves the ground no less than <see cref="Unreached"/>.
     /// </summary>
-    private float RollOut(in DriveState state, in DriveModel model, GroundMap ground, Vector2 stick, DriveGoalKind goal, Vector2 target, int targetLane, bool pursue, float beat)
+    private float RollOut(in DriveState state, in DriveModel model, GroundMap ground, Vector2 stick, DriveGoalKind goal, Vector2 target, int targetLane, bool pursue, float hold, float beat, out float held)
     {
         var sim = new DriveSim(state);
         var m = model;
@@ -259,8 +338,9 @@ public sealed class DrivePlanner
         var hand = new HandTurn(model.HandSpeed * Step);
         var lanes = CollectionsMarshal.AsSpan(_lanes);
         var obstacles = CollectionsMarshal.AsSpan(_obstacles);
-        var holdSteps = (int)(Horizon / Step);
-        var steps = holdSteps + (int)(RecoveryTime / Step);
+        var holdSteps = (int)MathF.Round(hold / Step);
+        var steps = Math.Max(holdSteps, (int)(Horizon / Step)) + (int)(RecoveryTime / Step);
+        held = holdSteps * Step;
         var closest = float.MaxValue;
         var reachedAt = -1f;
         var launched = -1f;
@@ -271,11 +351,21 @@ public sealed class DrivePlanner
         var endH = sim.Heading;
         var miss = 0f;
         var missKnown = false;
+        var marginCost = 0f;
+        var pickups = CollectionsMarshal.AsSpan(_pickups);
+        if (pickups.Length > 64)
+        {
+            pickups = pickups[..64];
+        }
+
+        var taken = 0UL;
+        var upgraded = false;
         for (var k = 1; k <= steps; k++)
         {
             if (holding && (k > holdSteps || (reachedAt >= 0f && k * Step > reachedAt + ReachReaction)))
             {
                 holding = false;
+                held = (k - 1) * Step;
                 endP = sim.Position;
                 endV = sim.Velocity;
                 endH = sim.Heading;
@@ -316,6 +406,7 @@ public sealed class DrivePlanner
                     }
                 }
 
+                least += marginCost;
                 if (least >= beat)
                 {
                     return least;
@@ -329,8 +420,22 @@ public sealed class DrivePlanner
             var h = sim.Heading;
             var speed = v.Length();
             var lead = speed > 0.5f ? v / speed : h;
-            var margin = holding ? _margin : _margin + HomeMarginExtra;
-            var hazard = !ground.HasGroundAround(p, margin) || !ground.HasGround(p + (lead * (margin + 0.3f)));
+            // Off the ground for real: the car's middle past an edge. Closer to an edge than the margin is only a
+            // worse line: the roll-out carries on to see whether the car gets away with it.
+            var hazard = !ground.HasGroundAround(p, FallMargin) || !ground.HasGround(p + (lead * (FallMargin + 0.3f)));
+            if (!hazard)
+            {
+                var margin = holding ? _margin : _margin + HomeMarginExtra;
+                if (!ground.HasGroundAround(p, margin) || !ground.HasGround(p + (lead * (margin + 0.3f))))
+                {
+                    // Priced by how deep into the margin the line goes, in thirds of it, not by how soon: a line
+                    // that puts off the brush by heading for a far edge is no better for it.
+                    var third = (margin - FallMargin) / 3f;
+                    var depth = !ground.HasGroundAround(p, FallMargin + (2f * third)) ? (!ground.HasGroundAround(p, FallMargin + third) ? 3f : 2f) : 1f;
+                    marginCost = MathF.Max(marginCost, (holding ? MarginCost : HomeMarginCost) * depth / 3f);
+                }
+            }
+
             if (!hazard)
             {
                 for (var r = 0; r < lanes.Length; r++)
@@ -380,12 +485,12 @@ public sealed class DrivePlanner
                 var late = Late(k, steps);
                 var cost = (holding ? HazardCost * (1f + late) : (HomeHazardCost * (1f + late)) + (reachedAt >= 0f ? reachedAt : Unreached))
                     + (Vector2.Distance(p, Home) * 0.5f);
-                return cost;
+                return cost + marginCost;
             }
 
             if (launched >= 0f)
             {
-                return bump + (holding ? launched : launched + Unreached);
+                return bump + marginCost + (holding ? launched : launched + Unreached);
             }
 
             if (holding && reachedAt < 0f && goal == DriveGoalKind.Reach)
@@ -395,25 +500,55 @@ public sealed class DrivePlanner
                 {
                     // Taking a boost kicks the car forward: the way home must allow for it.
                     reachedAt = k * Step;
-                    sim.Motion.BoostAcceleration = model.PickupBoost;
-                    sim.Motion.BoostTimeLeft = model.PickupBoost > 0f ? 1f : 0f;
-                    if (model.Upgrade is { } upgrade)
-                    {
-                        // The pickup completes a tier: the car leaves it faster.
-                        m = m with { Handling = upgrade };
-                    }
+                    Kick(ref sim, ref m, model, ref upgraded);
                 }
 
                 closest = MathF.Min(closest, distance);
+            }
+
+            // Any other of the car's own boosts the line runs over kicks it too.
+            for (var q = 0; q < pickups.Length; q++)
+            {
+                var bit = 1UL << q;
+                if ((taken & bit) != 0 || Vector2.DistanceSquared(p, pickups[q]) >= ReachRadius * ReachRadius)
+                {
+                    continue;
+                }
+
+                taken |= bit;
+                if (goal == DriveGoalKind.Reach && reachedAt >= 0f && Vector2.DistanceSquared(pickups[q], target) < 1e-4f)
+                {
+                    // The goal itself, kicked above.
+                    continue;
+                }
+
+                Kick(ref sim, ref m, model, ref upgraded);
             }
         }
 
         if (reachedAt >= 0f)
         {
-            return bump + reachedAt;
+            return bump + marginCost + reachedAt;
         }
 
-        return MissCost(goal, endP, endV, endH, closest, bump, target, targetLane);
+        return marginCost + MissCost(goal, endP, endV, endH, closest, bump, target, targetLane);
+    }
+
+    /// <summary>
+    /// A boost taken: the kick runs for a second from now (a new boost replaces a running one), and the first pickup
+    /// that completes a tier changes the car's handling.
+    /// </summary>
+    private static void Kick(ref DriveSim sim, ref DriveModel m, in DriveModel model, ref bool upgraded)
+    {
+        sim.Motion.BoostAcceleration = model.PickupBoost;
+        sim.Motion.BoostTimeLeft = model.PickupBoost > 0f ? 1f : 0f;
+        if (!upgraded && model.Upgrade is { } upgrade)
+        {
+            // The pickup completes a tier: the car leaves it faster.
+            m = m with { Handling = upgrade };
+        }
+
+        upgraded = true;
     }
 
     /// <summary>The price of a drive that held the stick without reaching the goal and got home safely.</summary>

@@ -20,7 +20,7 @@ namespace PodiumDash.Game.Competitors.Autopilot;
 /// lags a little, its aim wanders by a few degrees, it picks the nearest boost rather than the best route, and it
 /// swings back towards the middle when its look-ahead finds no ground. All its randomness comes from its host's autopilot stream, so switching it on takes nothing from the race.
 /// </summary>
-public sealed class PlayerAutopilot : Component
+public sealed partial class PlayerAutopilot : Component
 {
     /// <summary>Seconds from seeing a need to turn to the car turning: the hand and the car's steering both lag.</summary>
     private const float ReactionTime = 0.3f;
@@ -42,8 +42,21 @@ public sealed class PlayerAutopilot : Component
 
     private const int MaxCandidates = 3;
 
+    /// <summary>How far behind the staging point, units, and how skewed, degrees, a car running up a lane's line still counts as on its way in.</summary>
+    private const float CorridorLength = 10f;
+
+    private const float CorridorHeading = 45f;
+
     /// <summary>Seconds a stuck car roams anywhere safe before it goes back to what it wanted.</summary>
     private const float UnstickTime = 1.5f;
+
+    /// <summary>A plan cost at or above which a stuck car's planner has found no safe line: every line leaves the ground somewhere.</summary>
+    private const float EscapeCost = 300f;
+
+    /// <summary>Longest a stuck car turns on the spot, seconds, and how near the middle's direction it turns, degrees.</summary>
+    private const float EscapeTime = 1.2f;
+
+    private const float EscapeDoneAngle = 50f;
 
     /// <summary>How far round the car the planner looks for other cars and balls, units.</summary>
     private const float ObstacleRange = 14f;
@@ -60,6 +73,12 @@ public sealed class PlayerAutopilot : Component
     // The kick a boost gives, units per second squared for a second; learned from the boosts the car takes.
     private float _pickupBoost = 6f;
     private Vector3? _planned;
+
+    // The last plan: its stick, how long it meant to hold it, whether it was the chase, and when it was made.
+    private Vector2 _heldStick;
+    private float _heldFor;
+    private bool _heldPursuit;
+    private float _plannedAt;
 
     private readonly List<Transform> _slots = new(16);
     private readonly List<IRamp> _ramps = new(4);
@@ -81,6 +100,8 @@ public sealed class PlayerAutopilot : Component
     private Vector3 _stuckCheckPosition;
     private float _stuckCheckAt;
     private float _unstickUntil;
+    private float _escapeUntil;
+    private float _escapeSign;
 
     /// <summary>How well it plays.</summary>
     public AutopilotSkill Skill { get; set; } = AutopilotSkill.Decent;
@@ -138,6 +159,11 @@ public sealed class PlayerAutopilot : Component
     {
         var player = _player;
         var car = player?.Car;
+        if (AutopilotTrace.Enabled && player is not null && car is not null)
+        {
+            TraceFrame(player, car);
+        }
+
         if (player is null || car is null || _input is null || !player.IsInitialized || player.Eliminated)
         {
             return;
@@ -195,6 +221,28 @@ public sealed class PlayerAutopilot : Component
             _unstickUntil = now + UnstickTime;
             _boostTarget = null;
             _nextPlanAt = now;
+
+            // Parked where every line the planner tries looks unsafe (its best is to stay put, or goes wrong): a
+            // player would turn the car round on the spot, at full lock, towards the middle.
+            if (_planned is not { } last || last == Vector3.Zero || _planner.LastCost >= EscapeCost)
+            {
+                var home = GroundMap.Flat(platform.Transform.Position) - GroundMap.Flat(position);
+                _escapeSign = GroundMap.SignedAngle(GroundMap.Flat(forward), home) >= 0f ? 1f : -1f;
+                _escapeUntil = now + EscapeTime;
+            }
+        }
+
+        if (now < _escapeUntil)
+        {
+            var home = GroundMap.SafeNormalize(GroundMap.Flat(platform.Transform.Position) - GroundMap.Flat(position));
+            if (MathF.Abs(GroundMap.SignedAngle(GroundMap.Flat(forward), home)) > EscapeDoneAngle)
+            {
+                Goal = AutopilotGoal.None;
+                _planned = null;
+                return GroundMap.World(DrivePlanner.Rotate(GroundMap.Flat(forward), 90f * _escapeSign));
+            }
+
+            _escapeUntil = 0f;
         }
 
         LearnRamps(platform);
@@ -295,16 +343,38 @@ public sealed class PlayerAutopilot : Component
         _planner.Ready = _ready;
         _planner.Home = GroundMap.Flat(platform.Transform.Position);
         Handling? upgrade = null;
-        if (goal == DriveGoalKind.Reach && car.NextUpgradeData is { } next && car.Owner is { } owner && owner.CollectedCollectablesCount + 1 >= next.RequiredNosCount)
+        if (car.NextUpgradeData is { } next && car.Owner is { } owner && owner.CollectedCollectablesCount + 1 >= next.RequiredNosCount)
         {
             upgrade = Handling.Of(next, car.LateralGrip, car.LateralGripTime);
         }
 
-        var model = new DriveModel(car.Handling, goal == DriveGoalKind.Reach ? _pickupBoost : 0f, upgrade, Skill.HandSpeed);
+        // Every boost of its own that a line runs over kicks the car, whatever it is heading for: a ready car on
+        // its way to a ramp takes them too.
+        var pickups = _planner.Pickups;
+        pickups.Clear();
+        if (_player is { } player)
+        {
+            platform.GetActiveCollectableSlots(player.ColorType, _slots);
+            for (var i = 0; i < _slots.Count; i++)
+            {
+                pickups.Add(GroundMap.Flat(_slots[i].Position));
+            }
+
+            _slots.Clear();
+        }
+
+        var model = new DriveModel(car.Handling, _pickupBoost, upgrade, Skill.HandSpeed);
         var state = new DriveState(
             car.Motion,
             _pressing && (_hand - _anchor).LengthSquared() > 1e-4f ? Vector2.Normalize(_hand - _anchor) : Vector2.Zero);
+        // The last plan, carried on for what is left of its hold, is one of this plan's candidates.
+        var now = GameTime.Time;
+        _planner.HeldFor = _planned is null ? 0f : _heldFor - (now - _plannedAt);
+        _planner.Held = _heldStick;
+        _planner.HeldPursuit = _heldPursuit;
         var stick = _planner.Choose(state, model, _ground, goal, GroundMap.Flat(target), targetLane);
+        var hold = _planner.LastHold;
+        var pursuit = _planner.LastPursuit;
         if (goal == DriveGoalKind.Reach && _candidates.Count > 1)
         {
             // Weigh the next-best boosts by how the drive to them would go, and take another one when it is clearly
@@ -323,12 +393,18 @@ public sealed class PlayerAutopilot : Component
                 {
                     bestCost = _planner.LastCost;
                     stick = otherStick;
+                    hold = _planner.LastHold;
+                    pursuit = _planner.LastPursuit;
                     _boostTarget = other;
                     _boostTargetSince = GameTime.Time;
                     AimPoint = other.Position;
                 }
             }
         }
+        _heldStick = stick;
+        _heldFor = hold;
+        _heldPursuit = pursuit;
+        _plannedAt = now;
         return GroundMap.World(stick);
     }
 
@@ -489,11 +565,20 @@ public sealed class PlayerAutopilot : Component
         }
 
         Goal = AutopilotGoal.RampApproach;
+        var staging = MathF.Max(RampStaging, TurnRadius(car, planning: true) * 1.5f);
+
+        // Already running up the lane's line, from behind the staging point or past it: the goal is up the lane. A
+        // staging point left behind would only call the car round in a U-turn at full speed beside the ramp.
+        if (ahead > -(staging + CorridorLength) && ahead < rampLength && MathF.Abs(lateral) < RampLaneHalfWidth && heading < CorridorHeading
+            && Vector3.Dot(car.Rigidbody?.Velocity ?? Vector3.Zero, along) > 0f)
+        {
+            return start;
+        }
 
         // Otherwise make for a point on the lane's centre line a little before the approach point: the planner
         // takes any safe line that launches straight up the ramp on the way, and never cuts round the ramp's side
         // to get there.
-        return path - (along * MathF.Max(RampStaging, TurnRadius(car, planning: true) * 1.5f));
+        return path - (along * staging);
     }
 
     /// <summary>True when <paramref name="point"/> lies inside one of the two circles the car drives at full lock.</summary>

@@ -68,6 +68,10 @@ public sealed class GameOverPanel : PanelView
     private readonly Action _onGaugeStep;
     private readonly Action _onTopLanded;
     private readonly Action _onElementExpanded;
+    private readonly Func<int> _getCount;
+    private readonly Action<int> _setCount;
+    private readonly Action _onCountFinished;
+    private readonly char[] _countFigure = new char[KiloFormatter.MaxLength];
     private IPlayerWallet? _wallet;
     private GameOverPanelParams? _params;
     private UiRect? _topArea;
@@ -93,6 +97,14 @@ public sealed class GameOverPanel : PanelView
     private int _shownAmount = int.MinValue;
     private int _highlightedField = -1;
     private float _spin;
+    private Tweener<int>? _count;
+    private UiText? _countText;
+    private string _countPrefix = string.Empty;
+    private int _countValue;
+    private int _countEnd;
+    private int _countShown;
+    private bool _countShownValid;
+    private Action? _countCompleted;
 
     /// <summary>Creates the panel; <see cref="Build"/> lays it out.</summary>
     public GameOverPanel()
@@ -109,6 +121,9 @@ public sealed class GameOverPanel : PanelView
         _onGaugeStep = UpdateMultiplierFromGauge;
         _onTopLanded = OnTopLanded;
         _onElementExpanded = OnElementExpanded;
+        _getCount = () => _countValue;
+        _setCount = ShowCount;
+        _onCountFinished = OnCountFinished;
     }
 
     /// <summary>True to show the leaderboard instead of the result picture.</summary>
@@ -361,21 +376,59 @@ public sealed class GameOverPanel : PanelView
         return _multiplierFields.Count - 1;
     }
 
-    /// <summary>Counts <paramref name="textToUpdate"/> from one amount to another in a second (real time).</summary>
+    /// <summary>
+    /// Counts <paramref name="textToUpdate"/> from one amount to another in a second (real time). One count runs at
+    /// a time: a count still running when another starts is finished at once (its last figure and its completion).
+    /// </summary>
     public void PlayScoreAnimation(int startValue, int endValue, UiText? textToUpdate, string prefix, Action? onScoreAnimationCompleted)
     {
-        var value = startValue;
-        Tweens.To(() => value, v =>
-            {
-                value = v;
-                if (textToUpdate is not null)
-                {
-                    textToUpdate.Text = prefix + KiloFormatter.KiloFormat(v);
-                }
-            }, endValue, ScoreCountTime, this)
-            .SetEase(Ease.OutCubic)
+        if (_count is { IsActive: true } running)
+        {
+            running.Kill();
+            ShowCount(_countEnd);
+            OnCountFinished();
+        }
+
+        _countText = textToUpdate;
+        _countPrefix = prefix ?? string.Empty;
+        _countValue = startValue;
+        _countEnd = endValue;
+        _countShownValid = false;
+        _countCompleted = onScoreAnimationCompleted;
+        _count = Tweens.To(_getCount, _setCount, endValue, ScoreCountTime, this);
+        _count.SetEase(Ease.OutCubic)
             .SetUpdate(TweenUpdate.Unscaled)
-            .OnComplete(onScoreAnimationCompleted);
+            .OnComplete(_onCountFinished);
+    }
+
+    // A count step: most frames near the end land on the figure already shown, and a large amount keeps its short
+    // text ("12.3K") over many values, so the text is only made again when what it reads changes.
+    private void ShowCount(int value)
+    {
+        _countValue = value;
+        if (_countText is not { } text || (_countShownValid && value == _countShown))
+        {
+            return;
+        }
+
+        _countShown = value;
+        _countShownValid = true;
+        KiloFormatter.TryFormat(value, _countFigure, out var written);
+        var figure = _countFigure.AsSpan(0, written);
+        var shown = text.Text.AsSpan();
+        if (shown.Length == _countPrefix.Length + written && shown.StartsWith(_countPrefix, StringComparison.Ordinal) && shown[_countPrefix.Length..].SequenceEqual(figure))
+        {
+            return;
+        }
+
+        text.Text = string.Concat(_countPrefix, figure);
+    }
+
+    private void OnCountFinished()
+    {
+        var completed = _countCompleted;
+        _countCompleted = null;
+        completed?.Invoke();
     }
 
     /// <summary>

@@ -192,4 +192,44 @@ public sealed class GameOverPanelTests : IDisposable
 
         Assert.False(Panel.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void ACountMakesANewTextOnlyWhenTheFigureItReadsChanges()
+    {
+        var text = new Engine.Scenes.SceneObject("Figure").AddComponent<Engine.UI.UiText>();
+        var done = 0;
+        Panel.PlayScoreAnimation(20000, 0, text, string.Empty, () => done++);
+        var seen = new List<string>();
+        for (var frame = 0; frame < 90; frame++)
+        {
+            _rig.Host.Step();
+            seen.Add(text.Text);
+        }
+
+        Assert.Equal(1, done);
+        Assert.Equal("0", seen[^1]);
+        Assert.Contains(seen, t => t.EndsWith('K'));
+        for (var i = 1; i < seen.Count; i++)
+        {
+            Assert.True(seen[i] != seen[i - 1] || ReferenceEquals(seen[i], seen[i - 1]), $"frame {i} made \"{seen[i]}\" again");
+        }
+    }
+
+    [Fact]
+    public void ACountStartedWhileAnotherRunsFinishesTheFirstOnce()
+    {
+        var first = new Engine.Scenes.SceneObject("First").AddComponent<Engine.UI.UiText>();
+        var second = new Engine.Scenes.SceneObject("Second").AddComponent<Engine.UI.UiText>();
+        var firstDone = 0;
+        var secondDone = 0;
+        Panel.PlayScoreAnimation(300, 0, first, "+", () => firstDone++);
+        _rig.Host.RunSeconds(0.3);
+
+        Panel.PlayScoreAnimation(50, 10, second, string.Empty, () => secondDone++);
+        Assert.Equal(("+0", 1), (first.Text, firstDone));
+        _rig.Host.RunSeconds(1.2);
+
+        Assert.Equal(("+0", 1), (first.Text, firstDone));
+        Assert.Equal(("10", 1), (second.Text, secondDone));
+    }
 }

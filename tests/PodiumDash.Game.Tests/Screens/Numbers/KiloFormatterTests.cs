@@ -24,6 +24,25 @@ public sealed class KiloFormatterTests
     public void FormatsInts(int value, string expected) => Assert.Equal(expected, KiloFormatter.KiloFormat(value));
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(-9999)]
+    [InlineData(12345)]
+    [InlineData(999999)]
+    [InlineData(1999999)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void FormattingIntoABufferWritesTheSameTextAndRefusesABufferTooSmall(int value)
+    {
+        var buffer = new char[KiloFormatter.MaxLength];
+        Assert.True(KiloFormatter.TryFormat(value, buffer, out var written));
+        var expected = KiloFormatter.KiloFormat(value);
+        Assert.Equal(expected, new string(buffer, 0, written));
+
+        Assert.False(KiloFormatter.TryFormat(value, buffer.AsSpan(0, expected.Length - 1), out written));
+        Assert.Equal(0, written);
+    }
+
+    [Theory]
     [InlineData(999_999_999_999L, "999.9B")]
     [InlineData(1_000_000_000_000L, "1T")]
     [InlineData(4_560_000_000_000L, "4.5T")]
