@@ -106,6 +106,27 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static readonly FieldInfo? _handleToIslandField = typeof(World).GetField("handleToIsland", SolverMember);
 
+    // Arbiters made and broken within one step are gathered in bags of the solver's own, which double when full: a
+    // crowd that parts breaks many contacts in one step. Their arrays are reached by name.
+    private static readonly FieldInfo? _newArbitersField = typeof(World).GetField("deferredArbiters", SolverMember);
+
+    private static readonly FieldInfo? _newArbitersArrayField = BagArrayFieldOf(_newArbitersField);
+
+    private static readonly FieldInfo? _brokenArbitersField = typeof(World).GetField("brokenArbiters", SolverMember);
+
+    private static readonly FieldInfo? _brokenArbitersArrayField = BagArrayFieldOf(_brokenArbitersField);
+
+    // Islands put to sleep in one step, and the queues of contacts and constraints left for a second pass (one per
+    // thread, made at the first use on a thread).
+    private static readonly FieldInfo? _sleepingIslandsField = typeof(World).GetField("inactivateIslands", SolverMember);
+
+    private static readonly FieldInfo?[] _deferredQueueFields =
+    [
+        typeof(World).GetField("deferredContacts", SolverMember),
+        typeof(World).GetField("deferredConstraints", SolverMember),
+        typeof(World).GetField("deferredSmallConstraints", SolverMember),
+    ];
+
     // The island split's search queues and lists, kept per thread by the solver.
     private static readonly Type? _islandHelper = Type.GetType("Jitter2.Collision.IslandHelper, Jitter2");
 
@@ -133,6 +154,14 @@ public sealed partial class PhysicsWorld : IDisposable
         ("World.sortedContacts", _sortedContactsField, typeof(System.Collections.IList)),
         ("World.islandRanges", _islandRangesField, typeof(System.Collections.IList)),
         ("World.handleToIsland", _handleToIslandField, typeof(Dictionary<int, int>)),
+        ("World.deferredArbiters", _newArbitersField, typeof(object)),
+        ("SlimBag<Arbiter>.array", _newArbitersArrayField, typeof(Arbiter[])),
+        ("World.brokenArbiters", _brokenArbitersField, typeof(object)),
+        ("SlimBag<JHandle<ContactData>>.array", _brokenArbitersArrayField, typeof(Jitter2.Unmanaged.JHandle<ContactData>[])),
+        ("World.inactivateIslands", _sleepingIslandsField, typeof(Stack<(Island Island, bool RaiseEvent)>)),
+        ("World.deferredContacts", _deferredQueueFields[0], typeof(ThreadLocal<Queue<int>>)),
+        ("World.deferredConstraints", _deferredQueueFields[1], typeof(ThreadLocal<Queue<int>>)),
+        ("World.deferredSmallConstraints", _deferredQueueFields[2], typeof(ThreadLocal<Queue<int>>)),
         ("IslandHelper.leftSearchQueue", _splitQueueFields[0], typeof(Queue<RigidBody>)),
         ("IslandHelper.rightSearchQueue", _splitQueueFields[1], typeof(Queue<RigidBody>)),
         ("IslandHelper.visitedBodiesLeft", _splitListFields[0], typeof(List<RigidBody>)),
@@ -146,8 +175,11 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     private static void WarmSolverPools(World world)
     {
+        // The pools get room beyond their warm content: every arbiter or island let go returns to its pool, so a pool
+        // holds all the solver ever made at a time when none is in use, and growing it then allocates.
         if (_arbiterPoolField?.GetValue(world) is Stack<Arbiter> arbiters)
         {
+            arbiters.EnsureCapacity(WarmArbiters * 2);
             for (var i = 0; i < WarmArbiters; i++)
             {
                 arbiters.Push(new Arbiter());
@@ -156,6 +188,7 @@ public sealed partial class PhysicsWorld : IDisposable
 
         if (_islandPoolField?.GetValue(world) is Stack<Island> islands)
         {
+            islands.EnsureCapacity(WarmIslands * 4);
             for (var i = 0; i < WarmIslands; i++)
             {
                 // Room for a few bodies: cars that touch share one island, and its set of bodies grows as they join.
@@ -198,6 +231,22 @@ public sealed partial class PhysicsWorld : IDisposable
             handles.EnsureCapacity(WarmArbiters);
         }
 
+        RoomInBag<Arbiter>(_newArbitersField?.GetValue(world), _newArbitersArrayField, WarmArbiters);
+        RoomInBag<Jitter2.Unmanaged.JHandle<ContactData>>(_brokenArbitersField?.GetValue(world), _brokenArbitersArrayField, WarmArbiters);
+        if (_sleepingIslandsField?.GetValue(world) is Stack<(Island Island, bool RaiseEvent)> sleeping)
+        {
+            sleeping.EnsureCapacity(WarmIslands);
+        }
+
+        // Made now on this (the simulating) thread: a thread's first look at a value of its own allocates.
+        foreach (var field in _deferredQueueFields)
+        {
+            if (field?.GetValue(world) is ThreadLocal<Queue<int>> deferred)
+            {
+                deferred.Value?.EnsureCapacity(WarmArbiters);
+            }
+        }
+
         WarmSplitSearch();
     }
 
@@ -209,7 +258,17 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         foreach (var field in _splitQueueFields)
         {
-            if (field is not null && field.FieldType == typeof(Queue<RigidBody>) && field.GetValue(null) is null)
+            if (field is null || field.FieldType != typeof(Queue<RigidBody>))
+            {
+                continue;
+            }
+
+            // Made by a split on this thread already (another world's), it still gets the room.
+            if (field.GetValue(null) is Queue<RigidBody> queue)
+            {
+                queue.EnsureCapacity(WarmSplitBodies);
+            }
+            else
             {
                 field.SetValue(null, new Queue<RigidBody>(WarmSplitBodies));
             }
@@ -217,7 +276,16 @@ public sealed partial class PhysicsWorld : IDisposable
 
         foreach (var field in _splitListFields)
         {
-            if (field is not null && field.FieldType == typeof(List<RigidBody>) && field.GetValue(null) is null)
+            if (field is null || field.FieldType != typeof(List<RigidBody>))
+            {
+                continue;
+            }
+
+            if (field.GetValue(null) is List<RigidBody> list)
+            {
+                list.EnsureCapacity(WarmSplitBodies);
+            }
+            else
             {
                 field.SetValue(null, new List<RigidBody>(WarmSplitBodies));
             }
@@ -232,6 +300,18 @@ public sealed partial class PhysicsWorld : IDisposable
             property.SetValue(list, capacity);
         }
     }
+
+    /// <summary>Gives an empty bag of the solver's (which has no way to grow but doubling) a larger array of its own.</summary>
+    private static void RoomInBag<T>(object? bag, FieldInfo? arrayField, int capacity)
+    {
+        if (bag is not null && arrayField?.GetValue(bag) is T[] array && array.Length < capacity && Array.TrueForAll(array, static item => Equals(item, default(T))))
+        {
+            arrayField.SetValue(bag, new T[capacity]);
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A bag whose array cannot be found is left as it is.")]
+    private static FieldInfo? BagArrayFieldOf(FieldInfo? bag) => bag?.FieldType.GetField("array", SolverMember);
 
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A table whose shards cannot be found is left as it is.")]
     private static FieldInfo? ShardsFieldOf(FieldInfo? table) => table?.FieldType.GetField("dictionaries", SolverMember);
