@@ -8,13 +8,15 @@ namespace PodiumDash.Game.Competitors.Autopilot;
 /// How a car drives, as the planner models it: the car's own <see cref="Game.Car.Handling"/>, the kick a boost gives
 /// (<see cref="PickupBoost"/>, units per second squared for a second), the handling of the tier a pickup would complete
 /// (<see cref="Upgrade"/>; none when the next pickup does not change the car) and <see cref="HandSpeed"/>, how fast
-/// the stick swings round to a new direction, degrees per second (0: at once).
+/// the stick swings round to a new direction, degrees per second (0: at once), and <see cref="AimError"/>, the
+/// largest number of degrees the thumb may be off the planned direction (0: none), which the lines it picks must allow for.
 /// </summary>
 public readonly record struct DriveModel(
     Handling Handling,
     float PickupBoost = 0f,
     Handling? Upgrade = null,
-    float HandSpeed = 0f);
+    float HandSpeed = 0f,
+    float AimError = 0f);
 
 /// <summary>The car's state at the start of a plan (<see cref="DriveMotion"/>) and the world direction the stick is held at now (zero: not touched).</summary>
 public readonly record struct DriveState(DriveMotion Car, Vector2 Stick = default);
@@ -94,6 +96,9 @@ public sealed class DrivePlanner
     /// <summary>Step of the roll-out, seconds: the physics step, so the roll-out goes where the car goes.</summary>
     public const float Step = 0.02f;
 
+    /// <summary>Step of the way home after a candidate, seconds: a check that there is one, so twice as coarse.</summary>
+    public const float HomeStep = 0.04f;
+
     private const float HazardCost = 1000f;
 
     /// <summary>The least that leaving the ground on the way home costs (see <see cref="RollOut(in DriveState, in DriveModel, GroundMap, Vector2, DriveGoalKind, Vector2, int, bool)"/>).</summary>
@@ -120,6 +125,11 @@ public sealed class DrivePlanner
     private static readonly float[] Offsets = [0f, 12f, -12f, 25f, -25f, 45f, -45f, 70f, -70f, 95f, -95f, 125f, -125f, 160f, -160f];
 
     private const float MinimumMargin = 0.35f;
+
+    // How many of the cheapest lines are priced again with the aim error, at most, and how much dearer than the
+    // cheapest line's own price the aim error may make a line before the next one is tried.
+    private const int RobustRounds = 3;
+    private const float RobustTolerance = 0.5f;
 
     // Clearance from an edge under which the car counts as leaving the ground, units: a little more than the ground
     // map's half cell, so that a line the map passes keeps the car's middle on the platform.
@@ -220,88 +230,164 @@ public sealed class DrivePlanner
             }
         }
 
-        var bestCost = float.MaxValue;
-        var best = heading;
-        var bestHold = 0f;
-        var bestPursue = false;
         var direct = GroundMap.SafeNormalize(target - position);
-        for (var i = 0; i <= Offsets.Length + 4; i++)
+        var bestIndex = Fan(state, model, ground, goal, target, targetLane, heading, direct, beat, 0UL, out var bestCost, out var best, out var bestHold, out var bestPursue);
+        if (model.AimError > 0f && bestIndex >= 0)
         {
-            Vector2 stick;
-            var pursue = false;
-            var hold = Horizon;
-            if (i == Offsets.Length + 3)
+            // A line is only as good as it is when the thumb is a few degrees off: the cheapest lines are priced
+            // again with the stick turned by the aim error either way, at the worst of the three, and the cheapest
+            // of them by that price is taken. Most lines are as good a few degrees off, and the first one settles it.
+            var tried = 1UL << bestIndex;
+            var chosenCost = Robust(state, model, ground, goal, target, targetLane, heading, direct, bestIndex, bestCost, beat);
+            var chosen = best;
+            var chosenHold = bestHold;
+            var chosenPursue = bestPursue;
+            for (var round = 1; round < RobustRounds && chosenCost > bestCost + RobustTolerance; round++)
             {
-                // The last plan carried on: the same stick (or the same chase) for what is left of its hold, then
-                // home. Rolled out from here it is nearly the line the last plan priced, so a plan that still holds
-                // is not dropped for a near equal that swings the thumb the other way.
-                if (HeldFor <= 0f || (HeldPursuit && goal == DriveGoalKind.Roam))
+                var next = Fan(state, model, ground, goal, target, targetLane, heading, direct, MathF.Min(chosenCost, beat), tried, out var cost, out var stick, out var hold, out var pursue);
+                if (next < 0)
                 {
-                    continue;
+                    break;
                 }
 
-                pursue = HeldPursuit;
-                stick = pursue ? Pursuit(position, goal, target, targetLane) : Held;
-                hold = HeldFor;
-            }
-            else if (i == Offsets.Length + 4)
-            {
-                // Heading home at once: the way back a plan that has just taken its boost relied on.
-                stick = GroundMap.SafeNormalize(Home - position);
-                hold = 0f;
-                if (stick == Vector2.Zero)
+                tried |= 1UL << next;
+                var robust = Robust(state, model, ground, goal, target, targetLane, heading, direct, next, cost, MathF.Min(chosenCost, beat));
+                if (robust < chosenCost)
                 {
-                    continue;
+                    chosenCost = robust;
+                    chosen = stick;
+                    chosenHold = hold;
+                    chosenPursue = pursue;
                 }
             }
-            else if (i == Offsets.Length + 2)
-            {
-                // Chasing: the stick keeps pointing at the goal (or along the ramp's lane) as the car moves, the
-                // curved line a player's thumb follows.
-                if (goal == DriveGoalKind.Roam)
-                {
-                    continue;
-                }
 
-                pursue = true;
-                hold = PursuitHorizon;
-                stick = Pursuit(position, goal, target, targetLane);
-            }
-            else if (i < Offsets.Length)
-            {
-                stick = Rotate(heading, Offsets[i]);
-            }
-            else if (i == Offsets.Length)
-            {
-                if (direct == Vector2.Zero || goal == DriveGoalKind.Roam)
-                {
-                    continue;
-                }
-
-                stick = direct;
-            }
-            else
-            {
-                stick = Vector2.Zero;
-            }
-
-            var cost = RollOut(state, model, ground, stick, goal, target, targetLane, pursue, hold, MathF.Min(bestCost, beat), out var held);
-
-            // Small preferences that break ties the way a player would: keep the stick near where it is.
-            cost += i < Offsets.Length ? MathF.Abs(Offsets[i]) * 0.0004f : 0f;
-            if (cost < bestCost)
-            {
-                bestCost = cost;
-                best = stick;
-                bestHold = held;
-                bestPursue = pursue;
-            }
+            bestCost = chosenCost;
+            best = chosen;
+            bestHold = chosenHold;
+            bestPursue = chosenPursue;
         }
 
         LastCost = bestCost;
         LastHold = bestHold;
         LastPursuit = bestPursue;
         return best;
+    }
+
+    /// <summary>
+    /// Candidate <paramref name="i"/> of the fan: its stick, whether it chases and how long it holds; false when it
+    /// does not apply here.
+    /// </summary>
+    private bool Candidate(int i, Vector2 position, Vector2 heading, Vector2 direct, DriveGoalKind goal, Vector2 target, int targetLane, out Vector2 stick, out bool pursue, out float hold)
+    {
+        pursue = false;
+        hold = Horizon;
+        stick = Vector2.Zero;
+        if (i == Offsets.Length + 3)
+        {
+            // The last plan carried on: the same stick (or the same chase) for what is left of its hold, then
+            // home. Rolled out from here it is nearly the line the last plan priced, so a plan that still holds
+            // is not dropped for a near equal that swings the thumb the other way.
+            if (HeldFor <= 0f || (HeldPursuit && goal == DriveGoalKind.Roam))
+            {
+                return false;
+            }
+
+            pursue = HeldPursuit;
+            stick = pursue ? Pursuit(position, goal, target, targetLane) : Held;
+            hold = HeldFor;
+            return true;
+        }
+
+        if (i == Offsets.Length + 4)
+        {
+            // Heading home at once: the way back a plan that has just taken its boost relied on.
+            stick = GroundMap.SafeNormalize(Home - position);
+            hold = 0f;
+            return stick != Vector2.Zero;
+        }
+
+        if (i == Offsets.Length + 2)
+        {
+            // Chasing: the stick keeps pointing at the goal (or along the ramp's lane) as the car moves, the
+            // curved line a player's thumb follows.
+            if (goal == DriveGoalKind.Roam)
+            {
+                return false;
+            }
+
+            pursue = true;
+            hold = PursuitHorizon;
+            stick = Pursuit(position, goal, target, targetLane);
+            return true;
+        }
+
+        if (i < Offsets.Length)
+        {
+            stick = Rotate(heading, Offsets[i]);
+            return true;
+        }
+
+        if (i == Offsets.Length)
+        {
+            stick = direct;
+            return direct != Vector2.Zero && goal != DriveGoalKind.Roam;
+        }
+
+        // Letting go.
+        return true;
+    }
+
+    /// <summary>
+    /// Prices every candidate not in <paramref name="skip"/> (a bit per candidate) and gives the cheapest's index
+    /// (-1 when none comes under <paramref name="beat"/>), with its price, stick, hold and whether it chases.
+    /// </summary>
+    private int Fan(in DriveState state, in DriveModel model, GroundMap ground, DriveGoalKind goal, Vector2 target, int targetLane, Vector2 heading, Vector2 direct, float beat, ulong skip, out float bestCost, out Vector2 best, out float bestHold, out bool bestPursue)
+    {
+        var position = state.Car.Position;
+        bestCost = float.MaxValue;
+        best = heading;
+        bestHold = 0f;
+        bestPursue = false;
+        var bestIndex = -1;
+        for (var i = 0; i <= Offsets.Length + 4; i++)
+        {
+            if ((skip & (1UL << i)) != 0 || !Candidate(i, position, heading, direct, goal, target, targetLane, out var stick, out var pursue, out var hold))
+            {
+                continue;
+            }
+
+            var cost = RollOut(state, model, ground, stick, goal, target, targetLane, pursue, hold, MathF.Min(bestCost, beat), out var held) + Preference(i);
+            if (cost < bestCost)
+            {
+                bestCost = cost;
+                best = stick;
+                bestHold = held;
+                bestPursue = pursue;
+                bestIndex = cost < beat ? i : -1;
+            }
+        }
+
+        return bestIndex;
+    }
+
+    /// <summary>Small preferences that break ties the way a player would: keep the stick near where it is.</summary>
+    private static float Preference(int i) => i < Offsets.Length ? MathF.Abs(Offsets[i]) * 0.0004f : 0f;
+
+    /// <summary>
+    /// The worst of candidate <paramref name="i"/>'s price <paramref name="cost"/> and its prices with the stick
+    /// turned by the model's aim error either way (at least <paramref name="beat"/> once it cannot come under it).
+    /// </summary>
+    private float Robust(in DriveState state, in DriveModel model, GroundMap ground, DriveGoalKind goal, Vector2 target, int targetLane, Vector2 heading, Vector2 direct, int i, float cost, float beat)
+    {
+        Candidate(i, state.Car.Position, heading, direct, goal, target, targetLane, out var stick, out var pursue, out var hold);
+        var worst = cost;
+        for (var side = -1; side <= 1 && worst < beat; side += 2)
+        {
+            var skewed = RollOut(state, model, ground, stick, goal, target, targetLane, pursue, hold, beat, out _, side * model.AimError) + Preference(i);
+            worst = MathF.Max(worst, skewed);
+        }
+
+        return worst;
     }
 
     /// <summary>
@@ -328,19 +414,31 @@ public sealed class DrivePlanner
     /// of at least <paramref name="beat"/>: a drive that reaches the goal costs no less than the seconds it took, and
     /// one that misses it or leaves the ground no less than <see cref="Unreached"/>.
     /// </summary>
-    private float RollOut(in DriveState state, in DriveModel model, GroundMap ground, Vector2 stick, DriveGoalKind goal, Vector2 target, int targetLane, bool pursue, float hold, float beat, out float held)
+    private float RollOut(in DriveState state, in DriveModel model, GroundMap ground, Vector2 stick, DriveGoalKind goal, Vector2 target, int targetLane, bool pursue, float hold, float beat, out float held, float skew = 0f)
     {
+        if (skew != 0f && stick != Vector2.Zero)
+        {
+            stick = Rotate(stick, skew);
+        }
+
         var sim = new DriveSim(state);
         var m = model;
 
         // A pickup's tier keeps the grip, so its share holds for the whole roll-out.
         var grip = model.Handling.GripShare(Step);
         var hand = new HandTurn(model.HandSpeed * Step);
+        var homeGrip = model.Handling.GripShare(HomeStep);
+        var homeHand = new HandTurn(model.HandSpeed * HomeStep);
         var lanes = CollectionsMarshal.AsSpan(_lanes);
         var obstacles = CollectionsMarshal.AsSpan(_obstacles);
         var holdSteps = (int)MathF.Round(hold / Step);
-        var steps = Math.Max(holdSteps, (int)(Horizon / Step)) + (int)(RecoveryTime / Step);
         held = holdSteps * Step;
+
+        // The stick's own part at the physics step, the way home (a check that there is one) at twice it; the
+        // time is counted in steps of each so that it comes out the same however the two are mixed.
+        var total = MathF.Max(held, Horizon) + RecoveryTime;
+        var fine = 0;
+        var coarse = 0;
         var closest = float.MaxValue;
         var reachedAt = -1f;
         var launched = -1f;
@@ -360,16 +458,25 @@ public sealed class DrivePlanner
 
         var taken = 0UL;
         var upgraded = false;
-        for (var k = 1; k <= steps; k++)
+        while (true)
         {
-            if (holding && (k > holdSteps || (reachedAt >= 0f && k * Step > reachedAt + ReachReaction)))
+            var now = (fine * Step) + (coarse * HomeStep);
+            if (now > total - 1e-4f)
+            {
+                break;
+            }
+
+            if (holding && (fine >= holdSteps || (reachedAt >= 0f && (fine + 1) * Step > reachedAt + ReachReaction)))
             {
                 holding = false;
-                held = (k - 1) * Step;
+                held = fine * Step;
                 endP = sim.Position;
                 endV = sim.Velocity;
                 endH = sim.Heading;
             }
+
+            // The time at the end of this step.
+            var t = holding ? ((fine + 1) * Step) + (coarse * HomeStep) : (fine * Step) + ((coarse + 1) * HomeStep);
 
             if (beat < float.MaxValue)
             {
@@ -384,9 +491,9 @@ public sealed class DrivePlanner
                 }
                 else if (holding)
                 {
-                    least = MathF.Min(k * Step, Unreached);
+                    least = MathF.Min(t, Unreached);
                 }
-                else if (bump == 0f && k * Step <= ObstacleTime)
+                else if (bump == 0f && t <= ObstacleTime)
                 {
                     least = Unreached;
                 }
@@ -402,7 +509,7 @@ public sealed class DrivePlanner
                     if (Ready && goal == DriveGoalKind.Ramp)
                     {
                         // A launch on the way home still counts, a miss's price on top of its seconds.
-                        least = MathF.Min(least, (k * Step) + Unreached);
+                        least = MathF.Min(least, t + Unreached);
                     }
                 }
 
@@ -413,8 +520,18 @@ public sealed class DrivePlanner
                 }
             }
 
-            var input = !holding ? GroundMap.SafeNormalize(Home - sim.Position) : pursue ? Pursuit(sim.Position, goal, target, targetLane) : stick;
-            sim.Advance(m, input, Step, grip, hand);
+            var input = !holding ? GroundMap.SafeNormalize(Home - sim.Position) : pursue ? Skew(Pursuit(sim.Position, goal, target, targetLane), skew) : stick;
+            if (holding)
+            {
+                sim.Advance(m, input, Step, grip, hand);
+                fine++;
+            }
+            else
+            {
+                sim.Advance(m, input, HomeStep, homeGrip, homeHand);
+                coarse++;
+            }
+
             var p = sim.Position;
             var v = sim.Velocity;
             var h = sim.Heading;
@@ -451,7 +568,7 @@ public sealed class DrivePlanner
                     {
                         // Into a ramp with the tier, near its middle and heading up it: a launch. Any ramp of the
                         // platform will do, the chosen one or its neighbour; a reservation is only the opponents'.
-                        launched = (k * Step) + (angle > RampAlignedAngle ? 3f + ((angle - RampAlignedAngle) * 0.2f) : 0f);
+                        launched = t + (angle > RampAlignedAngle ? 3f + ((angle - RampAlignedAngle) * 0.2f) : 0f);
                         break;
                     }
 
@@ -462,9 +579,8 @@ public sealed class DrivePlanner
                 }
             }
 
-            if (!hazard && bump == 0f && k * Step <= ObstacleTime)
+            if (!hazard && bump == 0f && t <= ObstacleTime)
             {
-                var t = k * Step;
                 for (var o = 0; o < obstacles.Length; o++)
                 {
                     ref readonly var obstacle = ref obstacles[o];
@@ -473,7 +589,7 @@ public sealed class DrivePlanner
                         && Vector2.DistanceSquared(state.Car.Position, obstacle.Position) >= reach * reach)
                     {
                         // A knock throws the car's line and heading out; better to go round, if going round is safe.
-                        bump = BumpCost * (1f + Late(k, steps));
+                        bump = BumpCost * (1f + Late(t, total));
                         break;
                     }
                 }
@@ -482,7 +598,7 @@ public sealed class DrivePlanner
             if (hazard)
             {
                 // Among bad plans the one that goes wrong later, nearer the middle, is the least bad.
-                var late = Late(k, steps);
+                var late = Late(t, total);
                 var cost = (holding ? HazardCost * (1f + late) : (HomeHazardCost * (1f + late)) + (reachedAt >= 0f ? reachedAt : Unreached))
                     + (Vector2.Distance(p, Home) * 0.5f);
                 return cost + marginCost;
@@ -499,7 +615,7 @@ public sealed class DrivePlanner
                 if (distance < ReachRadius)
                 {
                     // Taking a boost kicks the car forward: the way home must allow for it.
-                    reachedAt = k * Step;
+                    reachedAt = t;
                     Kick(ref sim, ref m, model, ref upgraded);
                 }
 
@@ -581,8 +697,10 @@ public sealed class DrivePlanner
         }
     }
 
-    /// <summary>The share of the roll-out still to come after step <paramref name="k"/> of <paramref name="steps"/>.</summary>
-    private static float Late(int k, int steps) => (float)(steps - k) / steps;
+    private static Vector2 Skew(Vector2 stick, float degrees) => degrees == 0f || stick == Vector2.Zero ? stick : Rotate(stick, degrees);
+
+    /// <summary>The share of the roll-out still to come at <paramref name="t"/> seconds of <paramref name="total"/>.</summary>
+    private static float Late(float t, float total) => (total - t) / total;
 
     /// <summary>The chasing stick from <paramref name="position"/>: at the goal, or for a ramp onto its lane and up it.</summary>
     private Vector2 Pursuit(Vector2 position, DriveGoalKind goal, Vector2 target, int targetLane)
@@ -665,6 +783,34 @@ public struct DriveSim
 
         var angle = MathF.Atan2((from.X * to.Y) - (from.Y * to.X), Vector2.Dot(from, to)) * (180f / MathF.PI);
         if (MathF.Abs(angle) <= degrees || degrees <= 0f)
+        {
+            return to;
+        }
+
+        // Atan2 above measures anticlockwise in (x, y); Rotate turns clockwise.
+        return CarDrive.Rotate(from, -MathF.Sign(angle) * degrees);
+    }
+
+    /// <summary>
+    /// <see cref="TurnTowards"/>, except that when <paramref name="to"/> is more than a right angle round, the turn
+    /// goes the way the short way to <paramref name="way"/> goes, even if that is the long way to <paramref name="to"/>:
+    /// a thumb aiming a few degrees off a planned direction half a turn away still swings the way the plan swung.
+    /// </summary>
+    public static Vector2 TurnTowardsVia(Vector2 from, Vector2 to, Vector2 way, float degrees)
+    {
+        if (from == to || from == Vector2.Zero || to == Vector2.Zero || way == Vector2.Zero || degrees <= 0f)
+        {
+            return TurnTowards(from, to, degrees);
+        }
+
+        var angle = MathF.Atan2((from.X * to.Y) - (from.Y * to.X), Vector2.Dot(from, to)) * (180f / MathF.PI);
+        var wayAngle = MathF.Atan2((from.X * way.Y) - (from.Y * way.X), Vector2.Dot(from, way));
+        if (MathF.Abs(angle) > 90f && wayAngle != 0f && MathF.Sign(wayAngle) != MathF.Sign(angle))
+        {
+            angle -= MathF.Sign(angle) * 360f;
+        }
+
+        if (MathF.Abs(angle) <= degrees)
         {
             return to;
         }

@@ -363,7 +363,7 @@ public sealed partial class PlayerAutopilot : Component
             _slots.Clear();
         }
 
-        var model = new DriveModel(car.Handling, _pickupBoost, upgrade, Skill.HandSpeed);
+        var model = new DriveModel(car.Handling, _pickupBoost, upgrade, Skill.HandSpeed, Skill.AimError);
         var state = new DriveState(
             car.Motion,
             _pressing && (_hand - _anchor).LengthSquared() > 1e-4f ? Vector2.Normalize(_hand - _anchor) : Vector2.Zero);
@@ -712,11 +712,13 @@ public sealed partial class PlayerAutopilot : Component
         }
 
         // The thumb slides round the ring towards the wanted direction; it never cuts across the middle, which would
-        // read as a tiny push.
+        // read as a tiny push. Half a turn round it swings the way the plan did (the planner's hand goes the short way
+        // to the planned direction), not the way a few degrees of aim error would tip it.
         var wanted = GroundMap.SafeNormalize(goal - _anchor);
         var offset = _hand - _anchor;
         var held = offset.LengthSquared() > 1e-4f ? Vector2.Normalize(offset) : wanted;
-        _hand = _anchor + (DriveSim.TurnTowards(held, wanted, Skill.HandSpeed * GameTime.DeltaTime) * reach);
+        var planned = GroundMap.SafeNormalize(new Vector2(worldDirection.X, worldDirection.Z));
+        _hand = _anchor + (DriveSim.TurnTowardsVia(held, wanted, planned, Skill.HandSpeed * GameTime.DeltaTime) * reach);
         input.MovePointer(_hand);
     }
 
