@@ -87,6 +87,8 @@ internal static class GameWindowBench
         private readonly double[] _capped = new double[frames];
         private readonly long[] _frameBytes = new long[frames];
         private long _lastThreadBytes;
+        private long _lastOverhead;
+        private long _overheadBefore;
         private double _sceneMs;
         private double _shadowMs;
         private double _uiMs;
@@ -172,11 +174,19 @@ internal static class GameWindowBench
                     _processBytesBefore = GC.GetTotalAllocatedBytes(precise: true);
                     _threadBytesBefore = GC.GetAllocatedBytesForCurrentThread();
                     _lastThreadBytes = _threadBytesBefore;
+                    _overheadBefore = LoopProfile.OverheadBytes;
+                    _lastOverhead = _overheadBefore;
+                    LoopProfile.Frame = 0;
                     break;
                 case Phase.Uncapped:
                     var bytesNow = GC.GetAllocatedBytesForCurrentThread();
-                    _frameBytes[_frame] = bytesNow - _lastThreadBytes;
+
+                    // The breakdown's own bookkeeping is not the game's: it is kept out of the frame's figure.
+                    var overheadNow = LoopProfile.OverheadBytes;
+                    _frameBytes[_frame] = bytesNow - _lastThreadBytes - (overheadNow - _lastOverhead);
                     _lastThreadBytes = bytesNow;
+                    _lastOverhead = overheadNow;
+                    LoopProfile.Frame = _frame + 1;
                     _sceneMs += host.SceneMilliseconds;
                     _shadowMs += host.ShadowMilliseconds;
                     _uiMs += host.UiMilliseconds;
@@ -184,8 +194,9 @@ internal static class GameWindowBench
                     _uncapped[_frame++] = wall;
                     if (_frame == frames)
                     {
-                        _threadBytes = GC.GetAllocatedBytesForCurrentThread() - _threadBytesBefore;
-                        _processBytes = GC.GetTotalAllocatedBytes(precise: true) - _processBytesBefore;
+                        var overhead = LoopProfile.OverheadBytes - _overheadBefore;
+                        _threadBytes = GC.GetAllocatedBytesForCurrentThread() - _threadBytesBefore - overhead;
+                        _processBytes = GC.GetTotalAllocatedBytes(precise: true) - _processBytesBefore - overhead;
                         _gen0 = GC.CollectionCount(0) - _gen0Before;
                         using (var process = Process.GetCurrentProcess())
                         {
@@ -259,12 +270,12 @@ internal static class GameWindowBench
             Console.WriteLine(string.Create(inv, $"game_window_phase_restarts {_restarts} count"));
             if (breakdown)
             {
-                Console.WriteLine("racing frames that allocated (frame: bytes):");
+                Console.WriteLine("racing frames that allocated (frame: bytes, then the measured calls that allocated them):");
                 for (var i = 0; i < frames; i++)
                 {
                     if (_frameBytes[i] > 0)
                     {
-                        Console.WriteLine(string.Create(inv, $"  {i}: {_frameBytes[i]}"));
+                        Console.WriteLine(string.Create(inv, $"  {i}: {_frameBytes[i]}  [{LoopProfile.SourcesOf(i)}]"));
                     }
                 }
 

@@ -14,6 +14,8 @@ namespace PodiumDash.Bench;
 /// The race suite: whole levels of the catalogue played headless with the autopilot, one physics step per frame.
 /// It reports how many times faster than real time a level simulates, what the whole game costs per physics step
 /// against the physics world's step alone (both timed in the same run), and what steady racing allocates per step.
+/// Usage: <c>race [--breakdown] [--steady-from STEPS]</c> (the breakdown lists each allocating steady step with the
+/// measured calls that allocated in it; steady racing starts 500 steps into a level's race unless told).
 /// </summary>
 internal static class RaceBench
 {
@@ -39,7 +41,9 @@ internal static class RaceBench
             Play(content, firstLevel: 1 + (i % Levels), levels: 1, seed: 7 + i, probe: null);
         }
 
-        var probe = new StepProbe(breakdown);
+        var at = Array.IndexOf(args, "--steady-from");
+        var steadyFrom = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var from) && from >= 0 ? from : 500;
+        var probe = new StepProbe(breakdown, steadyFrom);
         var (game, wall, steps) = Play(content, firstLevel: 1, levels: Levels, seed: 1, probe);
         var speed = game / wall;
         var stepMs = wall * 1000.0 / steps;
@@ -116,7 +120,7 @@ internal static class RaceBench
     /// Times the physics world's step inside a running race (stamps right before and after it in the loop), and
     /// measures allocation over the steady middle of each level's race.
     /// </summary>
-    private sealed class StepProbe(bool breakdown)
+    private sealed class StepProbe(bool breakdown, int steadyFrom)
     {
         private readonly string[] _names = ["fixed+starts", "tweens", "navigation", "physics", "contacts", "routines+update", "tweens+late", "brain+end", "-"];
         private readonly long[] _phaseTicks = new long[9];
@@ -141,6 +145,7 @@ internal static class RaceBench
         private long _windowSteps;
         private long _stepsMark;
         private bool _steadyNow;
+        private int _frameIndex;
 
         public double PhysicsSeconds { get; private set; }
 
@@ -189,7 +194,7 @@ internal static class RaceBench
                 systems.Add(LoopPhase.FrameStart, () =>
                 {
                     _mark = Stopwatch.GetTimestamp();
-                    _markBytes = GC.GetAllocatedBytesForCurrentThread();
+                    _markBytes = ThreadBytes();
                 }, int.MinValue);
                 systems.Add(LoopPhase.PhysicsTweens, () => Lap(0), int.MinValue);
                 systems.Add(LoopPhase.PhysicsSimulate, () => Lap(1), int.MinValue);
@@ -239,10 +244,13 @@ internal static class RaceBench
             Console.Write(PodiumDash.Engine.Diagnostics.LoopProfile.Report(PhysicsSteps));
         }
 
+        // What the thread allocated, less the breakdown's own bookkeeping (which is not the game's).
+        private static long ThreadBytes() => GC.GetAllocatedBytesForCurrentThread() - PodiumDash.Engine.Diagnostics.LoopProfile.OverheadBytes;
+
         private void Lap(int index)
         {
             var now = Stopwatch.GetTimestamp();
-            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var bytes = ThreadBytes();
             _phaseTicks[index] += now - _mark;
             _phaseBytes[index] += _steadyNow ? bytes - _markBytes : 0;
             _stepPhaseBytes[index] += _steadyNow ? bytes - _markBytes : 0;
@@ -256,7 +264,7 @@ internal static class RaceBench
             if (breakdown)
             {
                 _phaseTicks[2] += now - _mark;
-                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                var bytes = ThreadBytes();
                 _phaseBytes[2] += _steadyNow ? bytes - _markBytes : 0;
                 _stepPhaseBytes[2] += _steadyNow ? bytes - _markBytes : 0;
                 _markBytes = bytes;
@@ -285,7 +293,7 @@ internal static class RaceBench
 
                 _phaseTicks[3] += now - _physicsStart;
                 _mark = now;
-                var bytes = GC.GetAllocatedBytesForCurrentThread();
+                var bytes = ThreadBytes();
                 _phaseBytes[3] += _steadyNow ? bytes - _markBytes : 0;
                 _stepPhaseBytes[3] += _steadyNow ? bytes - _markBytes : 0;
                 _markBytes = bytes;
@@ -299,7 +307,7 @@ internal static class RaceBench
             var level = _session?.CurrentLevel;
             var steps = _host!.Clock.FixedStepCount;
             var racing = level is { IsStarted: true, IsCompleted: false };
-            _steadyNow = racing && _levelStartStep >= 0 && steps - _levelStartStep >= 500;
+            _steadyNow = racing && _levelStartStep >= 0 && steps - _levelStartStep >= steadyFrom;
             PodiumDash.Engine.Diagnostics.LoopProfile.CountBytes = _steadyNow;
             if (!racing)
             {
@@ -317,12 +325,12 @@ internal static class RaceBench
                 _levelStartStep = steps;
             }
 
-            if (steps - _levelStartStep < 500)
+            if (steps - _levelStartStep < steadyFrom)
             {
                 return;
             }
 
-            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            var bytes = ThreadBytes();
             if (breakdown && _stepsMark > 0 && bytes - _bytesMark > 0 && _allocatingSteps.Count < 200)
             {
                 var split = new System.Text.StringBuilder();
@@ -334,10 +342,11 @@ internal static class RaceBench
                     }
                 }
 
-                _allocatingSteps.Add(string.Create(CultureInfo.InvariantCulture, $"  level {level!.Name} step {steps - _levelStartStep}: {bytes - _bytesMark} B{split}"));
+                _allocatingSteps.Add(string.Create(CultureInfo.InvariantCulture, $"  level {level!.Name} step {steps - _levelStartStep}: {bytes - _bytesMark} B{split}  [{PodiumDash.Engine.Diagnostics.LoopProfile.SourcesOf(_frameIndex)}]"));
             }
 
             Array.Clear(_stepPhaseBytes);
+            PodiumDash.Engine.Diagnostics.LoopProfile.Frame = ++_frameIndex;
             if (_stepsMark > 0)
             {
                 _steadyBytes += bytes - _bytesMark;
@@ -352,7 +361,7 @@ internal static class RaceBench
                 }
             }
 
-            _bytesMark = GC.GetAllocatedBytesForCurrentThread();
+            _bytesMark = ThreadBytes();
             _stepsMark = steps;
         }
     }

@@ -319,6 +319,13 @@ public sealed class ParticleEffect : Component, IWorldDrawable
         }
     }
 
+    protected override void Start()
+    {
+        // Taken as the level is built (the frame after the effect wakes), not at its first play in the middle of a
+        // race: a car's drift smoke or upgrade sparks first play long after.
+        EnsureBuffer();
+    }
+
     protected override void OnEnable()
     {
         RenderWorld.Add(RenderWorld.Of(SceneObject.Scene).Drawables, this);

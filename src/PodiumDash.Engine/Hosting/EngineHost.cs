@@ -159,8 +159,12 @@ public abstract class EngineHost : IDisposable
         var steps = Clock.BeginFrame(unscaledDelta);
 
         Systems.Run(LoopPhase.FrameStart);
+        var mark = Mark();
         Dispatcher.Drain();
+        Charge("host drain", typeof(MainThreadDispatcher), mark);
+        mark = Mark();
         lifecycle.RunPendingStarts();
+        Charge("host starts", typeof(ComponentLifecycle), mark);
 
         for (var i = 0; i < steps; i++)
         {
@@ -170,18 +174,16 @@ public abstract class EngineHost : IDisposable
             Clock.InFixedStep = true;
             try
             {
+                mark = Mark();
                 lifecycle.RunPendingStarts();
                 lifecycle.FixedUpdate();
+                Charge("host fixed", typeof(ComponentLifecycle), mark);
                 Systems.Run(LoopPhase.PhysicsTweens);
                 Systems.Run(LoopPhase.PhysicsSimulate);
                 Systems.Run(LoopPhase.PhysicsContacts);
-                var fixedMark = Diagnostics.LoopProfile.Enabled ? Diagnostics.LoopProfile.Begin() : default;
+                mark = Mark();
                 routines.ResumeFixedStep();
-                if (Diagnostics.LoopProfile.Enabled)
-                {
-                    Diagnostics.LoopProfile.End("host fixed", typeof(Routines.RoutineScheduler), fixedMark);
-                }
-
+                Charge("host fixed", typeof(Routines.RoutineScheduler), mark);
             }
             finally
             {
@@ -189,33 +191,41 @@ public abstract class EngineHost : IDisposable
             }
         }
 
-        if (Diagnostics.LoopProfile.Enabled)
-        {
-            var mark = Diagnostics.LoopProfile.Begin();
-            lifecycle.RunPendingStarts();
-            Diagnostics.LoopProfile.End("host", typeof(ComponentLifecycle), mark);
-            mark = Diagnostics.LoopProfile.Begin();
-            lifecycle.Update();
-            Diagnostics.LoopProfile.End("host", typeof(EngineHost), mark);
-            mark = Diagnostics.LoopProfile.Begin();
-            routines.ResumeFrame();
-            Diagnostics.LoopProfile.End("host", typeof(Routines.RoutineScheduler), mark);
-        }
-        else
-        {
-            lifecycle.RunPendingStarts();
-            lifecycle.Update();
-            routines.ResumeFrame();
-        }
+        mark = Mark();
+        lifecycle.RunPendingStarts();
+        Charge("host starts", typeof(ComponentLifecycle), mark);
+        mark = Mark();
+        lifecycle.Update();
+        Charge("host", typeof(EngineHost), mark);
+        mark = Mark();
+        routines.ResumeFrame();
+        Charge("host", typeof(Routines.RoutineScheduler), mark);
 
         Systems.Run(LoopPhase.FrameTweens);
+        mark = Mark();
         lifecycle.RunPendingStarts();
         lifecycle.LateUpdate();
+        Charge("host late", typeof(ComponentLifecycle), mark);
         Systems.Run(LoopPhase.PostLateUpdate);
+        mark = Mark();
         Scene.FlushDestroyQueue();
+        Charge("host destroy", typeof(Scene), mark);
         Systems.Run(LoopPhase.Render);
+        mark = Mark();
         routines.ResumeEndOfFrame();
+        Charge("host end", typeof(Routines.RoutineScheduler), mark);
         Systems.Run(LoopPhase.FrameEnd);
+    }
+
+    // The bench's breakdown: the host's own parts of the frame are charged like the calls inside them.
+    private static Diagnostics.LoopProfile.Mark Mark() => Diagnostics.LoopProfile.Enabled ? Diagnostics.LoopProfile.Begin() : default;
+
+    private static void Charge(string kind, Type type, Diagnostics.LoopProfile.Mark mark)
+    {
+        if (Diagnostics.LoopProfile.Enabled && mark.Ticks != 0)
+        {
+            Diagnostics.LoopProfile.End(kind, type, mark);
+        }
     }
 
     /// <summary>Tells the scene the application was paused or resumed; nothing happens when the state is unchanged.</summary>

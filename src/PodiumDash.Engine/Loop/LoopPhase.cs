@@ -88,7 +88,7 @@ public sealed class LoopSystems
             var start = Diagnostics.LoopProfile.Begin();
             var action = list[i].Action;
             action();
-            Diagnostics.LoopProfile.End(Diagnostics.LoopProfile.NameOf(action.Method), action.Method.DeclaringType ?? typeof(object), start);
+            Diagnostics.LoopProfile.EndSystem(action, start);
         }
     }
 }

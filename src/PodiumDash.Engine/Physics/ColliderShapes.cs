@@ -30,6 +30,15 @@ internal static class ColliderShapes
         ColliderCapsuleShape shape => shape.Owner,
         _ => (proxy as IColliderShape)?.Owner,
     };
+
+    /// <summary>
+    /// Gives a shape that is out of the world (a wrapper or a primitive kept for reuse) the next shape id, as
+    /// constructing a new one would: ids order the solver's contacts, so reusing a shape must not change them.
+    /// </summary>
+    public static void Renumber(Shape shape) => ShapeIdOf(shape) = World.RequestId();
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
+    private static extern ref ulong ShapeIdOf(Shape shape);
 }
 
 internal sealed class ColliderBoxShape(Collider owner, JVector size) : BoxShape(size), IColliderShape
@@ -86,15 +95,6 @@ internal sealed class ColliderOffsetShape(Collider owner, RigidBodyShape shape, 
         // What the solver's wrapper does for a rotation, with its conversion of the matrix remembered.
         OriginalShape.CalculateBoundingBox(orientation * _rotation, JVector.Transform(Translation, orientation) + position, out box);
     }
-
-    /// <summary>
-    /// Gives a wrapper that is out of the world the next shape id, as constructing a new one would: ids order the
-    /// solver's contacts, so reusing a wrapper must not change them.
-    /// </summary>
-    public static void Renumber(ColliderOffsetShape shape) => ShapeIdOf(shape) = World.RequestId();
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "ShapeId")]
-    private static extern ref ulong ShapeIdOf(Shape shape);
 
     /// <summary>Whether two matrices hold the same bits (nine floats: eight compared at once, then the last).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

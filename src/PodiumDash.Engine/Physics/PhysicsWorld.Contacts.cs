@@ -11,15 +11,18 @@ namespace PodiumDash.Engine.Physics;
 
 public sealed partial class PhysicsWorld
 {
-    private readonly List<TriggerCandidate> _triggerCandidates = [];
-    private readonly List<ContactPair> _rawTriggers = [];
-    private readonly List<ContactPair> _rawCollisions = [];
-    private List<ContactPair> _triggersNow = [];
-    private List<ContactPair> _triggersBefore = [];
-    private List<ContactPair> _collisionsNow = [];
-    private List<ContactPair> _collisionsBefore = [];
-    private readonly List<ContactPair> _exitQueue = [];
-    private readonly List<ContactPair> _enterQueue = [];
+    // Room in the step's lists of pairs from the start, so the first crowd of a race does not grow them mid-race.
+    private const int WarmContactPairs = 128;
+
+    private readonly List<TriggerCandidate> _triggerCandidates = new(WarmContactPairs);
+    private readonly List<ContactPair> _rawTriggers = new(WarmContactPairs);
+    private readonly List<ContactPair> _rawCollisions = new(WarmContactPairs);
+    private List<ContactPair> _triggersNow = new(WarmContactPairs);
+    private List<ContactPair> _triggersBefore = new(WarmContactPairs);
+    private List<ContactPair> _collisionsNow = new(WarmContactPairs);
+    private List<ContactPair> _collisionsBefore = new(WarmContactPairs);
+    private readonly List<ContactPair> _exitQueue = new(WarmContactPairs);
+    private readonly List<ContactPair> _enterQueue = new(WarmContactPairs);
 
     // The one instance every collision call-in is handed, refilled for each call.
     private readonly Collision _collision = new();

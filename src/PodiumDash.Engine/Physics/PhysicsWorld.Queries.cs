@@ -16,7 +16,13 @@ public sealed partial class PhysicsWorld
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
     private readonly List<IDynamicTreeProxy> _overlapCandidates = [];
     private int[] _rayStack = new int[64];
-    private readonly List<RayCandidates> _rayCandidates = [];
+    // Layer masks whose colliders are kept in a list, and the longest list used: past it the tree is walked. The
+    // lists are made with the world, so a query with a mask met for the first time mid-race allocates nothing.
+    private const int RayCandidateMasks = 8;
+    private const int MostRayCandidates = 32;
+
+    private readonly RayCandidates[] _rayCandidates = MakeRayCandidates();
+    private int _rayCandidateMasks;
 
     // Bumped whenever a shape enters or leaves the tree (a layer change rebuilds the shape, so it bumps too).
     private long _shapeVersion;
@@ -299,9 +305,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private List<Collider>? CandidatesFor(int mask)
     {
-        const int most = 32;
         RayCandidates? entry = null;
-        for (var i = 0; i < _rayCandidates.Count; i++)
+        for (var i = 0; i < _rayCandidateMasks; i++)
         {
             if (_rayCandidates[i].Mask == mask)
             {
@@ -312,13 +317,14 @@ public sealed partial class PhysicsWorld
 
         if (entry is null)
         {
-            if (_rayCandidates.Count >= 8)
+            if (_rayCandidateMasks >= RayCandidateMasks)
             {
                 return null;
             }
 
-            entry = new RayCandidates(mask);
-            _rayCandidates.Add(entry);
+            entry = _rayCandidates[_rayCandidateMasks++];
+            entry.Mask = mask;
+            entry.Version = -1;
         }
 
         if (entry.Version != _shapeVersion)
@@ -331,11 +337,16 @@ public sealed partial class PhysicsWorld
                 var collider = _colliders[i];
                 if (collider.InWorld && collider.Shape is not null && (mask & (1 << collider.SceneObject.Layer)) != 0)
                 {
+                    // One more than the most settles it (the list goes unused), so its room is never outgrown.
+                    if (entry.Colliders.Count == MostRayCandidates)
+                    {
+                        entry.TooMany = true;
+                        break;
+                    }
+
                     entry.Colliders.Add(collider);
                 }
             }
-
-            entry.TooMany = entry.Colliders.Count > most;
         }
 
         return entry.TooMany ? null : entry.Colliders;
@@ -631,14 +642,25 @@ public sealed partial class PhysicsWorld
         public static readonly Comparison<Collider> Comparison = static (x, y) => x.Id.CompareTo(y.Id);
     }
 
-    private sealed class RayCandidates(int mask)
+    private static RayCandidates[] MakeRayCandidates()
     {
-        public int Mask { get; } = mask;
+        var entries = new RayCandidates[RayCandidateMasks];
+        for (var i = 0; i < entries.Length; i++)
+        {
+            entries[i] = new RayCandidates();
+        }
+
+        return entries;
+    }
+
+    private sealed class RayCandidates
+    {
+        public int Mask { get; set; }
 
         public long Version { get; set; } = -1;
 
         public bool TooMany { get; set; }
 
-        public List<Collider> Colliders { get; } = [];
+        public List<Collider> Colliders { get; } = new(MostRayCandidates);
     }
 }

@@ -523,6 +523,12 @@ public sealed partial class PhysicsWorld
             {
                 primitive = cached;
             }
+            else if (primitive is not null && !needsWrapper && !wrapped && collider.TryResizePrimitive(primitive, scale))
+            {
+                // Taken out while scaled to nothing (a pickup that scales in each time it is dealt): the same shape
+                // comes back at its new size, numbered as a new one would be.
+                ColliderShapes.Renumber(primitive);
+            }
             else
             {
                 primitive = needsWrapper || wrapped ? collider.BuildWrappedPrimitive(scale) : collider.BuildPrimitive(scale);
@@ -538,7 +544,7 @@ public sealed partial class PhysicsWorld
             {
                 // Back in the world around the same primitive (a car's colliders after every launch): the old wrapper
                 // takes the next shape id, exactly as a new one would, and its new placement.
-                ColliderOffsetShape.Renumber(again);
+                ColliderShapes.Renumber(again);
                 again.Translation = offset;
                 again.Transformation = JMatrix.CreateFromQuaternion(shapeRotation);
             }

@@ -93,6 +93,47 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static readonly FieldInfo? _connectionsField = typeof(RigidBody).GetField("InternalConnections", SolverMember);
 
+    private static readonly FieldInfo? _islandBodiesField = typeof(Island).GetField("InternalBodies", SolverMember);
+
+    // The table of touching pairs (split into shards, one dictionary each) and the deterministic solver's lists.
+    private static readonly FieldInfo? _pairTableField = typeof(World).GetField("arbiters", SolverMember);
+
+    private static readonly FieldInfo? _pairShardsField = ShardsFieldOf(_pairTableField);
+
+    private static readonly FieldInfo? _sortedContactsField = typeof(World).GetField("sortedContacts", SolverMember);
+
+    private static readonly FieldInfo? _islandRangesField = typeof(World).GetField("islandRanges", SolverMember);
+
+    private static readonly FieldInfo? _handleToIslandField = typeof(World).GetField("handleToIsland", SolverMember);
+
+    // Arbiters made and broken within one step are gathered in bags of the solver's own, which double when full: a
+    // crowd that parts breaks many contacts in one step. Their arrays are reached by name.
+    private static readonly FieldInfo? _newArbitersField = typeof(World).GetField("deferredArbiters", SolverMember);
+
+    private static readonly FieldInfo? _newArbitersArrayField = BagArrayFieldOf(_newArbitersField);
+
+    private static readonly FieldInfo? _brokenArbitersField = typeof(World).GetField("brokenArbiters", SolverMember);
+
+    private static readonly FieldInfo? _brokenArbitersArrayField = BagArrayFieldOf(_brokenArbitersField);
+
+    // Islands put to sleep in one step, and the queues of contacts and constraints left for a second pass (one per
+    // thread, made at the first use on a thread).
+    private static readonly FieldInfo? _sleepingIslandsField = typeof(World).GetField("inactivateIslands", SolverMember);
+
+    private static readonly FieldInfo?[] _deferredQueueFields =
+    [
+        typeof(World).GetField("deferredContacts", SolverMember),
+        typeof(World).GetField("deferredConstraints", SolverMember),
+        typeof(World).GetField("deferredSmallConstraints", SolverMember),
+    ];
+
+    // The island split's search queues and lists, kept per thread by the solver.
+    private static readonly Type? _islandHelper = Type.GetType("Jitter2.Collision.IslandHelper, Jitter2");
+
+    private static readonly FieldInfo?[] _splitQueueFields = [SplitFieldOf("leftSearchQueue"), SplitFieldOf("rightSearchQueue")];
+
+    private static readonly FieldInfo?[] _splitListFields = [SplitFieldOf("visitedBodiesLeft"), SplitFieldOf("visitedBodiesRight")];
+
     /// <summary>
     /// The solver's own members the warming here reaches by name, each with the type it is used as (the field null
     /// when this Jitter build has none of that name). Warming quietly skips a missing or retyped one; a test reads
@@ -107,6 +148,24 @@ public sealed partial class PhysicsWorld : IDisposable
         ("World.ccdContacts", _stepListFields[2], typeof(List<Arbiter>)),
         ("RigidBody.InternalContacts", _contactsField, typeof(HashSet<Arbiter>)),
         ("RigidBody.InternalConnections", _connectionsField, typeof(List<RigidBody>)),
+        ("Island.InternalBodies", _islandBodiesField, typeof(HashSet<RigidBody>)),
+        ("World.arbiters", _pairTableField, typeof(object)),
+        ("ShardedDictionary.dictionaries", _pairShardsField, typeof(Dictionary<ArbiterKey, Arbiter>[])),
+        ("World.sortedContacts", _sortedContactsField, typeof(System.Collections.IList)),
+        ("World.islandRanges", _islandRangesField, typeof(System.Collections.IList)),
+        ("World.handleToIsland", _handleToIslandField, typeof(Dictionary<int, int>)),
+        ("World.deferredArbiters", _newArbitersField, typeof(object)),
+        ("SlimBag<Arbiter>.array", _newArbitersArrayField, typeof(Arbiter[])),
+        ("World.brokenArbiters", _brokenArbitersField, typeof(object)),
+        ("SlimBag<JHandle<ContactData>>.array", _brokenArbitersArrayField, typeof(Jitter2.Unmanaged.JHandle<ContactData>[])),
+        ("World.inactivateIslands", _sleepingIslandsField, typeof(Stack<(Island Island, bool RaiseEvent)>)),
+        ("World.deferredContacts", _deferredQueueFields[0], typeof(ThreadLocal<Queue<int>>)),
+        ("World.deferredConstraints", _deferredQueueFields[1], typeof(ThreadLocal<Queue<int>>)),
+        ("World.deferredSmallConstraints", _deferredQueueFields[2], typeof(ThreadLocal<Queue<int>>)),
+        ("IslandHelper.leftSearchQueue", _splitQueueFields[0], typeof(Queue<RigidBody>)),
+        ("IslandHelper.rightSearchQueue", _splitQueueFields[1], typeof(Queue<RigidBody>)),
+        ("IslandHelper.visitedBodiesLeft", _splitListFields[0], typeof(List<RigidBody>)),
+        ("IslandHelper.visitedBodiesRight", _splitListFields[1], typeof(List<RigidBody>)),
     ];
 
     /// <summary>
@@ -116,8 +175,11 @@ public sealed partial class PhysicsWorld : IDisposable
     /// </summary>
     private static void WarmSolverPools(World world)
     {
+        // The pools get room beyond their warm content: every arbiter or island let go returns to its pool, so a pool
+        // holds all the solver ever made at a time when none is in use, and growing it then allocates.
         if (_arbiterPoolField?.GetValue(world) is Stack<Arbiter> arbiters)
         {
+            arbiters.EnsureCapacity(WarmArbiters * 2);
             for (var i = 0; i < WarmArbiters; i++)
             {
                 arbiters.Push(new Arbiter());
@@ -126,9 +188,17 @@ public sealed partial class PhysicsWorld : IDisposable
 
         if (_islandPoolField?.GetValue(world) is Stack<Island> islands)
         {
+            islands.EnsureCapacity(WarmIslands * 4);
             for (var i = 0; i < WarmIslands; i++)
             {
-                islands.Push(new Island());
+                // Room for a few bodies: cars that touch share one island, and its set of bodies grows as they join.
+                var island = new Island();
+                if (_islandBodiesField?.GetValue(island) is HashSet<RigidBody> bodies)
+                {
+                    bodies.EnsureCapacity(WarmConnections);
+                }
+
+                islands.Push(island);
             }
         }
 
@@ -139,9 +209,125 @@ public sealed partial class PhysicsWorld : IDisposable
                 list.EnsureCapacity(WarmArbiters);
             }
         }
+
+        // The pair table's shards (their count follows the machine's cores) each grow on their own as new pairs land
+        // in them, so each gets room for its share of the warm arbiters, twice.
+        if (_pairTableField?.GetValue(world) is { } table
+            && _pairShardsField?.GetValue(table) is Dictionary<ArbiterKey, Arbiter>[] { Length: > 0 } shards)
+        {
+            var room = System.Math.Max(WarmShardArbiters, 2 * WarmArbiters / shards.Length);
+            foreach (var shard in shards)
+            {
+                shard.EnsureCapacity(room);
+            }
+        }
+
+        // The deterministic solver sorts each step's contacts and islands into lists kept between steps. Their entry
+        // types are the solver's own, so their room is set through the lists' capacity by name.
+        RoomInList(_sortedContactsField?.GetValue(world), WarmArbiters);
+        RoomInList(_islandRangesField?.GetValue(world), WarmIslands);
+        if (_handleToIslandField?.GetValue(world) is Dictionary<int, int> handles)
+        {
+            handles.EnsureCapacity(WarmArbiters);
+        }
+
+        RoomInBag<Arbiter>(_newArbitersField?.GetValue(world), _newArbitersArrayField, WarmArbiters);
+        RoomInBag<Jitter2.Unmanaged.JHandle<ContactData>>(_brokenArbitersField?.GetValue(world), _brokenArbitersArrayField, WarmArbiters);
+        if (_sleepingIslandsField?.GetValue(world) is Stack<(Island Island, bool RaiseEvent)> sleeping)
+        {
+            sleeping.EnsureCapacity(WarmIslands);
+        }
+
+        // Made now on this (the simulating) thread: a thread's first look at a value of its own allocates.
+        foreach (var field in _deferredQueueFields)
+        {
+            if (field?.GetValue(world) is ThreadLocal<Queue<int>> deferred)
+            {
+                deferred.Value?.EnsureCapacity(WarmArbiters);
+            }
+        }
+
+        WarmSplitSearch();
     }
 
+    /// <summary>
+    /// The solver splits an island (two cars that touched part again) with search queues and lists it keeps per thread
+    /// and makes at the first split on a thread; they are made here, on the simulating thread, with room.
+    /// </summary>
+    private static void WarmSplitSearch()
+    {
+        foreach (var field in _splitQueueFields)
+        {
+            if (field is null || field.FieldType != typeof(Queue<RigidBody>))
+            {
+                continue;
+            }
+
+            // Made by a split on this thread already (another world's), it still gets the room.
+            if (field.GetValue(null) is Queue<RigidBody> queue)
+            {
+                queue.EnsureCapacity(WarmSplitBodies);
+            }
+            else
+            {
+                field.SetValue(null, new Queue<RigidBody>(WarmSplitBodies));
+            }
+        }
+
+        foreach (var field in _splitListFields)
+        {
+            if (field is null || field.FieldType != typeof(List<RigidBody>))
+            {
+                continue;
+            }
+
+            if (field.GetValue(null) is List<RigidBody> list)
+            {
+                list.EnsureCapacity(WarmSplitBodies);
+            }
+            else
+            {
+                field.SetValue(null, new List<RigidBody>(WarmSplitBodies));
+            }
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A list whose capacity cannot be found is left as it is.")]
+    private static void RoomInList(object? list, int capacity)
+    {
+        if (list?.GetType().GetProperty("Capacity") is { } property && property.GetValue(list) is int current && current < capacity)
+        {
+            property.SetValue(list, capacity);
+        }
+    }
+
+    /// <summary>Gives an empty bag of the solver's (which has no way to grow but doubling) a larger array of its own.</summary>
+    private static void RoomInBag<T>(object? bag, FieldInfo? arrayField, int capacity)
+    {
+        if (bag is not null && arrayField?.GetValue(bag) is T[] array && array.Length < capacity && Array.TrueForAll(array, static item => Equals(item, default(T))))
+        {
+            arrayField.SetValue(bag, new T[capacity]);
+        }
+    }
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A bag whose array cannot be found is left as it is.")]
+    private static FieldInfo? BagArrayFieldOf(FieldInfo? bag) => bag?.FieldType.GetField("array", SolverMember);
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A table whose shards cannot be found is left as it is.")]
+    private static FieldInfo? ShardsFieldOf(FieldInfo? table) => table?.FieldType.GetField("dictionaries", SolverMember);
+
+    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "Search storage that cannot be found is left to the solver.")]
+    private static FieldInfo? SplitFieldOf(string name) => _islandHelper?.GetField(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public);
+
     private const int WarmConnections = 8;
+
+    // Room per shard of the solver's pair table, at least; and in the contact set of a solid static body, which every
+    // car collider resting on it joins (five cars of five colliders crowding one platform).
+    private const int WarmShardArbiters = 16;
+    private const int WarmStaticContacts = 32;
+
+    // Bodies an island split searches through on either side (the cars, with room).
+    private const int WarmSplitBodies = 16;
 
     /// <summary>
     /// Gives a moving body's set of contacts and list of bodies it is joined to (in touch with) room for a few, so
@@ -681,6 +867,12 @@ public sealed partial class PhysicsWorld : IDisposable
         else
         {
             var rigid = collider.ParkedWorld == this && collider.ParkedStaticBody is { } parked ? parked : _world.CreateRigidBody();
+            if (!collider.IsTrigger && _contactsField?.GetValue(rigid) is HashSet<Arbiter> contacts)
+            {
+                // Solid ground meets every car that lands on it; trigger shapes never get contacts.
+                contacts.EnsureCapacity(WarmStaticContacts);
+            }
+
             collider.ParkedStaticBody = null;
             collider.ParkedWorld = null;
             var position = collider.Transform.Position;

@@ -32,6 +32,15 @@ public sealed class CarBodyBehaviour : Component
     private bool _isInitialized;
     private bool _isPreInitialized;
 
+    // One suspension per body, made with it and levelled at each activation: a body comes back at every upgrade.
+    private readonly SuspensionBehaviour _suspension;
+
+    /// <summary>Creates a body with its (idle) suspension.</summary>
+    public CarBodyBehaviour()
+    {
+        _suspension = new SuspensionBehaviour(this);
+    }
+
     /// <summary>The four wheels (their own transforms, below their steering pivots). Filled by name if left empty.</summary>
     public WheelDictionary Wheels => _wheels;
 
@@ -123,7 +132,8 @@ public sealed class CarBodyBehaviour : Component
     public void Initialize(CarData? data)
     {
         Data = data;
-        _suspensionBehaviour = new SuspensionBehaviour(this);
+        _suspension.Level();
+        _suspensionBehaviour = _suspension;
         _isInitialized = true;
     }
 

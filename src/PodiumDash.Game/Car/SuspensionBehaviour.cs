@@ -76,6 +76,13 @@ public sealed class SuspensionBehaviour
         }
     }
 
+    /// <summary>Back to level at rest, as a new suspension starts (the body reuses its suspension each time it becomes active).</summary>
+    public void Level()
+    {
+        _steeringSlopeAngle = 0f;
+        _accelerationSlopeAngle = 0f;
+    }
+
     /// <summary>Nothing to release; kept so the body can pair every creation with a dispose.</summary>
     public void Dispose()
     {

@@ -117,6 +117,30 @@ public sealed class ParticleEffectTests : IDisposable
     }
 
     [Fact]
+    public void An_effect_first_played_long_after_it_started_takes_no_buffer_then()
+    {
+        // Warm: the same kind of effect played once, so the measured one meets compiled code only.
+        var warm = Make(rate: 100f);
+        warm.PlayOnEnable = false;
+        _host.Step();
+        warm.Play();
+        _host.Step();
+
+        var fx = Make("Late", rate: 100f);
+        fx.PlayOnEnable = false;
+        fx.MaxParticles = 700;
+        _host.RunSeconds(0.5);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        fx.Play();
+        fx.Simulate(1f / 60f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(fx.ParticleCount > 0);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_running_effect_allocates_nothing_once_warm()
     {
         var fx = Make(rate: 300f, lifetime: 1f);

@@ -28,6 +28,36 @@ public sealed class CarTierTests
     }
 
     [Fact]
+    public void TierChangesAfterEachBodysFirstAllocateNothing()
+    {
+        using var rig = new RaceRig();
+        var car = rig.SpawnPlayer(new Vector3(0f, 0.1f, 0f)).Car!;
+        rig.Host.Run(2);
+        car.Upgrade();
+        car.Upgrade();
+        car.ResetUpgrades();
+        rig.Host.Run(2);
+
+        // Upgrades happen many times a race. The fewest bytes of a few rounds must be none (a one-off of the
+        // runtime's own on this thread spoils one round at most).
+        var fewest = long.MaxValue;
+        for (var round = 0; round < 4 && fewest != 0; round++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            car.Upgrade();
+            car.Upgrade();
+            car.Downgrade();
+            car.ResetUpgrades();
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            rig.Host.Run(2);
+        }
+
+        Assert.Equal(0, fewest);
+        AssertOnlyActive(car, 0);
+        Assert.Equal(0f, car.Body!.Suspension!.SteeringSlopeAngle);
+    }
+
+    [Fact]
     public void UpgradingAtTheTopTierAndResettingAtTierZeroChangeNothingAndPlayNoEffect()
     {
         using var rig = new RaceRig();

@@ -40,6 +40,37 @@ public sealed class CollectableTests : IDisposable
     }
 
     [Fact]
+    public void Dealing_a_prepared_slot_mid_race_and_showing_its_boost_allocates_nothing()
+    {
+        // A slot is dealt when its competitor first lands on the platform, in the middle of the race: the copy, its
+        // collect burst and the slot's call-in are all made while the level is built.
+        var templates = new[] { LevelBuilder.SpeedBoostTemplate(5f) };
+        var slots = new List<CollectableSlotBehaviour>();
+        for (var i = 0; i < 5; i++)
+        {
+            var slot = Slot();
+            slot.Prepare(templates);
+            slots.Add(slot);
+        }
+
+        _rig.Steps(2);
+        slots[0].Initialize(CompetitorColorType.Blue, templates[0]);
+        _rig.Steps(40);
+
+        var fewest = long.MaxValue;
+        for (var i = 1; i < slots.Count && fewest != 0; i++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            slots[i].Initialize(CompetitorColorType.Green, templates[0]);
+            _rig.Steps(3);
+            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        Assert.Equal(0, fewest);
+        Assert.All(slots.Take(2), s => Assert.True(s.IsActive));
+    }
+
+    [Fact]
     public void A_boost_grows_in_half_a_second_then_bobs_two_tenths_up_and_down()
     {
         var slot = Slot();

@@ -23,6 +23,10 @@ public sealed class Speedometer : Component, ISpeedometer
     /// <summary>Height of the figure's line, world units.</summary>
     public const float TextSize = 0.62f;
 
+    // Bounds of the figures made ahead (see PrepareTexts).
+    private const int MaxPreparedTiers = 64;
+    private const int MaxPreparedTexts = 1024;
+
     private static readonly Vector4 _base = Vector4.One;
     private static readonly Vector4 _hot = Rgba.FromHex("#FFD23F");
 
@@ -73,6 +77,12 @@ public sealed class Speedometer : Component, ISpeedometer
         _content?.SetActive(false);
         _baseSpeed = float.NaN;
         _lastSpeed = float.NaN;
+        PrepareTexts(car.Resources);
+        if (_speedText is not null)
+        {
+            KeptPop();
+        }
+
         _isInitialized = true;
     }
 
@@ -90,14 +100,7 @@ public sealed class Speedometer : Component, ISpeedometer
             return;
         }
 
-        var mph = SpeedLabel.ToMph(speed);
-        if (!_texts.TryGetValue(mph, out var text))
-        {
-            text = string.Format(CultureInfo.InvariantCulture, "{0} mph", mph);
-            _texts[mph] = text;
-        }
-
-        _speedText.Text = text;
+        _speedText.Text = TextOf(SpeedLabel.ToMph(speed));
         if (float.IsNaN(_lastSpeed) || speed < _lastSpeed)
         {
             // A new tier's top speed (first figure, or back after a landing): the steps start again from here.
@@ -134,15 +137,68 @@ public sealed class Speedometer : Component, ISpeedometer
         // Labels are drawn at their own size whatever the transform's scale, so the pop grows the text itself.
         Tweens.Kill(label, complete: true);
         label.Size = TextSize;
-        // The pop is made once and replayed, so a boost collected mid-race allocates nothing.
+        Tweens.Runner.Replay(KeptPop());
+    }
+
+    /// <summary>
+    /// The pop, made once (stopped) as the speedometer is set up and replayed at each step up, so a boost collected
+    /// mid-race allocates nothing; made again only for another host's runner.
+    /// </summary>
+    private Tweener<float> KeptPop()
+    {
         if (_pop is null || !Tweens.Runner.Owns(_pop))
         {
-            _pop = Tweens.To(GetTextSize, SetTextSize, TextSize * 1.35f, 0.1f, label);
+            _pop = Tweens.To(GetTextSize, SetTextSize, TextSize * 1.35f, 0.1f, _speedText);
             _pop.SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo);
+            _pop.Kill();
+        }
+
+        return _pop;
+    }
+
+    /// <summary>
+    /// Makes the figure of every whole speed between the slowest and the fastest tier's top speed, so the figures a
+    /// race shows (a tier's top speed and the steps between tiers) are ready before it starts. Bounded, in case of
+    /// odd tier data; a figure outside the range is still made when first shown.
+    /// </summary>
+    private void PrepareTexts(ICarResources? resources)
+    {
+        if (resources is null)
+        {
             return;
         }
 
-        Tweens.Runner.Replay(_pop);
+        var lowest = int.MaxValue;
+        var highest = int.MinValue;
+        for (var tier = 0; tier < MaxPreparedTiers && resources.GetCarDataByTier(tier) is { } data; tier++)
+        {
+            var mph = SpeedLabel.ToMph(data.MaxSpeed);
+            lowest = System.Math.Min(lowest, mph);
+            highest = System.Math.Max(highest, mph);
+        }
+
+        if (lowest > highest)
+        {
+            return;
+        }
+
+        highest = (int)System.Math.Min((long)highest, (long)lowest + MaxPreparedTexts - 1);
+        _texts.EnsureCapacity(highest - lowest + 1);
+        for (var mph = lowest; mph <= highest; mph++)
+        {
+            TextOf(mph);
+        }
+    }
+
+    private string TextOf(int mph)
+    {
+        if (!_texts.TryGetValue(mph, out var text))
+        {
+            text = string.Format(CultureInfo.InvariantCulture, "{0} mph", mph);
+            _texts[mph] = text;
+        }
+
+        return text;
     }
 
     private float GetTextSize() => _speedText?.Size ?? TextSize;

@@ -19,10 +19,17 @@ public sealed class CollectableSlotBehaviour : Component
     private const float TimeTolerance = 1e-4f;
 
     private CollectableBehaviour? _collectableBehaviourObject;
-    private Action<CollectableBehaviour>? _onCollected;
+    // Made with the slot: a slot is dealt during the race, at its competitor's first landing on the platform.
+    private readonly Action<CollectableBehaviour> _onCollected;
     private Routine? _respawnRoutine;
     private PreparedCopy[]? _prepared;
     private bool _initialized;
+
+    /// <summary>Creates an empty slot.</summary>
+    public CollectableSlotBehaviour()
+    {
+        _onCollected = OnObjectCollected;
+    }
 
     /// <summary>Whether a collected item comes back.</summary>
     public bool RespawnEnabled { get; set; } = true;
@@ -134,7 +141,6 @@ public sealed class CollectableSlotBehaviour : Component
 
         Tint(material!, colorType);
         copy.Init(colorType, material!);
-        _onCollected ??= OnObjectCollected;
         copy.Collected += _onCollected;
         _collectableBehaviourObject = copy;
         IsActive = true;
@@ -154,10 +160,7 @@ public sealed class CollectableSlotBehaviour : Component
         if (_collectableBehaviourObject is not null)
         {
             _collectableBehaviourObject.Dispose();
-            if (_onCollected is not null)
-            {
-                _collectableBehaviourObject.Collected -= _onCollected;
-            }
+            _collectableBehaviourObject.Collected -= _onCollected;
         }
     }
 

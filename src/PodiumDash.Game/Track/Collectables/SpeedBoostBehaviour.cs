@@ -97,7 +97,14 @@ public sealed class SpeedBoostBehaviour : CollectableBehaviour, ISpeedBoost
     }
 
     /// <inheritdoc />
-    protected override void Awake() => KeptTweens();
+    protected override void Awake()
+    {
+        KeptTweens();
+
+        // Made as the copy first wakes, while the level is built: a prepared copy is switched off again before its
+        // Start, which would otherwise make the burst at the copy's first showing, mid-race.
+        KeptBurst();
+    }
 
     /// <inheritdoc />
     protected override void Start() => KeptBurst();
