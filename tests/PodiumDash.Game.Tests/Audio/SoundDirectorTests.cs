@@ -44,7 +44,7 @@ public sealed class SoundDirectorTests : IDisposable
         using var race = new HeadlessRace(new HeadlessRaceOptions
         {
             Content = TrackRig.Content,
-            Seed = 12,
+            Seed = 16,
 
             // A level whose ramps ask for a higher tier, so the car upgrades on the way.
             FirstLevel = 3,

@@ -21,6 +21,9 @@ public sealed record AutopilotSkill
     /// <summary>Seconds between the level's appearance and the first drag.</summary>
     public float StartDelay { get; init; } = 0.8f;
 
+    /// <summary>Seconds after the start that the thumb stays off, letting the other cars set off first.</summary>
+    public float StartHold { get; init; } = 1.2f;
+
     /// <summary>Share of the joystick's range the thumb moves.</summary>
     public float StickReach { get; init; } = 0.85f;
 }

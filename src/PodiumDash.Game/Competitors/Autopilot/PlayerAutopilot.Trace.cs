@@ -17,6 +17,8 @@ public sealed partial class PlayerAutopilot
     private object? _tracePlatform;
     private float _tracePlatformSince;
     private Vector3 _traceStill;
+    private float _traceClosingOwn;
+    private float _traceClosingOther;
     private float _traceStillSince;
     private string _lastContact = "";
 
@@ -106,6 +108,9 @@ public sealed partial class PlayerAutopilot
             if (d < nearest)
             {
                 nearest = d;
+                var toOther = GroundMap.SafeNormalize(GroundMap.Flat(body.Position) - m.Position);
+                _traceClosingOwn = Vector2.Dot(m.Velocity, toOther);
+                _traceClosingOther = -Vector2.Dot(GroundMap.Flat(body.Velocity), toOther);
                 nearestName = _nearby[i].SceneObject.Layer == RaceLayers.WreckingBallLayer ? "ball" : body.GetComponent<CarController>()?.Owner?.ColorType.ToString() ?? "?";
             }
         }
@@ -124,7 +129,7 @@ public sealed partial class PlayerAutopilot
             + " v=" + AutopilotTrace.V(m.Velocity) + " |v|=" + AutopilotTrace.F(m.Velocity.Length()) + " h=" + AutopilotTrace.V(m.Heading)
             + " stick=" + AutopilotTrace.V(stick) + " plan=" + AutopilotTrace.V(GroundMap.Flat(PlannedStick)) + " aim=" + AutopilotTrace.V(aim)
             + " dAim=" + AutopilotTrace.F(Vector2.Distance(aim, m.Position)) + " boost=" + AutopilotTrace.F(m.BoostAcceleration)
-            + " tier=" + car.CurrentUpgradeLevel + " cost=" + AutopilotTrace.F(_planner.LastCost) + " near=" + AutopilotTrace.F(nearest) + nearestName
+            + " tier=" + car.CurrentUpgradeLevel + " cost=" + AutopilotTrace.F(_planner.LastCost) + " near=" + AutopilotTrace.F(nearest) + nearestName + " close=" + AutopilotTrace.F(nearest < 99f ? _traceClosingOwn : 0f) + "/" + AutopilotTrace.F(nearest < 99f ? _traceClosingOther : 0f)
             + " gnd=" + (_ground.HasGroundAround(m.Position, 1.3f) ? "ok" : _ground.HasGround(m.Position) ? "edge" : "OFF")
             + " contact=" + AutopilotTrace.F(now - _lastContactAt) + _lastContact, m.Position);
     }

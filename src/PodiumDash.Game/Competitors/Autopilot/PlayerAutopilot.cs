@@ -53,7 +53,7 @@ public sealed partial class PlayerAutopilot : Component
     /// <summary>A plan cost at or above which a stuck car's planner has found no safe line: every line leaves the ground somewhere.</summary>
     private const float EscapeCost = 300f;
 
-    /// <summary>Longest a stuck car turns on the spot, seconds, and how near the middle's direction it turns, degrees.</summary>
+    /// <summary>How long a stuck car turns on the spot and then drives for the middle, seconds, and how near the middle's direction it turns, degrees.</summary>
     private const float EscapeTime = 1.2f;
 
     private const float EscapeDoneAngle = 50f;
@@ -105,6 +105,8 @@ public sealed partial class PlayerAutopilot : Component
     private Vector3 _stuckCheckPosition;
     private float _stuckCheckAt;
     private float _unstickUntil;
+    private bool _racing;
+    private float _packGoneAt;
     private float _escapeUntil;
     private float _parkedFor;
     private float _escapeSign;
@@ -178,7 +180,28 @@ public sealed partial class PlayerAutopilot : Component
         var now = GameTime.Time;
         if (!player.IsRaceActive)
         {
+            _racing = false;
             StartRace(car, now);
+            return;
+        }
+
+        if (!_racing)
+        {
+            _racing = true;
+            _packGoneAt = now + Skill.StartHold;
+        }
+
+        if (now < _packGoneAt)
+        {
+            // The drag that started the race is done: the thumb comes off while the others pull away. Five cars
+            // setting off side by side for the same boosts and ramps is where most knocks happen, and only the
+            // podium counts, not the order on it. The ramps are noted meanwhile, while none is spoken for yet.
+            if (player.CurrentPlatform is ILandingPlatform start)
+            {
+                LearnRamps(start);
+            }
+
+            Lift();
             return;
         }
 
@@ -249,15 +272,12 @@ public sealed partial class PlayerAutopilot : Component
 
         if (now < _escapeUntil)
         {
+            // Round at full lock until the nose points near the middle, then straight for it for what is left.
             var home = GroundMap.SafeNormalize(GroundMap.Flat(platform.Transform.Position) - GroundMap.Flat(position));
-            if (MathF.Abs(GroundMap.SignedAngle(GroundMap.Flat(forward), home)) > EscapeDoneAngle)
-            {
-                Goal = AutopilotGoal.None;
-                _planned = null;
-                return GroundMap.World(DrivePlanner.Rotate(GroundMap.Flat(forward), 90f * _escapeSign));
-            }
-
-            _escapeUntil = 0f;
+            var off = GroundMap.SignedAngle(GroundMap.Flat(forward), home);
+            Goal = AutopilotGoal.None;
+            _planned = null;
+            return MathF.Abs(off) > EscapeDoneAngle ? GroundMap.World(DrivePlanner.Rotate(GroundMap.Flat(forward), 90f * _escapeSign)) : GroundMap.World(home);
         }
 
         LearnRamps(platform);
