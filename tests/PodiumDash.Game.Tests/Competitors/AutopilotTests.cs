@@ -105,6 +105,47 @@ public sealed class AutopilotTests
         }
     }
 
+    [Fact]
+    public void AStandingCarWithNoSafeLineAheadTurnsRoundOnTheSpotInsteadOfWaitingForever()
+    {
+        // Nosed up to the far rim in the corner beside a ramp it may not take yet: every line the planner tries
+        // either leaves the ground or enters the ramp too early, so its best plan is to stay put.
+        using var rig = new RaceRig(3, withGround: false);
+        rig.AddGround(Vector3.Zero, new Vector3(24f, 1f, 44f));
+        var hub = InputController.Build();
+        var platform = FakePlatform.At(Vector3.Zero);
+        platform.RequiredUpgradeLevel = 1;
+        foreach (var spot in new Vector3[] { new(-4f, 0.4f, -10f), new(4f, 0.4f, -12f), new(0f, 0.4f, -16f) })
+        {
+            platform.AddSlot(CompetitorColorType.Blue, TestBoost.Place(spot, CompetitorColorType.Blue, 3f).Transform);
+        }
+
+        platform.Ramps.Add(new FakeRamp(new Vector3(-8f, 0f, 11f), new Vector3(-8f, 0.5f, 22f)));
+        platform.Ramps.Add(new FakeRamp(new Vector3(7f, 0f, 11f), new Vector3(7f, 0.5f, 22f)));
+        var start = new Vector3(-4.2f, 0.05f, 21f);
+        var player = rig.SpawnPlayer(start, -42f, hub.JoystickAxes);
+        player.OnLanded(platform);
+        PlayerAutopilot.Attach(player, hub);
+        Action<Vector3> startRace = _ =>
+        {
+            hub.ToggleJoyStick(true);
+            RaceEventSource.Current.Started.Raise();
+        };
+        InputController.DragBegin += startRace;
+        try
+        {
+            Assert.True(rig.RunUntil(() => player.IsRaceActive, 200), "the autopilot's drag starts the race");
+            var away = rig.RunUntil(() => player.Eliminated || Vector3.Distance(player.Car!.Transform.Position, start) > 4f, 6 * 50);
+
+            Assert.True(away, $"still at {player.Car!.Transform.Position}");
+            Assert.False(player.Eliminated, $"fell at {player.Car.Transform.Position}");
+        }
+        finally
+        {
+            InputController.DragBegin -= startRace;
+        }
+    }
+
     private static bool AtRampMouth(PlayerController player, FakeRamp ramp)
     {
         var car = player.Car!;

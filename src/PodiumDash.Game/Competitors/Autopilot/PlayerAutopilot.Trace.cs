@@ -16,6 +16,8 @@ public sealed partial class PlayerAutopilot
     private float _lastContactAt = -10f;
     private object? _tracePlatform;
     private float _tracePlatformSince;
+    private Vector3 _traceStill;
+    private float _traceStillSince;
     private string _lastContact = "";
 
     private char TraceMark(Vector2 point)
@@ -77,6 +79,17 @@ public sealed partial class PlayerAutopilot
 
         var m = car.Motion;
         var p = car.Transform.Position;
+        if (!player.IsRaceActive || player.State == State.Jumping || Vector3.Distance(p, _traceStill) > 1f)
+        {
+            _traceStill = p;
+            _traceStillSince = now;
+        }
+        else if (now - _traceStillSince > 5f)
+        {
+            _trace.Dump("stuck t=" + AutopilotTrace.F(now) + " for " + AutopilotTrace.F(now - _traceStillSince) + "s" + RampsText(), _ground, TraceMark);
+            _traceStillSince = now;
+        }
+
         var nearest = 99f;
         var nearestName = "";
         _nearby.Clear();

@@ -58,6 +58,11 @@ public sealed partial class PlayerAutopilot : Component
 
     private const float EscapeDoneAngle = 50f;
 
+    /// <summary>How slow, units per second, and for how long, seconds, a car left standing by its own plan counts as stuck.</summary>
+    private const float ParkedSpeed = 0.5f;
+
+    private const float ParkedTime = 1f;
+
     /// <summary>How far round the car the planner looks for other cars and balls, units.</summary>
     private const float ObstacleRange = 14f;
 
@@ -101,6 +106,7 @@ public sealed partial class PlayerAutopilot : Component
     private float _stuckCheckAt;
     private float _unstickUntil;
     private float _escapeUntil;
+    private float _parkedFor;
     private float _escapeSign;
 
     /// <summary>How well it plays.</summary>
@@ -216,7 +222,16 @@ public sealed partial class PlayerAutopilot : Component
             return forward;
         }
 
-        if (IsStuck(position, car.Speed, now))
+        // Standing still with the thumb off because no line looked worth taking is as stuck as being pinned; a
+        // player would not wait the stuck test's seconds to try something else.
+        _parkedFor = _planned is { } lastPlan && lastPlan == Vector3.Zero && MathF.Abs(car.Speed) < ParkedSpeed ? _parkedFor + GameTime.DeltaTime : 0f;
+        var parked = _parkedFor > ParkedTime;
+        if (parked)
+        {
+            _parkedFor = 0f;
+        }
+
+        if (parked || IsStuck(position, car.Speed, now))
         {
             _unstickUntil = now + UnstickTime;
             _boostTarget = null;
