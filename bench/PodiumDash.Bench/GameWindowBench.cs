@@ -17,8 +17,9 @@ namespace PodiumDash.Bench;
 /// race is too short for both). Only frames of a race in progress count (not the start, the
 /// podium or the panels): a phase cut short by the end of the race is thrown away and measured again in the next race.
 /// Run it under <c>xvfb-run -a -s "-screen 0 540x960x24"</c> on a machine without a display.
-/// Usage: <c>game-window [--frames N] [--breakdown]</c> (the breakdown lists the uncapped frames' calls by type with
-/// what they allocate; counting costs time, so its frame rate reads lower).
+/// Usage: <c>game-window [--frames N] [--breakdown]</c> (the breakdown lists each allocating racing frame with the
+/// measured calls that allocated in it, and the uncapped frames' calls by type with what they allocate themselves;
+/// the profiler's own bookkeeping is kept out of every figure; counting costs time, so its frame rate reads lower).
 /// </summary>
 internal static class GameWindowBench
 {

@@ -18,9 +18,19 @@ public sealed class ParticleEffect : Component, IWorldDrawable
 {
     private static readonly Vector3 GravityVector = new(0f, -9.81f, 0f);
 
-    // One per thread: each host runs on its own thread.
+    // The effects a call with children reaches, gathered first: one list per thread (each host runs on its own).
+    // Made as the first effect on a thread wakes, with room for a car's nested effects, so the first boost or drift
+    // of a race neither makes nor grows it.
     [ThreadStatic]
     private static List<ParticleEffect>? _scratchList;
+
+    private const int ScratchRoom = 32;
+
+    // The calls with children, made with the type rather than at their first use (which falls in a race).
+    private static readonly Action<ParticleEffect> _playSelf = static e => e.PlaySelf();
+    private static readonly Action<ParticleEffect> _stopEmitting = static e => e.StopSelf(ParticleStopBehavior.StopEmitting);
+    private static readonly Action<ParticleEffect> _stopAndClear = static e => e.StopSelf(ParticleStopBehavior.StopEmittingAndClear);
+    private static readonly Action<ParticleEffect> _clear = static e => e._count = 0;
 
     private Particle[] _particles = [];
     private int _count;
@@ -158,7 +168,7 @@ public sealed class ParticleEffect : Component, IWorldDrawable
             return;
         }
 
-        ForEach(static e => e.PlaySelf());
+        ForEach(_playSelf);
     }
 
     /// <summary>
@@ -175,11 +185,11 @@ public sealed class ParticleEffect : Component, IWorldDrawable
 
         if (behavior == ParticleStopBehavior.StopEmitting)
         {
-            ForEach(static e => e.StopSelf(ParticleStopBehavior.StopEmitting));
+            ForEach(_stopEmitting);
         }
         else
         {
-            ForEach(static e => e.StopSelf(ParticleStopBehavior.StopEmittingAndClear));
+            ForEach(_stopAndClear);
         }
     }
 
@@ -192,7 +202,7 @@ public sealed class ParticleEffect : Component, IWorldDrawable
             return;
         }
 
-        ForEach(static e => e._count = 0);
+        ForEach(_clear);
     }
 
     /// <summary>True while this effect (and, with <paramref name="withChildren"/>, any below it) emits or has live particles.</summary>
@@ -312,6 +322,7 @@ public sealed class ParticleEffect : Component, IWorldDrawable
 
     protected override void Awake()
     {
+        _scratchList ??= new(ScratchRoom);
         if (!_seeded)
         {
             _random = new EffectRandom(Seed != 0 ? Seed : NextSeed(Host));
@@ -389,7 +400,7 @@ public sealed class ParticleEffect : Component, IWorldDrawable
     private void ForEach(Action<ParticleEffect> action)
     {
         // Collect first: the actions may switch effects off, which changes the hierarchy's lists.
-        var scratch = _scratchList ??= [];
+        var scratch = _scratchList ??= new(ScratchRoom);
         var start = scratch.Count;
         SceneObject.GetComponentsInChildren(scratch);
         if (scratch.Count == start)

@@ -34,7 +34,8 @@ public enum AvoidanceQuality
 /// </summary>
 public sealed class NavigationAgent : Component
 {
-    private readonly List<Vector3> _corners = [];
+    // Room for a long path's corners from the start, so a new destination mid-race does not grow it.
+    private readonly List<Vector3> _corners = new(NavigationMesh.PathRoom);
     private float _speed = 3.5f;
     private float _acceleration = 8f;
     private float _overspeedDeceleration = 25f;

@@ -13,8 +13,12 @@ public sealed partial class NavigationMesh
     private int[] _heap = [];
     private int _heapCount;
     private int _search;
-    private readonly List<int> _corridor = [];
-    private readonly List<(Vector3 Left, Vector3 Right)> _portals = [];
+    /// <summary>Polygons (and corners) of a path the path lists have room for from the start.</summary>
+    internal const int PathRoom = 64;
+
+    // Room for a long path from the start: the first path longer than any before would otherwise grow them mid-race.
+    private readonly List<int> _corridor = new(PathRoom);
+    private readonly List<(Vector3 Left, Vector3 Right)> _portals = new(PathRoom);
 
     /// <summary>
     /// Plans a path from <paramref name="start"/> to <paramref name="destination"/> and writes its corners (start

@@ -116,6 +116,14 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private static readonly FieldInfo? _brokenArbitersArrayField = BagArrayFieldOf(_brokenArbitersField);
 
+    // The tree's bag of shapes that left their room in one step (all the cars' after a launch) and its stack of freed
+    // nodes (a car's body colliders leave the tree on every ramp).
+    private static readonly FieldInfo? _movedProxiesField = typeof(DynamicTree).GetField("movedProxies", SolverMember);
+
+    private static readonly FieldInfo? _movedProxiesArrayField = BagArrayFieldOf(_movedProxiesField);
+
+    private static readonly FieldInfo? _freeNodesField = typeof(DynamicTree).GetField("freeNodes", SolverMember);
+
     // Islands put to sleep in one step, and the queues of contacts and constraints left for a second pass (one per
     // thread, made at the first use on a thread).
     private static readonly FieldInfo? _sleepingIslandsField = typeof(World).GetField("inactivateIslands", SolverMember);
@@ -158,6 +166,9 @@ public sealed partial class PhysicsWorld : IDisposable
         ("SlimBag<Arbiter>.array", _newArbitersArrayField, typeof(Arbiter[])),
         ("World.brokenArbiters", _brokenArbitersField, typeof(object)),
         ("SlimBag<JHandle<ContactData>>.array", _brokenArbitersArrayField, typeof(Jitter2.Unmanaged.JHandle<ContactData>[])),
+        ("DynamicTree.movedProxies", _movedProxiesField, typeof(object)),
+        ("SlimBag<IDynamicTreeProxy>.array", _movedProxiesArrayField, typeof(IDynamicTreeProxy[])),
+        ("DynamicTree.freeNodes", _freeNodesField, typeof(Stack<int>)),
         ("World.inactivateIslands", _sleepingIslandsField, typeof(Stack<(Island Island, bool RaiseEvent)>)),
         ("World.deferredContacts", _deferredQueueFields[0], typeof(ThreadLocal<Queue<int>>)),
         ("World.deferredConstraints", _deferredQueueFields[1], typeof(ThreadLocal<Queue<int>>)),
@@ -233,6 +244,12 @@ public sealed partial class PhysicsWorld : IDisposable
 
         RoomInBag<Arbiter>(_newArbitersField?.GetValue(world), _newArbitersArrayField, WarmArbiters);
         RoomInBag<Jitter2.Unmanaged.JHandle<ContactData>>(_brokenArbitersField?.GetValue(world), _brokenArbitersArrayField, WarmArbiters);
+        RoomInBag<IDynamicTreeProxy>(_movedProxiesField?.GetValue(world.DynamicTree), _movedProxiesArrayField, WarmTreeNodes);
+        if (_freeNodesField?.GetValue(world.DynamicTree) is Stack<int> freeNodes)
+        {
+            freeNodes.EnsureCapacity(WarmTreeNodes);
+        }
+
         if (_sleepingIslandsField?.GetValue(world) is Stack<(Island Island, bool RaiseEvent)> sleeping)
         {
             sleeping.EnsureCapacity(WarmIslands);
@@ -328,6 +345,9 @@ public sealed partial class PhysicsWorld : IDisposable
 
     // Bodies an island split searches through on either side (the cars, with room).
     private const int WarmSplitBodies = 16;
+
+    // Shapes moved, and tree nodes freed, in one step at most (a level has a few dozen shapes, two nodes each).
+    private const int WarmTreeNodes = 512;
 
     /// <summary>
     /// Gives a moving body's set of contacts and list of bodies it is joined to (in touch with) room for a few, so

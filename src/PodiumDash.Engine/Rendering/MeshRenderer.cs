@@ -65,7 +65,14 @@ public sealed class MeshRenderer : Component
         _materials.AddRange(materials);
     }
 
-    protected override void OnEnable() => RenderWorld.Add(RenderWorld.Of(SceneObject.Scene).MeshRendererList, this);
+    protected override void OnEnable()
+    {
+        RenderWorld.Add(RenderWorld.Of(SceneObject.Scene).MeshRendererList, this);
+
+        // On the GPU from the first time it is switched on (a car's other tiers are, once, as the car is made), not
+        // from its first draw, which may fall in the middle of a race.
+        Backend.GpuCache.Prepare(this);
+    }
 
     protected override void OnDisable() => RenderWorld.Of(SceneObject.Scene).MeshRendererList.Remove(this);
 }

@@ -115,6 +115,7 @@ public sealed unsafe class WindowHost : EngineHost
         }
 
         _windowOpen = true;
+        NativeBinding.StartBinding();
         options.Icon?.Apply();
         _ = NativeLibraryPin.PinLoadedLibraries();
         Raylib.SetExitKey(KeyboardKey.Null);

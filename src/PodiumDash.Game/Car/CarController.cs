@@ -97,10 +97,15 @@ public sealed partial class CarController : Component
                 return;
             }
 
-            var index = _groundedHandlers.LastIndexOf(value);
-            if (index >= 0)
+            // Searched by hand: the list's own search makes the default comparer of the handler type on its first
+            // use, which would fall on the first landing of a race.
+            for (var i = _groundedHandlers.Count - 1; i >= 0; i--)
             {
-                _groundedHandlers.RemoveAt(index);
+                if (_groundedHandlers[i] == value)
+                {
+                    _groundedHandlers.RemoveAt(i);
+                    return;
+                }
             }
         }
     }

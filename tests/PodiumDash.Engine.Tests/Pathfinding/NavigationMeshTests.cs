@@ -37,6 +37,28 @@ public sealed class NavigationMeshTests
     }
 
     [Fact]
+    public void A_path_longer_than_any_before_allocates_nothing()
+    {
+        // A zigzag of thirty strips: a short path first (warming the code), then one through all of them.
+        var mesh = new NavigationMesh();
+        for (var i = 0; i < 30; i++)
+        {
+            mesh.AddRectangle(new Vector3(2 + (i * 4), 0, (i % 2) * 3), new Vector2(4, 4));
+        }
+
+        var corners = new List<Vector3>(64);
+        Assert.Equal(PathStatus.Complete, mesh.CalculatePath(new Vector3(1, 0, 0), new Vector3(9, 0, 0), corners));
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var status = mesh.CalculatePath(new Vector3(1, 0, 0), new Vector3(117, 0, 3), corners);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(PathStatus.Complete, status);
+        Assert.Equal(new Vector3(117, 0, 3), corners[^1]);
+        Assert.Equal(0, allocated);
+    }
+
+    [Fact]
     public void A_straight_line_through_open_polygons_has_no_bends()
     {
         var mesh = LShape();

@@ -87,6 +87,46 @@ public sealed class ContactAllocationTests
         Assert.Equal(1, scene.World.ActiveTriggerPairs);
     }
 
+    [Fact]
+    public void Many_colliders_leaving_the_world_together_and_coming_back_allocate_nothing()
+    {
+        // A car's body colliders leave the tree on every ramp and come back on landing; here forty at once, first
+        // one at a time (which warms the code without freeing many nodes together).
+        using var scene = new PhysicsScene();
+        var boxes = new List<BoxCollider>();
+        for (var i = 0; i < 40; i++)
+        {
+            boxes.Add(scene.Platform($"box{i}", new Vector3(i * 2f, 0f, 0f), Vector3.One));
+        }
+
+        scene.Steps(2);
+        foreach (var box in boxes.Take(2))
+        {
+            box.Enabled = false;
+            scene.Steps(1);
+            box.Enabled = true;
+            scene.Steps(1);
+        }
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var box in boxes)
+        {
+            box.Enabled = false;
+        }
+
+        scene.Steps(1);
+        foreach (var box in boxes)
+        {
+            box.Enabled = true;
+        }
+
+        scene.Steps(1);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(40, scene.World.ColliderCount);
+    }
+
     private static void RunCrowd(out long allocated)
     {
         using var scene = new PhysicsScene();

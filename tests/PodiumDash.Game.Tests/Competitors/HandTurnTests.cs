@@ -58,6 +58,34 @@ public sealed class HandTurnTests
         }
     }
 
+    /// <summary>
+    /// Half a turn round, the thumb swings the way the plan's own direction lies (the way the planner's hand went),
+    /// even when a few degrees of aim error put the aimed direction just the other side of straight behind, and it
+    /// gets there the long way; within a right angle the plan's direction changes nothing.
+    /// </summary>
+    [Theory]
+    [InlineData(175f, -178f, -10f)]
+    [InlineData(-172f, 176f, 10f)]
+    [InlineData(175f, 170f, 10f)]
+    [InlineData(60f, -170f, 10f)]
+    [InlineData(-80f, 100f, -10f)]
+    public void HalfATurnRoundTheThumbSwingsThePlansWay(float aimed, float planned, float firstSwing)
+    {
+        var from = Unit(0f);
+        var to = Unit(aimed);
+        var way = Unit(planned);
+        var first = DriveSim.TurnTowardsVia(from, to, way, 10f);
+        Assert.True(Vector2.Distance(Unit(firstSwing), first) < 1e-4f, $"first swing to {first}, wanted {Unit(firstSwing)}");
+
+        var hand = from;
+        for (var i = 0; i < 40 && hand != to; i++)
+        {
+            hand = DriveSim.TurnTowardsVia(hand, to, way, 10f);
+        }
+
+        Assert.Equal(to, hand);
+    }
+
     private static void AssertSame(Vector2 from, Vector2 to, float degrees, HandTurn hand)
     {
         var expected = DriveSim.TurnTowards(from, to, degrees);

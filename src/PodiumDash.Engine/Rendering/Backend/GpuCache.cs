@@ -18,6 +18,29 @@ internal static unsafe class GpuCache
 
     public static bool Available { get; set; }
 
+    /// <summary>
+    /// Uploads what <paramref name="renderer"/> draws (its mesh, the mesh's shadow caster, its first material's
+    /// picture) if it is not on the GPU yet; nothing while no window is open. Cheap once they are there.
+    /// </summary>
+    public static void Prepare(MeshRenderer renderer)
+    {
+        if (!Available || renderer.Mesh is not { } mesh)
+        {
+            return;
+        }
+
+        TryGetMesh(mesh, out _);
+        if (mesh.ShadowCaster is { } caster)
+        {
+            TryGetMesh(caster, out _);
+        }
+
+        if (renderer.Material?.Texture is { } texture)
+        {
+            TryGetTexture(texture, out _);
+        }
+    }
+
     public static bool TryGetMesh(Mesh mesh, out RlMesh gpu)
     {
         if (mesh.Gpu is GpuMesh cached)

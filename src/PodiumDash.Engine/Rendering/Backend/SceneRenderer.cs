@@ -127,6 +127,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
         }
 
+        UploadNewMeshes(world);
         _shadowValid = false;
         if (RenderSettings.ShadowsEnabled && (main ?? (_cameras.Count > 0 ? _cameras[0] : null)) is { } shadowCamera)
         {
@@ -334,6 +335,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
         Raylib.EndTextureMode();
         _shadowValid = true;
+    }
+
+    /// <summary>
+    /// Puts the mesh, shadow caster and picture of every renderer in the world on the GPU, not only the visible ones
+    /// (renderers upload theirs when switched on; this catches a mesh or picture changed since): a renderer's first
+    /// frame is then not the one in which it first comes into view, which would be mid-race as the track unrolls.
+    /// </summary>
+    private static void UploadNewMeshes(RenderWorld world)
+    {
+        var renderers = world.MeshRendererList;
+        for (var i = 0; i < renderers.Count; i++)
+        {
+            GpuCache.Prepare(renderers[i]);
+        }
     }
 
     private static bool InLightBox(Mesh mesh, in Matrix4x4 model, Vector3 center, Vector3 right, Vector3 up, float half)
