@@ -275,38 +275,34 @@ public sealed partial class PhysicsWorld : IDisposable
     {
         foreach (var field in _splitQueueFields)
         {
-            if (field is null || field.FieldType != typeof(Queue<RigidBody>))
-            {
-                continue;
-            }
-
-            // Made by a split on this thread already (another world's), it still gets the room.
-            if (field.GetValue(null) is Queue<RigidBody> queue)
-            {
-                queue.EnsureCapacity(WarmSplitBodies);
-            }
-            else
-            {
-                field.SetValue(null, new Queue<RigidBody>(WarmSplitBodies));
-            }
+            SplitStorage<Queue<RigidBody>>(field)?.EnsureCapacity(WarmSplitBodies);
         }
 
         foreach (var field in _splitListFields)
         {
-            if (field is null || field.FieldType != typeof(List<RigidBody>))
-            {
-                continue;
-            }
-
-            if (field.GetValue(null) is List<RigidBody> list)
-            {
-                list.EnsureCapacity(WarmSplitBodies);
-            }
-            else
-            {
-                field.SetValue(null, new List<RigidBody>(WarmSplitBodies));
-            }
+            SplitStorage<List<RigidBody>>(field)?.EnsureCapacity(WarmSplitBodies);
         }
+    }
+
+    /// <summary>
+    /// This thread's search storage in <paramref name="field"/>, made now (empty) when no split on this thread has
+    /// made it yet (another world's may have); null when this Jitter build has no such field of that type.
+    /// </summary>
+    private static T? SplitStorage<T>(FieldInfo? field)
+        where T : class, new()
+    {
+        if (field is null || field.FieldType != typeof(T))
+        {
+            return null;
+        }
+
+        if (field.GetValue(null) is not T storage)
+        {
+            storage = new T();
+            field.SetValue(null, storage);
+        }
+
+        return storage;
     }
 
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A list whose capacity cannot be found is left as it is.")]
