@@ -130,7 +130,7 @@ public sealed partial class PlayerAutopilot
             + " stick=" + AutopilotTrace.V(stick) + " plan=" + AutopilotTrace.V(GroundMap.Flat(PlannedStick)) + " aim=" + AutopilotTrace.V(aim)
             + " dAim=" + AutopilotTrace.F(Vector2.Distance(aim, m.Position)) + " boost=" + AutopilotTrace.F(m.BoostAcceleration)
             + " tier=" + car.CurrentUpgradeLevel + " cost=" + AutopilotTrace.F(_planner.LastCost) + " near=" + AutopilotTrace.F(nearest) + nearestName + " close=" + AutopilotTrace.F(nearest < 99f ? _traceClosingOwn : 0f) + "/" + AutopilotTrace.F(nearest < 99f ? _traceClosingOther : 0f)
-            + " gnd=" + (_ground.HasGroundAround(m.Position, 1.3f) ? "ok" : _ground.HasGround(m.Position) ? "edge" : "OFF")
+            + " grounded=" + (car.IsGrounded ? 1 : 0) + " gnd=" + (_ground.HasGroundAround(m.Position, 1.3f) ? "ok" : _ground.HasGround(m.Position) ? "edge" : "OFF")
             + " contact=" + AutopilotTrace.F(now - _lastContactAt) + _lastContact, m.Position);
     }
 }
