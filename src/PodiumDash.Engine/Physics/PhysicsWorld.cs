@@ -136,6 +136,7 @@ public sealed partial class PhysicsWorld : IDisposable
     ];
 
     // The island split's search queues and lists, kept per thread by the solver.
+    [System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicFields)]
     private static readonly Type? _islandHelper = Type.GetType("Jitter2.Collision.IslandHelper, Jitter2");
 
     private static readonly FieldInfo?[] _splitQueueFields = [SplitFieldOf("leftSearchQueue"), SplitFieldOf("rightSearchQueue")];
@@ -329,7 +330,6 @@ public sealed partial class PhysicsWorld : IDisposable
     [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A table whose shards cannot be found is left as it is.")]
     private static FieldInfo? ShardsFieldOf(FieldInfo? table) => table?.FieldType.GetField("dictionaries", SolverMember);
 
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2080", Justification = "Search storage that cannot be found is left to the solver.")]
     private static FieldInfo? SplitFieldOf(string name) => _islandHelper?.GetField(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public);
 
     private const int WarmConnections = 8;
