@@ -27,7 +27,6 @@ public sealed class CarBodyBehaviour : Component
     private Transform? _bodyMeshTransform;
     private ConvexMeshCollider? _bodyCollider;
     private MeshRenderer? _renderer;
-    private SuspensionBehaviour? _suspensionBehaviour;
     private float _currentSteering;
     private bool _isInitialized;
     private bool _isPreInitialized;
@@ -77,7 +76,7 @@ public sealed class CarBodyBehaviour : Component
     public bool IsInitialized => _isInitialized;
 
     /// <summary>The suspension of the active body; null while not initialised.</summary>
-    public SuspensionBehaviour? Suspension => _suspensionBehaviour;
+    public SuspensionBehaviour? Suspension => _isInitialized ? _suspension : null;
 
     /// <summary>The body mesh's convex collider, or null when the model has no body mesh.</summary>
     public Collider? BodyCollider => _bodyCollider;
@@ -133,7 +132,6 @@ public sealed class CarBodyBehaviour : Component
     {
         Data = data;
         _suspension.Level();
-        _suspensionBehaviour = _suspension;
         _isInitialized = true;
     }
 
@@ -141,8 +139,7 @@ public sealed class CarBodyBehaviour : Component
     public void Dispose()
     {
         _isInitialized = false;
-        _suspensionBehaviour?.Dispose();
-        _suspensionBehaviour = null;
+        _suspension.Dispose();
     }
 
     /// <summary>Enables or disables every wheel and body collider (a ramp switches them off during a launch).</summary>
@@ -195,8 +192,8 @@ public sealed class CarBodyBehaviour : Component
             }
         }
 
-        _suspensionBehaviour?.DoSteeringSlope(Stat.SteeringDirection, frameTime);
-        _suspensionBehaviour?.DoAccelerationSlope(Stat.Acceleration, frameTime);
+        _suspension.DoSteeringSlope(Stat.SteeringDirection, frameTime);
+        _suspension.DoAccelerationSlope(Stat.Acceleration, frameTime);
     }
 
     /// <inheritdoc />

@@ -83,7 +83,7 @@ public sealed class SuspensionBehaviour
         _accelerationSlopeAngle = 0f;
     }
 
-    /// <summary>Nothing to release; kept so the body can pair every creation with a dispose.</summary>
+    /// <summary>Nothing to release; the body calls it each time it stops being the active one.</summary>
     public void Dispose()
     {
     }
