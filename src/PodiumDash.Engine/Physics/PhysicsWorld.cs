@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -78,6 +79,28 @@ public sealed partial class PhysicsWorld : IDisposable
 
     private const BindingFlags SolverMember = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
 
+    private const DynamicallyAccessedMemberTypes SolverFields = DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
+    // The solver's own collection types whose members are reached below, named so that an ahead-of-time build keeps
+    // those members (found through a field's type alone, they would be trimmed away and the warming skipped).
+    [DynamicallyAccessedMembers(SolverFields)]
+    private static readonly Type? _pairTableType = Type.GetType("Jitter2.DataStructures.ShardedDictionary`2[[Jitter2.Dynamics.ArbiterKey, Jitter2],[Jitter2.Dynamics.Arbiter, Jitter2]], Jitter2");
+
+    [DynamicallyAccessedMembers(SolverFields)]
+    private static readonly Type? _arbiterBagType = Type.GetType("Jitter2.DataStructures.SlimBag`1[[Jitter2.Dynamics.Arbiter, Jitter2]], Jitter2");
+
+    [DynamicallyAccessedMembers(SolverFields)]
+    private static readonly Type? _handleBagType = Type.GetType("Jitter2.DataStructures.SlimBag`1[[Jitter2.Unmanaged.JHandle`1[[Jitter2.Dynamics.ContactData, Jitter2]], Jitter2]], Jitter2");
+
+    [DynamicallyAccessedMembers(SolverFields)]
+    private static readonly Type? _proxyBagType = Type.GetType("Jitter2.DataStructures.SlimBag`1[[Jitter2.Collision.IDynamicTreeProxy, Jitter2]], Jitter2");
+
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)]
+    private static readonly Type? _sortedContactsType = Type.GetType("System.Collections.Generic.List`1[[Jitter2.World+ContactEntry, Jitter2]]");
+
+    [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)]
+    private static readonly Type? _islandRangesType = Type.GetType("System.Collections.Generic.List`1[[Jitter2.World+IslandRange, Jitter2]]");
+
     private static readonly FieldInfo? _arbiterPoolField = typeof(World).GetField("arbiterPool", SolverMember);
 
     private static readonly FieldInfo? _islandPoolField = typeof(World).GetField("islandPool", SolverMember);
@@ -98,7 +121,7 @@ public sealed partial class PhysicsWorld : IDisposable
     // The table of touching pairs (split into shards, one dictionary each) and the deterministic solver's lists.
     private static readonly FieldInfo? _pairTableField = typeof(World).GetField("arbiters", SolverMember);
 
-    private static readonly FieldInfo? _pairShardsField = ShardsFieldOf(_pairTableField);
+    private static readonly FieldInfo? _pairShardsField = MemberOf(_pairTableField, _pairTableType, "dictionaries");
 
     private static readonly FieldInfo? _sortedContactsField = typeof(World).GetField("sortedContacts", SolverMember);
 
@@ -110,17 +133,17 @@ public sealed partial class PhysicsWorld : IDisposable
     // crowd that parts breaks many contacts in one step. Their arrays are reached by name.
     private static readonly FieldInfo? _newArbitersField = typeof(World).GetField("deferredArbiters", SolverMember);
 
-    private static readonly FieldInfo? _newArbitersArrayField = BagArrayFieldOf(_newArbitersField);
+    private static readonly FieldInfo? _newArbitersArrayField = MemberOf(_newArbitersField, _arbiterBagType, "array");
 
     private static readonly FieldInfo? _brokenArbitersField = typeof(World).GetField("brokenArbiters", SolverMember);
 
-    private static readonly FieldInfo? _brokenArbitersArrayField = BagArrayFieldOf(_brokenArbitersField);
+    private static readonly FieldInfo? _brokenArbitersArrayField = MemberOf(_brokenArbitersField, _handleBagType, "array");
 
     // The tree's bag of shapes that left their room in one step (all the cars' after a launch) and its stack of freed
     // nodes (a car's body colliders leave the tree on every ramp).
     private static readonly FieldInfo? _movedProxiesField = typeof(DynamicTree).GetField("movedProxies", SolverMember);
 
-    private static readonly FieldInfo? _movedProxiesArrayField = BagArrayFieldOf(_movedProxiesField);
+    private static readonly FieldInfo? _movedProxiesArrayField = MemberOf(_movedProxiesField, _proxyBagType, "array");
 
     private static readonly FieldInfo? _freeNodesField = typeof(DynamicTree).GetField("freeNodes", SolverMember);
 
@@ -136,7 +159,7 @@ public sealed partial class PhysicsWorld : IDisposable
     ];
 
     // The island split's search queues and lists, kept per thread by the solver.
-    [System.Diagnostics.CodeAnalysis.DynamicallyAccessedMembers(System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.PublicFields | System.Diagnostics.CodeAnalysis.DynamicallyAccessedMemberTypes.NonPublicFields)]
+    [DynamicallyAccessedMembers(SolverFields)]
     private static readonly Type? _islandHelper = Type.GetType("Jitter2.Collision.IslandHelper, Jitter2");
 
     private static readonly FieldInfo?[] _splitQueueFields = [SplitFieldOf("leftSearchQueue"), SplitFieldOf("rightSearchQueue")];
@@ -236,8 +259,8 @@ public sealed partial class PhysicsWorld : IDisposable
 
         // The deterministic solver sorts each step's contacts and islands into lists kept between steps. Their entry
         // types are the solver's own, so their room is set through the lists' capacity by name.
-        RoomInList(_sortedContactsField?.GetValue(world), WarmArbiters);
-        RoomInList(_islandRangesField?.GetValue(world), WarmIslands);
+        RoomInList(_sortedContactsField?.GetValue(world), _sortedContactsType, WarmArbiters);
+        RoomInList(_islandRangesField?.GetValue(world), _islandRangesType, WarmIslands);
         if (_handleToIslandField?.GetValue(world) is Dictionary<int, int> handles)
         {
             handles.EnsureCapacity(WarmArbiters);
@@ -306,10 +329,9 @@ public sealed partial class PhysicsWorld : IDisposable
         return storage;
     }
 
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A list whose capacity cannot be found is left as it is.")]
-    private static void RoomInList(object? list, int capacity)
+    private static void RoomInList(object? list, [DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicProperties)] Type? type, int capacity)
     {
-        if (list?.GetType().GetProperty("Capacity") is { } property && property.GetValue(list) is int current && current < capacity)
+        if (list is not null && list.GetType() == type && type.GetProperty("Capacity") is { } property && property.GetValue(list) is int current && current < capacity)
         {
             property.SetValue(list, capacity);
         }
@@ -324,11 +346,9 @@ public sealed partial class PhysicsWorld : IDisposable
         }
     }
 
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A bag whose array cannot be found is left as it is.")]
-    private static FieldInfo? BagArrayFieldOf(FieldInfo? bag) => bag?.FieldType.GetField("array", SolverMember);
-
-    [System.Diagnostics.CodeAnalysis.UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "A table whose shards cannot be found is left as it is.")]
-    private static FieldInfo? ShardsFieldOf(FieldInfo? table) => table?.FieldType.GetField("dictionaries", SolverMember);
+    /// <summary>The field <paramref name="name"/> of what <paramref name="holder"/> holds, when that is of the named <paramref name="type"/>.</summary>
+    private static FieldInfo? MemberOf(FieldInfo? holder, [DynamicallyAccessedMembers(SolverFields)] Type? type, string name) =>
+        holder is not null && holder.FieldType == type ? type.GetField(name, SolverMember) : null;
 
     private static FieldInfo? SplitFieldOf(string name) => _islandHelper?.GetField(name, BindingFlags.Static | BindingFlags.NonPublic | BindingFlags.Public);
 
