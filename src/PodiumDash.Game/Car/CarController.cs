@@ -33,6 +33,15 @@ public sealed partial class CarController : Component
     /// <summary>Length of the world-down rays that look for a ramp under a car that has been off the ground too long.</summary>
     public const float RampCheckDistance = 10f;
 
+    /// <summary>
+    /// Seconds off the ground after which a car that has come to rest is taken as hung (on a platform's rim, say) and
+    /// put back onto its platform; a car in flight or falling is never at rest that long after leaving the ground.
+    /// </summary>
+    public const float HungDelay = 3f;
+
+    /// <summary>Speed under which a car off the ground counts as at rest, units per second.</summary>
+    public const float HungSpeed = 0.5f;
+
     private readonly CarBodyDictionary _carBodies = new();
     private readonly List<Collider> _ownColliders = new(8);
     private readonly Action<RaycastHit> _onLandedAfterJump;
@@ -552,7 +561,7 @@ public sealed partial class CarController : Component
 
         if (now > _lastTimeChecked + FixRotationDelay)
         {
-            FixRotation();
+            FixRotation(now > _lastTimeChecked + HungDelay);
         }
 
         var step = GameTime.DeltaTime;
@@ -573,8 +582,14 @@ public sealed partial class CarController : Component
     /// <summary>
     /// Levels a car that has been off the ground too long (heading kept, pitch and roll removed) and, if a wheel
     /// finds a ramp below it, puts it back onto its platform. Nothing while the body is kinematic.
+    /// <para>
+    /// A car resting on something that is neither ground nor ramp (hung by its body on a platform's rim, its wheels
+    /// in the air) can never drive off again, and levelling it every step keeps it from tipping off: once it has been
+    /// off the ground for <see cref="HungDelay"/> (<paramref name="mayBeHung"/>) and is at rest, it is put back too,
+    /// so no race waits for ever on a car that cannot move.
+    /// </para>
     /// </summary>
-    internal void FixRotation()
+    internal void FixRotation(bool mayBeHung = false)
     {
         if (Rigidbody is null || Rigidbody.IsKinematic || Body is null)
         {
@@ -601,6 +616,11 @@ public sealed partial class CarController : Component
                 FixPosition();
                 return;
             }
+        }
+
+        if (mayBeHung && Rigidbody.Velocity.LengthSquared() < HungSpeed * HungSpeed)
+        {
+            FixPosition();
         }
     }
 

@@ -149,6 +149,41 @@ public sealed class CarGroundTests
     }
 
     [Fact]
+    public void ACarHungOnSomethingThatIsNeitherGroundNorRampIsPutBackOnceItHasRestedThreeSecondsOffTheGround()
+    {
+        // A ledge on no race layer (a platform's rim, say): the car settles on it with no wheel on the ground.
+        using var rig = new RaceRig(withGround: false);
+        rig.AddGround(Vector3.Zero, new Vector3(4f, 0.2f, 6f), layer: 0);
+        var player = rig.SpawnPlayer(new Vector3(0f, 0.3f, 0f));
+        var car = player.Car!;
+        var platform = new FakePlatform(new Vector3(10f, 0f, 10f), new Vector3(-6f, 0f, 2f));
+        player.OnLanded(platform);
+
+        rig.Host.Run(140);
+        Assert.False(car.IsGrounded);
+        Assert.True(Vector3.Distance(car.Transform.Position, Vector3.Zero) < 1f, $"still on the ledge at 2.8 s: {car.Transform.Position}");
+
+        // Put back on the slot within the next steps (then falling, as the test has no ground there).
+        rig.Host.Run(20);
+        var at = car.Transform.Position;
+        Assert.True(at.X == -6f && at.Z == 2f && at.Y > -0.5f, $"put back onto the slot: {at}");
+    }
+
+    [Fact]
+    public void ACarStillMovingOffTheGroundIsNotTakenAsHung()
+    {
+        using var rig = new RaceRig(withGround: false);
+        var player = rig.SpawnFloatingPlayer(new Vector3(0f, 30f, 0f));
+        var car = player.Car!;
+        player.OnLanded(new FakePlatform(new Vector3(10f, 0f, 10f)));
+        car.Rigidbody!.Velocity = new Vector3(0f, 0f, 2f);
+
+        rig.Host.Run(200);
+
+        Assert.True(car.Transform.Position.Y > 29f && car.Transform.Position.Z > 6f, $"moved as thrown: {car.Transform.Position}");
+    }
+
+    [Fact]
     public void GroundedHandlersRunInAddOrderAndOnesAddedOrRemovedDuringARaiseCountFromTheNext()
     {
         using var rig = new RaceRig(withGround: false);
