@@ -124,6 +124,9 @@ public sealed class DrivePlanner
     // tried as well, and so is letting go.
     private static readonly float[] Offsets = [0f, 12f, -12f, 25f, -25f, 45f, -45f, 70f, -70f, 95f, -95f, 125f, -125f, 160f, -160f];
 
+    // The fan's candidate that carries the last plan on.
+    private static readonly int Carried = Offsets.Length + 3;
+
     private const float MinimumMargin = 0.35f;
 
     // How many of the cheapest lines are priced again with the aim error, at most, and how much dearer than the
@@ -282,7 +285,7 @@ public sealed class DrivePlanner
         pursue = false;
         hold = Horizon;
         stick = Vector2.Zero;
-        if (i == Offsets.Length + 3)
+        if (i == Carried)
         {
             // The last plan carried on: the same stick (or the same chase) for what is left of its hold, then
             // home. Rolled out from here it is nearly the line the last plan priced, so a plan that still holds
@@ -349,20 +352,33 @@ public sealed class DrivePlanner
         bestHold = 0f;
         bestPursue = false;
         var bestIndex = -1;
-        for (var i = 0; i <= Offsets.Length + 4; i++)
+        var cheapest = -1;
+        for (var k = -1; k <= Offsets.Length + 4; k++)
         {
-            if ((skip & (1UL << i)) != 0 || !Candidate(i, position, heading, direct, goal, target, targetLane, out var stick, out var pursue, out var hold))
+            // The last plan carried on is usually still the cheapest line or near it: priced first, it gives the
+            // others a tight price to beat from the start, so they stop early. The rest go in the fan's own order.
+            var i = k < 0 ? Carried : k;
+            if ((k >= 0 && i == Carried) || (skip & (1UL << i)) != 0 || !Candidate(i, position, heading, direct, goal, target, targetLane, out var stick, out var pursue, out var hold))
             {
                 continue;
             }
 
-            var cost = RollOut(state, model, ground, stick, goal, target, targetLane, pursue, hold, MathF.Min(bestCost, beat), out var held) + Preference(i);
-            if (cost < bestCost)
+            // Equal prices go to the candidate that comes first in the fan's order, as if the fan were priced in
+            // that order: one before the cheapest so far must only not be dearer, so it is stopped only once it is.
+            var bound = MathF.Min(bestCost, beat);
+            if (i < cheapest && bestCost < beat)
+            {
+                bound = MathF.Min(MathF.BitIncrement(bestCost), beat);
+            }
+
+            var cost = RollOut(state, model, ground, stick, goal, target, targetLane, pursue, hold, bound, out var held) + Preference(i);
+            if (cost < bestCost || (cost == bestCost && i < cheapest))
             {
                 bestCost = cost;
                 best = stick;
                 bestHold = held;
                 bestPursue = pursue;
+                cheapest = i;
                 bestIndex = cost < beat ? i : -1;
             }
         }
@@ -491,7 +507,8 @@ public sealed class DrivePlanner
                 }
                 else if (holding)
                 {
-                    least = MathF.Min(t, Unreached);
+                    // Only a boost taken or a launch can cost less than a miss.
+                    least = goal == DriveGoalKind.Reach || (Ready && goal == DriveGoalKind.Ramp) ? MathF.Min(t, Unreached) : Unreached;
                 }
                 else if (bump == 0f && t <= ObstacleTime)
                 {
