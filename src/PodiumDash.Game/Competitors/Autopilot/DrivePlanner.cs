@@ -129,6 +129,9 @@ public sealed class DrivePlanner
 
     private const float MinimumMargin = 0.35f;
 
+    // Room for rounding in the farthest reach of a step's ground checks (the lead is only nearly of unit length).
+    private const float ClearSlack = 0.01f;
+
     // How many of the cheapest lines are priced again with the aim error, at most, and how much dearer than the
     // cheapest line's own price the aim error may make a line before the next one is tried.
     private const int RobustRounds = 3;
@@ -474,6 +477,9 @@ public sealed class DrivePlanner
 
         var taken = 0UL;
         var upgraded = false;
+
+        // The farthest any ground check of a step looks from the car: its margin ahead, on the way home.
+        var clearReach = MathF.Max(FallMargin, MathF.Max(_margin, EdgeMargin) + HomeMarginExtra) + 0.3f + ClearSlack;
         while (true)
         {
             var now = (fine * Step) + (coarse * HomeStep);
@@ -554,10 +560,13 @@ public sealed class DrivePlanner
             var h = sim.Heading;
             var speed = v.Length();
             var lead = speed > 0.5f ? v / speed : h;
+
+            // Well inside the platform every ground check below passes, and is settled by one lookup.
+            var clear = ground.IsClear(p, clearReach);
             // Off the ground for real: the car's middle past an edge. Closer to an edge than the margin is only a
             // worse line: the roll-out carries on to see whether the car gets away with it.
-            var hazard = !ground.HasGroundAround(p, FallMargin) || !ground.HasGround(p + (lead * (FallMargin + 0.3f)));
-            if (!hazard)
+            var hazard = !clear && (!ground.HasGroundAround(p, FallMargin) || !ground.HasGround(p + (lead * (FallMargin + 0.3f))));
+            if (!hazard && !clear)
             {
                 var margin = holding ? _margin : _margin + HomeMarginExtra;
                 if (!ground.HasGroundAround(p, margin) || !ground.HasGround(p + (lead * (margin + 0.3f))))

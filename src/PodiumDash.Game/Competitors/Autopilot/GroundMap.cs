@@ -21,6 +21,12 @@ public sealed class GroundMap
     private const float ProbeLength = 10f;
 
     private readonly sbyte[] _cells = new sbyte[Cells * Cells];
+
+    // Per cell, whether every cell within _clearCells of it is known ground (1), some cell there is known not to be
+    // or lies off the map (-1), or it is not known yet (0; 2 while the cell _clearWait names there is unprobed).
+    private readonly sbyte[] _clear = new sbyte[Cells * Cells];
+    private readonly int[] _clearWait = new int[Cells * Cells];
+    private int _clearCells = -1;
     private Vector2 _origin;
     private float _probeHeight;
     private LayerMask _mask;
@@ -49,6 +55,7 @@ public sealed class GroundMap
         _mask = mask;
         _ignore = ignore;
         Array.Clear(_cells);
+        Array.Clear(_clear);
     }
 
     /// <summary>Forgets the platform (the next <see cref="Use"/> starts afresh).</summary>
@@ -82,7 +89,78 @@ public sealed class GroundMap
         return known;
     }
 
+    /// <summary>
+    /// True when every point within <paramref name="reach"/> units of <paramref name="point"/> along either axis is
+    /// known to be ground: any <see cref="HasGround"/> or <see cref="HasGroundAround"/> asked there within that reach
+    /// is then true, and would probe nothing. False when that is not known yet; it never probes a cell itself.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    public bool IsClear(Vector2 point, float reach)
+    {
+        var fx = (point.X - _origin.X) / CellSize;
+        var fz = (point.Y - _origin.Y) / CellSize;
+        if (fx < 0f || fz < 0f || fx >= Cells || fz >= Cells || _owner is null)
+        {
+            return false;
+        }
+
+        // A cell more than the reach each way, so that rounding at a cell's border never leaves a point outside.
+        var span = (int)MathF.Ceiling(reach / CellSize) + 1;
+        if (span != _clearCells)
+        {
+            _clearCells = span;
+            Array.Clear(_clear);
+        }
+
+        var cellX = (int)fx;
+        var cellZ = (int)fz;
+        var index = (cellZ * Cells) + cellX;
+        var known = _clear[index];
+        if (known == 1 || known == -1 || (known == 2 && _cells[_clearWait[index]] == 0))
+        {
+            return known == 1;
+        }
+
+        return Survey(index, cellX, cellZ, span);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool Survey(int index, int cellX, int cellZ, int span)
+    {
+        if (cellX - span < 0 || cellZ - span < 0 || cellX + span >= Cells || cellZ + span >= Cells)
+        {
+            _clear[index] = -1;
+            return false;
+        }
+
+        var unknown = -1;
+        for (var z = cellZ - span; z <= cellZ + span; z++)
+        {
+            var row = z * Cells;
+            for (var x = cellX - span; x <= cellX + span; x++)
+            {
+                var cell = _cells[row + x];
+                if (cell < 0)
+                {
+                    _clear[index] = -1;
+                    return false;
+                }
+
+                if (cell == 0)
+                {
+                    unknown = row + x;
+                }
+            }
+        }
+
+        // Not known yet: asked again, it is looked at afresh once that cell has been probed.
+        _clear[index] = unknown >= 0 ? (sbyte)2 : (sbyte)1;
+        _clearWait[index] = unknown;
+        return unknown < 0;
+    }
+
     /// <summary>True when the ground reaches at least <paramref name="margin"/> units round the point in the four main directions.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     public bool HasGroundAround(Vector2 point, float margin) =>
         HasGround(point)
         && HasGround(point + new Vector2(margin, 0f))
