@@ -122,7 +122,7 @@ public sealed class DrivePlanner
 
     // Offsets of the candidate stick directions from the car's heading, degrees; the direct line to the goal is
     // tried as well, and so is letting go.
-    private static readonly float[] Offsets = [0f, 12f, -12f, 25f, -25f, 45f, -45f, 70f, -70f, 95f, -95f, 125f, -125f, 160f, -160f];
+    private static ReadOnlySpan<float> Offsets => [0f, 12f, -12f, 25f, -25f, 45f, -45f, 70f, -70f, 95f, -95f, 125f, -125f, 160f, -160f];
 
     private const float MinimumMargin = 0.35f;
 
