@@ -121,8 +121,8 @@ public sealed class DrivePlanner
     private const float HomeMarginExtra = 0.5f;
 
     // Offsets of the candidate stick directions from the car's heading, degrees; the direct line to the goal is
-    // tried as well, and so is letting go.
-    private static ReadOnlySpan<float> Offsets => [0f, 12f, -12f, 25f, -25f, 45f, -45f, 70f, -70f, 95f, -95f, 125f, -125f, 160f, -160f];
+    // tried as well, and so is letting go. Made with the planner, before the race, not at its first plan.
+    private readonly float[] _offsets = [0f, 12f, -12f, 25f, -25f, 45f, -45f, 70f, -70f, 95f, -95f, 125f, -125f, 160f, -160f];
 
     private const float MinimumMargin = 0.35f;
 
@@ -282,7 +282,7 @@ public sealed class DrivePlanner
         pursue = false;
         hold = Horizon;
         stick = Vector2.Zero;
-        if (i == Offsets.Length + 3)
+        if (i == _offsets.Length + 3)
         {
             // The last plan carried on: the same stick (or the same chase) for what is left of its hold, then
             // home. Rolled out from here it is nearly the line the last plan priced, so a plan that still holds
@@ -298,7 +298,7 @@ public sealed class DrivePlanner
             return true;
         }
 
-        if (i == Offsets.Length + 4)
+        if (i == _offsets.Length + 4)
         {
             // Heading home at once: the way back a plan that has just taken its boost relied on.
             stick = GroundMap.SafeNormalize(Home - position);
@@ -306,7 +306,7 @@ public sealed class DrivePlanner
             return stick != Vector2.Zero;
         }
 
-        if (i == Offsets.Length + 2)
+        if (i == _offsets.Length + 2)
         {
             // Chasing: the stick keeps pointing at the goal (or along the ramp's lane) as the car moves, the
             // curved line a player's thumb follows.
@@ -321,13 +321,13 @@ public sealed class DrivePlanner
             return true;
         }
 
-        if (i < Offsets.Length)
+        if (i < _offsets.Length)
         {
-            stick = Rotate(heading, Offsets[i]);
+            stick = Rotate(heading, _offsets[i]);
             return true;
         }
 
-        if (i == Offsets.Length)
+        if (i == _offsets.Length)
         {
             stick = direct;
             return direct != Vector2.Zero && goal != DriveGoalKind.Roam;
@@ -349,7 +349,7 @@ public sealed class DrivePlanner
         bestHold = 0f;
         bestPursue = false;
         var bestIndex = -1;
-        for (var i = 0; i <= Offsets.Length + 4; i++)
+        for (var i = 0; i <= _offsets.Length + 4; i++)
         {
             if ((skip & (1UL << i)) != 0 || !Candidate(i, position, heading, direct, goal, target, targetLane, out var stick, out var pursue, out var hold))
             {
@@ -371,7 +371,7 @@ public sealed class DrivePlanner
     }
 
     /// <summary>Small preferences that break ties the way a player would: keep the stick near where it is.</summary>
-    private static float Preference(int i) => i < Offsets.Length ? MathF.Abs(Offsets[i]) * 0.0004f : 0f;
+    private float Preference(int i) => i < _offsets.Length ? MathF.Abs(_offsets[i]) * 0.0004f : 0f;
 
     /// <summary>
     /// The worst of candidate <paramref name="i"/>'s price <paramref name="cost"/> and its prices with the stick
