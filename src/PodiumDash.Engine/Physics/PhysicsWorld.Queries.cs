@@ -12,9 +12,13 @@ public sealed partial class PhysicsWorld
     private static readonly DynamicTree.RayCastFilterPost _rayPost = static result => result.Lambda > 0f;
     private static readonly DynamicTree.SweepCastFilterPost _sweepPost = static result => result.Lambda > 0f;
 
+    // Made with the world's other statics before any race, not at the first overlap test that finds two colliders.
+    private static readonly Comparison<Collider> _colliderIdOrder = static (x, y) => x.Id.CompareTo(y.Id);
+
     private readonly DynamicTree.RayCastFilterPre _rayPre;
     private readonly DynamicTree.SweepCastFilterPre _sweepPre;
-    private readonly List<IDynamicTreeProxy> _overlapCandidates = [];
+    // Room for every shape near a car in a crowded race, so an overlap test mid-race grows nothing.
+    private readonly List<IDynamicTreeProxy> _overlapCandidates = new(256);
     private int[] _rayStack = new int[64];
     // Layer masks whose colliders are kept in a list, and the longest list used: past it the tree is walked. The
     // lists are made with the world, so a query with a mask met for the first time mid-race allocates nothing.
@@ -26,7 +30,11 @@ public sealed partial class PhysicsWorld
 
     // Bumped whenever a shape enters or leaves the tree (a layer change rebuilds the shape, so it bumps too).
     private long _shapeVersion;
-    private SphereShape? _overlapSphere;
+    // The query shape of OverlapSphere, resized per call; made with the world so the first query mid-race makes none.
+    private readonly SphereShape _overlapSphere = new(1f);
+
+    // Whether the tree's box query has run once on this world's thread (see WarmTreeQuery).
+    private bool _treeQueryWarmed;
     private int _queryMask;
     private bool _queryTriggers;
     private PhysicsBody? _queryIgnoredBody;
@@ -185,7 +193,6 @@ public sealed partial class PhysicsWorld
             return 0;
         }
 
-        _overlapSphere ??= new SphereShape(radius);
         _overlapSphere.Radius = radius;
         _overlapCandidates.Clear();
         var box = new JBoundingBox(center - new Vector3(radius), center + new Vector3(radius));
@@ -218,10 +225,28 @@ public sealed partial class PhysicsWorld
         if (added > 1)
         {
             // Sorting a span with a cached delegate: List.Sort with a comparer wraps it in a new delegate each call.
-            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results).Slice(start, added).Sort(ColliderIdOrder.Comparison);
+            System.Runtime.InteropServices.CollectionsMarshal.AsSpan(results).Slice(start, added).Sort(_colliderIdOrder);
         }
 
         return added;
+    }
+
+    /// <summary>
+    /// The tree's box query keeps a walk stack per thread and makes it (about 1 KB) at its first call on a tree that
+    /// is not empty, which would be the first overlap test of a race; a query of an empty box makes it ahead, as soon
+    /// as the tree holds a shape. Called from the step, so it runs on the simulating thread.
+    /// </summary>
+    private void WarmTreeQuery()
+    {
+        if (_world.DynamicTree.Root == -1)
+        {
+            return;
+        }
+
+        _overlapCandidates.Clear();
+        _world.DynamicTree.Query(_overlapCandidates, new JBoundingBox(JVector.Zero, JVector.Zero));
+        _overlapCandidates.Clear();
+        _treeQueryWarmed = true;
     }
 
     /// <summary>
@@ -637,10 +662,6 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    private static class ColliderIdOrder
-    {
-        public static readonly Comparison<Collider> Comparison = static (x, y) => x.Id.CompareTo(y.Id);
-    }
 
     private static RayCandidates[] MakeRayCandidates()
     {

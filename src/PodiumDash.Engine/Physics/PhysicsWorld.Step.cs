@@ -41,6 +41,11 @@ public sealed partial class PhysicsWorld
         }
 
         StepCount++;
+        if (!_treeQueryWarmed)
+        {
+            WarmTreeQuery();
+        }
+
         Lap(-1);
         for (var i = 0; i < _bodies.Count; i++)
         {

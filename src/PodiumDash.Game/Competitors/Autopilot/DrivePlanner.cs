@@ -121,11 +121,11 @@ public sealed class DrivePlanner
     private const float HomeMarginExtra = 0.5f;
 
     // Offsets of the candidate stick directions from the car's heading, degrees; the direct line to the goal is
-    // tried as well, and so is letting go.
-    private static readonly float[] Offsets = [0f, 12f, -12f, 25f, -25f, 45f, -45f, 70f, -70f, 95f, -95f, 125f, -125f, 160f, -160f];
+    // tried as well, and so is letting go. Made with the planner, before the race, not at its first plan.
+    private readonly float[] _offsets = [0f, 12f, -12f, 25f, -25f, 45f, -45f, 70f, -70f, 95f, -95f, 125f, -125f, 160f, -160f];
 
-    // The fan's candidate that carries the last plan on.
-    private static readonly int Carried = Offsets.Length + 3;
+    // The fan's candidate that carries the last plan on: after the offsets, the direct line, letting go and the chase.
+    private const int Carried = 15 + 3;
 
     private const float MinimumMargin = 0.35f;
 
@@ -304,7 +304,7 @@ public sealed class DrivePlanner
             return true;
         }
 
-        if (i == Offsets.Length + 4)
+        if (i == _offsets.Length + 4)
         {
             // Heading home at once: the way back a plan that has just taken its boost relied on.
             stick = GroundMap.SafeNormalize(Home - position);
@@ -312,7 +312,7 @@ public sealed class DrivePlanner
             return stick != Vector2.Zero;
         }
 
-        if (i == Offsets.Length + 2)
+        if (i == _offsets.Length + 2)
         {
             // Chasing: the stick keeps pointing at the goal (or along the ramp's lane) as the car moves, the
             // curved line a player's thumb follows.
@@ -327,13 +327,13 @@ public sealed class DrivePlanner
             return true;
         }
 
-        if (i < Offsets.Length)
+        if (i < _offsets.Length)
         {
-            stick = Rotate(heading, Offsets[i]);
+            stick = Rotate(heading, _offsets[i]);
             return true;
         }
 
-        if (i == Offsets.Length)
+        if (i == _offsets.Length)
         {
             stick = direct;
             return direct != Vector2.Zero && goal != DriveGoalKind.Roam;
@@ -356,7 +356,7 @@ public sealed class DrivePlanner
         bestPursue = false;
         var bestIndex = -1;
         var cheapest = -1;
-        for (var k = -1; k <= Offsets.Length + 4; k++)
+        for (var k = -1; k <= _offsets.Length + 4; k++)
         {
             // The last plan carried on is usually still the cheapest line or near it: priced first, it gives the
             // others a tight price to beat from the start, so they stop early. The rest go in the fan's own order.
@@ -390,7 +390,7 @@ public sealed class DrivePlanner
     }
 
     /// <summary>Small preferences that break ties the way a player would: keep the stick near where it is.</summary>
-    private static float Preference(int i) => i < Offsets.Length ? MathF.Abs(Offsets[i]) * 0.0004f : 0f;
+    private float Preference(int i) => i < _offsets.Length ? MathF.Abs(_offsets[i]) * 0.0004f : 0f;
 
     /// <summary>
     /// The worst of candidate <paramref name="i"/>'s price <paramref name="cost"/> and its prices with the stick

@@ -66,7 +66,7 @@ public sealed partial class PlayerAutopilot : Component
     /// <summary>How far round the car the planner looks for other cars and balls, units.</summary>
     private const float ObstacleRange = 14f;
 
-    private readonly List<Collider> _nearby = new(16);
+    private readonly List<Collider> _nearby = new(64);
     private readonly List<PhysicsBody> _nearbyBodies = new(8);
 
     private readonly DrivePlanner _planner = new();
@@ -347,7 +347,7 @@ public sealed partial class PlayerAutopilot : Component
         {
             var collider = _nearby[i];
             var body = collider.AttachedBody;
-            if (body is null || ReferenceEquals(body, own) || _nearbyBodies.Contains(body))
+            if (body is null || ReferenceEquals(body, own) || IndexOf(_nearbyBodies, body) >= 0)
             {
                 continue;
             }
@@ -373,7 +373,7 @@ public sealed partial class PlayerAutopilot : Component
             return Flat(target - car.Transform.Position);
         }
 
-        var targetLane = _rampTarget is null ? -1 : _knownRamps.IndexOf(_rampTarget);
+        var targetLane = _rampTarget is null ? -1 : IndexOf(_knownRamps, _rampTarget);
         FindObstacles(car, body);
         _planner.Ready = _ready;
         _planner.Home = GroundMap.Flat(platform.Transform.Position);
@@ -471,7 +471,7 @@ public sealed partial class PlayerAutopilot : Component
         _candidateScores.Clear();
         platform.GetActiveCollectableSlots(color, _slots);
         var car = _player!.Car!;
-        if (_boostTarget is not null && _slots.Contains(_boostTarget) && now - _boostTargetSince < Skill.BoostPatience
+        if (_boostTarget is not null && IndexOf(_slots, _boostTarget) >= 0 && now - _boostTargetSince < Skill.BoostPatience
             && !InsideTurningCircle(_boostTarget.Position, position, forward, TurnRadius(car)))
         {
             return _boostTarget;
@@ -532,7 +532,7 @@ public sealed partial class PlayerAutopilot : Component
     private bool TryPickRamp(ILandingPlatform platform, Vector3 position)
     {
         platform.GetAvailableRamps(_ramps);
-        if (_rampTarget is not null && (_ramps.Contains(_rampTarget) || Goal == AutopilotGoal.RampFinal))
+        if (_rampTarget is not null && (IndexOf(_ramps, _rampTarget) >= 0 || Goal == AutopilotGoal.RampFinal))
         {
             _ramps.Clear();
             return true;
@@ -545,7 +545,7 @@ public sealed partial class PlayerAutopilot : Component
             // Every ramp is spoken for by an opponent. A reservation is only the opponents' arrangement: the ramp
             // still takes any car that drives in, so a ready player heads for one rather than going back to roam
             // for boosts at full speed.
-            if (_rampTarget is not null && _knownRamps.Contains(_rampTarget))
+            if (_rampTarget is not null && IndexOf(_knownRamps, _rampTarget) >= 0)
             {
                 return true;
             }
@@ -636,7 +636,7 @@ public sealed partial class PlayerAutopilot : Component
         platform.GetAvailableRamps(_ramps);
         for (var i = 0; i < _ramps.Count; i++)
         {
-            if (!_knownRamps.Contains(_ramps[i]))
+            if (IndexOf(_knownRamps, _ramps[i]) < 0)
             {
                 _knownRamps.Add(_ramps[i]);
             }
@@ -652,6 +652,22 @@ public sealed partial class PlayerAutopilot : Component
             var ramp = _knownRamps[i];
             lanes.Add(new RampLane(GroundMap.Flat(ramp.JumpPathPoint.Position), GroundMap.Flat(ramp.JumpStartPoint.Position), RampLaneHalfWidth));
         }
+    }
+
+    // Lists are searched by reference: a list's own search builds an equality comparer for the item type at its
+    // first use, which would land in the middle of the first race.
+    private static int IndexOf<T>(List<T> list, T item)
+        where T : class
+    {
+        for (var i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     /// <summary>True where the car must not go: off the ground, or into a ramp's mouth before it has the tier.</summary>
