@@ -477,6 +477,9 @@ public sealed class DrivePlanner
 
         var taken = 0UL;
         var upgraded = false;
+        var toTarget = goal == DriveGoalKind.Reach ? Vector2.Distance(sim.Position, target) : 0f;
+        var speedNow = sim.Velocity.Length();
+        var gain = beat < float.MaxValue && goal == DriveGoalKind.Reach ? SpeedGain(state, model) : -1f;
 
         // The farthest any ground check of a step looks from the car: its margin ahead, on the way home.
         var clearReach = MathF.Max(FallMargin, MathF.Max(_margin, EdgeMargin) + HomeMarginExtra) + 0.3f + ClearSlack;
@@ -515,6 +518,22 @@ public sealed class DrivePlanner
                 {
                     // Only a boost taken or a launch can cost less than a miss.
                     least = goal == DriveGoalKind.Reach || (Ready && goal == DriveGoalKind.Ramp) ? MathF.Min(t, Unreached) : Unreached;
+                    if (goal == DriveGoalKind.Reach && gain >= 0f && least < Unreached)
+                    {
+                        // Nor a boost too far to reach before the stick is let go, even at the most the car can
+                        // gain each step: its speed up by the gain, each step's move at most the speed after it.
+                        // Missed, it costs at least the miss with the car as near as it can still come and as
+                        // fast, or leaving the ground on the way home.
+                        var left = holdSteps - fine;
+                        var reach = (left * Step * speedNow) + (gain * Step * Step * left * (left + 1) * 0.5f);
+                        reach = (reach * 1.001f) + 0.001f;
+                        if (toTarget - ReachRadius > reach)
+                        {
+                            var fastest = ((speedNow + (gain * Step * left)) * 1.001f) + 0.001f;
+                            var nearest = MathF.Max(0f, MathF.Min(closest, toTarget - reach));
+                            least = MathF.Min(bump + Unreached + (nearest / MathF.Max(6f, fastest)), HomeHazardCost);
+                        }
+                    }
                 }
                 else if (bump == 0f && t <= ObstacleTime)
                 {
@@ -559,6 +578,7 @@ public sealed class DrivePlanner
             var v = sim.Velocity;
             var h = sim.Heading;
             var speed = v.Length();
+            speedNow = speed;
             var lead = speed > 0.5f ? v / speed : h;
 
             // Well inside the platform every ground check below passes, and is settled by one lookup.
@@ -638,6 +658,7 @@ public sealed class DrivePlanner
             if (holding && reachedAt < 0f && goal == DriveGoalKind.Reach)
             {
                 var distance = Vector2.Distance(p, target);
+                toTarget = distance;
                 if (distance < ReachRadius)
                 {
                     // Taking a boost kicks the car forward: the way home must allow for it.
@@ -674,6 +695,36 @@ public sealed class DrivePlanner
         }
 
         return marginCost + MissCost(goal, endP, endV, endH, closest, bump, target, targetLane);
+    }
+
+    /// <summary>
+    /// The most the car's speed can grow in a second on the ground, as the drive model steps it: its own push along
+    /// its heading at full throttle or brake and a boost's kick, with either handling (the grip's sideways pull only
+    /// ever takes sideways speed away, never more than there is); -1 when the model has nothing that bounds it (drag
+    /// or tire friction that would push, a throttle beyond full).
+    /// </summary>
+    private static float SpeedGain(in DriveState state, in DriveModel model)
+    {
+        var controls = state.Car.Controls;
+        if (MathF.Abs(controls.Throttle) > 1f || !Bounded(model.Handling) || (model.Upgrade is { } bounded && !Bounded(bounded)))
+        {
+            return -1f;
+        }
+
+        // The first step pushes with the strength the car already has.
+        var gain = MathF.Max(Push(model.Handling), MathF.Abs(controls.Strength) + MathF.Abs(model.Handling.BrakeForce));
+        if (model.Upgrade is { } upgrade)
+        {
+            gain = MathF.Max(gain, Push(upgrade));
+        }
+
+        return gain + MathF.Max(MathF.Abs(state.Car.BoostAcceleration), MathF.Abs(model.PickupBoost));
+
+        static bool Bounded(in Handling handling) => handling.Drag >= 0f && handling.TireFriction >= 0f;
+
+        // Full throttle either way, or the brake with the little strength under which it comes on.
+        static float Push(in Handling handling) =>
+            MathF.Max(MathF.Max(MathF.Abs(handling.ForwardAcceleration), MathF.Abs(handling.ReverseAcceleration)), CarDrive.IdleStrength + MathF.Abs(handling.BrakeForce));
     }
 
     /// <summary>
