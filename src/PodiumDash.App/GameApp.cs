@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Globalization;
 using PodiumDash.App.CommandLine;
 using PodiumDash.Engine.Hosting;
 using PodiumDash.Engine.Logging;
