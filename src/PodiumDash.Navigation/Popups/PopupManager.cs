@@ -142,7 +142,7 @@ public sealed class PopupManager : ContentManagerBase
             return true;
         }
 
-        if (ActiveView is not null && IsBlacklisted(ActiveParams as PopupParams ?? new PopupParams(ActiveView.ContentType)))
+        if (ActiveView is not null && IsBlacklisted((ActiveParams as PopupParams)?.ContentType ?? ActiveView.ContentType))
         {
             return shouldRegisterForPanelOpen && WaitForPanelOpening();
         }
@@ -259,15 +259,13 @@ public sealed class PopupManager : ContentManagerBase
     }
 
     /// <summary>Whether <paramref name="popupParams"/> must not open while the active panel is shown.</summary>
-    public bool IsBlacklisted(PopupParams? popupParams)
-    {
-        if (popupParams is null || Nav.Panel is not { ActiveView: { } panel })
-        {
-            return false;
-        }
+    public bool IsBlacklisted(PopupParams? popupParams) => popupParams is not null && IsBlacklisted(popupParams.ContentType);
 
-        return PanelBlackList.TryGetValue(panel.ContentType, out var list) && list.List.Contains(popupParams.ContentType);
-    }
+    // Tested every frame while a popup is shown: by type, so no request is made up to ask.
+    private bool IsBlacklisted(string contentType) =>
+        Nav.Panel is { ActiveView: { } panel }
+        && PanelBlackList.TryGetValue(panel.ContentType, out var list)
+        && list.List.Contains(contentType);
 
     /// <summary>Reads the popup layer's sort order and builds the type index.</summary>
     protected override void Start()
