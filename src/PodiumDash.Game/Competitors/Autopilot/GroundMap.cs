@@ -94,7 +94,7 @@ public sealed class GroundMap
     /// known to be ground: any <see cref="HasGround"/> or <see cref="HasGroundAround"/> asked there within that reach
     /// is then true, and would probe nothing. False when that is not known yet; it never probes a cell itself.
     /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public bool IsClear(Vector2 point, float reach)
     {
         var fx = (point.X - _origin.X) / CellSize;
@@ -160,7 +160,7 @@ public sealed class GroundMap
     }
 
     /// <summary>True when the ground reaches at least <paramref name="margin"/> units round the point in the four main directions.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public bool HasGroundAround(Vector2 point, float margin) =>
         HasGround(point)
         && HasGround(point + new Vector2(margin, 0f))

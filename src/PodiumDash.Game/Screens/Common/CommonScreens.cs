@@ -110,7 +110,7 @@ public static class CommonScreens
         var card = Card(root.SceneObject, new Vector2(460f, 560f), "NEW VERSION", ScreenPalette.Green);
         UiBuild.Picture(card, "Icon", new Vector2(0f, 110f), 170f, CommonArt.Update);
         Body(card, new Vector2(0f, -30f), "A new version of Podium Dash\nis out. Update to keep racing!");
-        var update = QelPill(card, "UpdateButton", new Vector2(0f, -140f), new Vector2(270f, 86f), ScreenPalette.Green, "UPDATE", 38f);
+        var update = UiBuild.Button<QelButton>(card, "UpdateButton", new Vector2(0f, -140f), new Vector2(270f, 86f), ScreenPalette.Green, "UPDATE", 38f, out _);
         var later = UiBuild.Button(card, "LaterButton", new Vector2(0f, -232f), new Vector2(190f, 56f), new Vector4(0.1f, 0.14f, 0.4f, 0.85f), "LATER", 26f, out _);
         var view = root.SceneObject.AddComponent<UpdateRequiredPopup>();
         view.OkButton = update;
@@ -150,22 +150,5 @@ public static class CommonScreens
         var label = UiBuild.Text(UiBuild.Centered(card, "Message", position, new Vector2(400f, 90f)), text, 25f, _bodyText);
         label.OutlineColor = Vector4.Zero;
         label.ShadowColor = Vector4.Zero;
-    }
-
-    /// <summary>A pill like the screens' buttons, pressed through a <see cref="QelButton"/>.</summary>
-    private static QelButton QelPill(SceneObject parent, string name, Vector2 position, Vector2 size, Vector4 color, string label, float fontSize)
-    {
-        var rect = UiBuild.Centered(parent, name, position, size);
-        var plate = rect.SceneObject.AddComponent<UiImage>();
-        plate.Color = color;
-        plate.CornerRadius = size.Y * 0.5f;
-        plate.OutlineColor = ScreenPalette.Ink;
-        plate.OutlineWidth = 4f;
-        plate.ShadowColor = Rgba.Scale(color, 0.55f);
-        plate.ShadowOffset = new Vector2(0f, -7f);
-        var shine = UiBuild.Image(UiBuild.Element(rect.SceneObject, "Shine", new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(size.X - 36f, size.Y * 0.3f)), new Vector4(1f, 1f, 1f, 0.28f), size.Y * 0.15f);
-        shine.Rect.Pivot = new Vector2(0.5f, 1f);
-        UiBuild.Text(UiBuild.Stretched(rect.SceneObject, "Label"), label, fontSize, Vector4.One);
-        return rect.SceneObject.AddComponent<QelButton>();
     }
 }

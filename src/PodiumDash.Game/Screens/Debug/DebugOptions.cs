@@ -67,7 +67,7 @@ public sealed class DebugOptions : INotifyPropertyChanged
     private PropertyChangedEventHandler? _standardChanged;
 
     /// <summary>The options of the running host, or null when the game runs without them.</summary>
-    public static DebugOptions? Current => EngineHost.Current is { } host && _byHost.TryGetValue(host, out var options) ? options : null;
+    public static DebugOptions? Current => EngineHost.Current is { } host ? For(host) : null;
 
     /// <summary>The last A/B-test update's outcome, for the panel ("" before any).</summary>
     public string AbTestStatus { get; private set; } = string.Empty;

@@ -52,7 +52,12 @@ internal static class UiBuild
     }
 
     /// <summary>A pill button: a rounded plate with a darker lip, a label, and the button itself on the plate.</summary>
-    public static UiButton Button(SceneObject parent, string name, Vector2 position, Vector2 size, Vector4 color, string label, float fontSize, out UiText text)
+    public static UiButton Button(SceneObject parent, string name, Vector2 position, Vector2 size, Vector4 color, string label, float fontSize, out UiText text) =>
+        Button<UiButton>(parent, name, position, size, color, label, fontSize, out text);
+
+    /// <summary>The same pill, pressed through a <typeparamref name="TButton"/> (the navigation's own button, say).</summary>
+    public static TButton Button<TButton>(SceneObject parent, string name, Vector2 position, Vector2 size, Vector4 color, string label, float fontSize, out UiText text)
+        where TButton : Component, new()
     {
         var rect = Centered(parent, name, position, size);
         var plate = rect.SceneObject.AddComponent<UiImage>();
@@ -65,7 +70,7 @@ internal static class UiBuild
         var shine = Image(Element(rect.SceneObject, "Shine", new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(size.X - 36f, size.Y * 0.3f)), new Vector4(1f, 1f, 1f, 0.28f), size.Y * 0.15f);
         shine.Rect.Pivot = new Vector2(0.5f, 1f);
         text = Text(Stretched(rect.SceneObject, "Label"), label, fontSize, Vector4.One);
-        return rect.SceneObject.AddComponent<UiButton>();
+        return rect.SceneObject.AddComponent<TButton>();
     }
 }
 
