@@ -40,6 +40,7 @@ public static class GameApp
 /// <summary>The process-wide services of one run: data folder, log file, preferences. Disposed at exit.</summary>
 internal sealed class AppServices : IDisposable
 {
+    private readonly bool _removeDataFolder;
     private FileLogSink? _logFile;
     private PreferencesStore? _store;
     private GmService? _gm;
@@ -56,8 +57,6 @@ internal sealed class AppServices : IDisposable
 
     /// <summary>The analytics layers of this run (null before <see cref="Attach"/>).</summary>
     public AnalyticsServices? Analytics => _analytics;
-
-    private readonly bool _removeDataFolder;
 
     private AppServices(string dataFolder, QuitSignals signals, bool removeDataFolder)
     {

@@ -35,6 +35,10 @@ public abstract class ScalingView : ContentBase
     /// <summary>Objects shown and hidden with the close button (its frame, its icon).</summary>
     public IList<SceneObject> CloseButtonElements => _closeButtonElements;
 
+    /// <summary>Whether the close button is there and shown (a click counts only then).</summary>
+    protected bool IsCloseButtonShown =>
+        CloseButton is { } button && button.SceneObject.ActiveSelf && button.SceneObject.ActiveInHierarchy;
+
     /// <summary>What a click on the shown close button does.</summary>
     public abstract void CloseButtonClicked();
 

@@ -61,7 +61,7 @@ public abstract class OverlayView : ScalingView
     /// <summary>Closes the active overlay when this view's close button is shown.</summary>
     public override void CloseButtonClicked()
     {
-        if (CloseButton is { } button && button.SceneObject.ActiveSelf && button.SceneObject.ActiveInHierarchy)
+        if (IsCloseButtonShown)
         {
             Nav.Overlay?.Close();
         }

@@ -52,7 +52,7 @@ public abstract class PopupView : ScalingView
     /// <summary>Closes the active popup when this view's close button is shown.</summary>
     public override void CloseButtonClicked()
     {
-        if (CloseButton is { } button && button.SceneObject.ActiveSelf && button.SceneObject.ActiveInHierarchy)
+        if (IsCloseButtonShown)
         {
             Nav.Popup?.Close();
         }
