@@ -56,6 +56,10 @@ public abstract class PressTutorial : TutorialBase
     protected static T BuildPress<T>(Transform parent, string name)
         where T : PressTutorial, new() => BuildView<T>(parent, name, out _);
 
+    /// <summary>A linear tween of <paramref name="rect"/>'s scale to <paramref name="to"/>, targeted at the rect.</summary>
+    protected static Tweener<Vector2> ScaleTo(UiRect rect, Vector2 to, float duration) =>
+        Tweens.To(() => rect.Scale, s => rect.Scale = s, to, duration, rect).SetEase(Ease.Linear);
+
     /// <inheritdoc />
     protected override void OnDestroy()
     {
@@ -72,9 +76,7 @@ public sealed class TapTutorial : PressTutorial
 
     /// <inheritdoc />
     protected override void PlayHand(UiRect hand, float d) =>
-        Tweens.To(() => hand.Scale, s => hand.Scale = s, hand.Scale * 0.8f, d * 0.6f, hand)
-            .SetEase(Ease.Linear)
-            .SetLoops(-1, LoopType.Yoyo);
+        ScaleTo(hand, hand.Scale * 0.8f, d * 0.6f).SetLoops(-1, LoopType.Yoyo);
 }
 
 /// <summary>A hand pressing and holding on a point that swells under it, until the player's first press.</summary>
@@ -114,19 +116,19 @@ public sealed class HoldTutorial : PressTutorial
         var point = HoldPoint;
         var rest = InitialScale;
         var sequence = Tweens.Sequence()
-            .Append(Tweens.To(() => hand.Scale, s => hand.Scale = s, rest * 0.9f, 0.9f * d, hand).SetEase(Ease.Linear));
+            .Append(ScaleTo(hand, rest * 0.9f, 0.9f * d));
         if (point is not null)
         {
             point.Scale = rest;
-            sequence.Append(Tweens.To(() => point.Scale, s => point.Scale = s, rest * 1.5f, 0.9f * d, point).SetEase(Ease.Linear))
+            sequence.Append(ScaleTo(point, rest * 1.5f, 0.9f * d))
                 .AppendInterval(0.5f)
-                .Append(Tweens.To(() => hand.Scale, s => hand.Scale = s, rest, 0.6f * d, hand).SetEase(Ease.Linear))
-                .Join(Tweens.To(() => point.Scale, s => point.Scale = s, rest, 0.6f * d, point).SetEase(Ease.Linear));
+                .Append(ScaleTo(hand, rest, 0.6f * d))
+                .Join(ScaleTo(point, rest, 0.6f * d));
         }
         else
         {
             sequence.AppendInterval(1.4f * d)
-                .Append(Tweens.To(() => hand.Scale, s => hand.Scale = s, rest, 0.6f * d, hand).SetEase(Ease.Linear));
+                .Append(ScaleTo(hand, rest, 0.6f * d));
         }
 
         sequence.SetTarget(hand).SetLoops(-1, LoopType.Restart);

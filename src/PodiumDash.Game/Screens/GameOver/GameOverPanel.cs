@@ -191,10 +191,11 @@ public sealed class GameOverPanel : PanelView
     {
         ArgumentNullException.ThrowIfNull(wallet);
         var root = UiBuild.Stretched(parent, GameContentTypes.GameOverPanel);
+        var art = ScreenArt.Of(parent);
         var panel = root.SceneObject.AddComponent<GameOverPanel>();
         panel._wallet = wallet;
         var backdrop = root.SceneObject.AddComponent<UiImage>();
-        backdrop.Texture = ScreenArt.Of(parent).Dimmer;
+        backdrop.Texture = art.Dimmer;
         backdrop.RaycastTarget = true;
 
         // The top bar: a shaded strip holding the coin counter.
@@ -214,9 +215,9 @@ public sealed class GameOverPanel : PanelView
 
         panel._emojiArea = UiBuild.Centered(root.SceneObject, "EmojiArea", new Vector2(0f, 150f), new Vector2(220f, 220f));
         panel._emojiBackground = UiBuild.Centered(panel._emojiArea.SceneObject, "Rays", Vector2.Zero, new Vector2(440f, 440f));
-        UiBuild.Image(panel._emojiBackground, new Vector4(1f, 0.86f, 0.35f, 0.75f), 0f, ScreenArt.Of(parent).Sunburst);
-        UiBuild.Image(UiBuild.Centered(panel._emojiArea.SceneObject, "Glow", Vector2.Zero, new Vector2(300f, 300f)), new Vector4(1f, 1f, 0.85f, 0.55f), 0f, ScreenArt.Of(parent).Glow);
-        panel._emojiImage = UiBuild.Picture(panel._emojiArea.SceneObject, "Emoji", Vector2.Zero, 200f, ScreenArt.Of(parent).Victory);
+        UiBuild.Image(panel._emojiBackground, new Vector4(1f, 0.86f, 0.35f, 0.75f), 0f, art.Sunburst);
+        UiBuild.Image(UiBuild.Centered(panel._emojiArea.SceneObject, "Glow", Vector2.Zero, new Vector2(300f, 300f)), new Vector4(1f, 1f, 0.85f, 0.55f), 0f, art.Glow);
+        panel._emojiImage = UiBuild.Picture(panel._emojiArea.SceneObject, "Emoji", Vector2.Zero, 200f, art.Victory);
         panel._emojiArea.SceneObject.SetActive(false);
 
         panel._uiGroupWithAd = AdGroup.Build(root.SceneObject, _defaultMultipliers, panel._multiplierFields, out panel._multipliedAmountText);

@@ -43,15 +43,16 @@ public sealed class LoadingPanel : PanelView
     public static LoadingPanel Build(SceneObject parent)
     {
         var root = UiBuild.Stretched(parent, GameContentTypes.LoadingPanel);
+        var art = ScreenArt.Of(parent);
         var panel = root.SceneObject.AddComponent<LoadingPanel>();
         var sky = root.SceneObject.AddComponent<UiImage>();
-        sky.Texture = ScreenArt.Of(parent).CoverSky;
+        sky.Texture = art.CoverSky;
 
         // Sun glow behind the title.
         var glow = UiBuild.Centered(root.SceneObject, "Glow", new Vector2(0f, 150f), new Vector2(620f, 620f));
-        UiBuild.Image(glow, new Vector4(1f, 0.95f, 0.7f, 0.35f), 0f, ScreenArt.Of(parent).Glow);
+        UiBuild.Image(glow, new Vector4(1f, 0.95f, 0.7f, 0.35f), 0f, art.Glow);
         var rays = UiBuild.Centered(root.SceneObject, "Rays", new Vector2(0f, 150f), new Vector2(760f, 760f));
-        UiBuild.Image(rays, new Vector4(1f, 1f, 1f, 0.12f), 0f, ScreenArt.Of(parent).Sunburst);
+        UiBuild.Image(rays, new Vector4(1f, 1f, 1f, 0.12f), 0f, art.Sunburst);
 
         Band(root.SceneObject, "TopBand", 0.5f, 300f);
         Band(root.SceneObject, "BottomBand", 0.5f, 0f);
@@ -69,7 +70,7 @@ public sealed class LoadingPanel : PanelView
         BuildPodium(root.SceneObject);
 
         panel._wheel = UiBuild.Centered(root.SceneObject, "Wheel", new Vector2(0f, -120f), new Vector2(96f, 96f));
-        UiBuild.Image(panel._wheel, Vector4.One, 0f, ScreenArt.Of(parent).Wheel).PreserveAspect = true;
+        UiBuild.Image(panel._wheel, Vector4.One, 0f, art.Wheel).PreserveAspect = true;
         panel._loadingText = UiBuild.Text(UiBuild.Centered(root.SceneObject, "Loading", new Vector2(0f, -200f), new Vector2(400f, 50f)), _loadingTexts[0], 30f, Vector4.One);
         panel._loadingText.Alignment = TextAlign.MiddleCenter;
 
