@@ -70,12 +70,9 @@ public sealed class QelButton : UiEventComponent, IPointerDownHandler, IPointerU
         if (_isPressed && (_isTargeted || eventData.IsOver(SceneObject)))
         {
             Click();
-            EndInteraction();
         }
-        else if (_isPressed)
-        {
-            EndInteraction();
-        }
+
+        EndInteraction();
     }
 
     // Clicks are fired on release above; the standard click does nothing.
