@@ -173,8 +173,7 @@ public abstract class AsyncPopupView : PopupView
         }
 
         Open(PopupParams);
-        SetCloseButtonVisibility(false);
-        OpeningAnimation();
+        PlayEntrance();
     }
 
     private static void StopRoutine(string? key)

@@ -18,8 +18,7 @@ public abstract class PopupView : ScalingView
     {
         ArgumentNullException.ThrowIfNull(popupParams);
         Open(popupParams);
-        SetCloseButtonVisibility(false);
-        OpeningAnimation();
+        PlayEntrance();
         return true;
     }
 
@@ -27,8 +26,7 @@ public abstract class PopupView : ScalingView
     public virtual bool RestorePopup(object? restoreArgs)
     {
         Restore(restoreArgs);
-        SetCloseButtonVisibility(false);
-        OpeningAnimation();
+        PlayEntrance();
         return true;
     }
 
@@ -87,6 +85,13 @@ public abstract class PopupView : ScalingView
     {
         Tweens.Kill(Transform);
         ShrinkOut();
+    }
+
+    /// <summary>Hides the close button until the popup is fully open and plays the entrance.</summary>
+    protected void PlayEntrance()
+    {
+        SetCloseButtonVisibility(false);
+        OpeningAnimation();
     }
 
     /// <summary>Forgets the close callback of the current open.</summary>
